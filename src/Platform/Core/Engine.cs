@@ -1,0 +1,213 @@
+using Motorworld.Platform.Input;
+
+namespace Motorworld.Platform.Core;
+
+/// <summary>Settings an engine is created with.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>No window, no audio device, drawing skipped.</summary>
+    public bool Headless { get; init; } = true;
+
+    /// <summary>Persistent data folder; null for the per-user default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seed of the engine's random generator; null for a time-based seed.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Write log lines to the console as well as to log.txt.</summary>
+    public bool LogToConsole { get; init; } = true;
+}
+
+/// <summary>
+/// One engine: clock, scenes, objects, routines, preferences, data folder, log, random, input and the
+/// per-engine slots of scene-wide managers. Several engines can run side by side, each on its own thread.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? _current;
+
+    readonly Dictionary<Type, object> _instances = [];
+    readonly List<Action<float>> _fixedStepHooks = [];
+    readonly List<Action> _frameStartHooks = [];
+    readonly List<Action> _lateHooks = [];
+    readonly List<IDisposable> _services = [];
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        DataPath = Path.GetFullPath(Options.DataDir ?? DefaultDataPath());
+        Directory.CreateDirectory(DataPath);
+        Log = new Log(Path.Combine(DataPath, "log.txt"), Options.LogToConsole);
+        Time = new Clock();
+        Random = new Rng(Options.Seed ?? Environment.TickCount);
+        Prefs = new PreferenceStore(Path.Combine(DataPath, "prefs.json"), Log);
+        Device = new DeviceServices(this);
+        Input = new InputState();
+        SyncContext = new MainLoopSynchronizationContext();
+        _current = this;
+        Scenes = new SceneManager(this);
+        Objects = new ObjectRegistry(this);
+        Routines = new RoutineRunner(this);
+    }
+
+    /// <summary>The engine whose main loop runs on this thread.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine runs on this thread.");
+
+    public static Engine? CurrentOrNull => _current;
+
+    /// <summary>Makes this engine current on the calling thread until the returned handle is disposed.</summary>
+    public IDisposable MakeCurrent()
+    {
+        Engine? previous = _current;
+        _current = this;
+        return new Restore(previous);
+    }
+
+    sealed class Restore(Engine? previous) : IDisposable
+    {
+        public void Dispose() => _current = previous;
+    }
+
+    public EngineOptions Options { get; }
+    public bool Headless => Options.Headless;
+    public string DataPath { get; }
+    public Log Log { get; }
+    public Clock Time { get; }
+    public Rng Random { get; }
+    public PreferenceStore Prefs { get; }
+    public DeviceServices Device { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public ObjectRegistry Objects { get; }
+    public RoutineRunner Routines { get; }
+    public MainLoopSynchronizationContext SyncContext { get; }
+
+    /// <summary>Draws a frame; null when headless or before the window opens.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The networking layer of this engine, once one is started.</summary>
+    public object? Network { get; set; }
+
+    /// <summary>True once the application asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Per-engine registry behind the static <c>instance</c> slots of scene-wide managers.</summary>
+    public T? GetInstance<T>() where T : Component =>
+        _instances.TryGetValue(typeof(T), out object? o) && o is T t && t.Alive() ? t : null;
+
+    public void SetInstance<T>(T? value) where T : Component
+    {
+        if (value is null) _instances.Remove(typeof(T));
+        else _instances[typeof(T)] = value;
+    }
+
+    /// <summary>Registers a service object owned by this engine, found later by type.</summary>
+    public T AddService<T>(T service) where T : class
+    {
+        _instances[typeof(T)] = service;
+        if (service is IDisposable d) _services.Add(d);
+        return service;
+    }
+
+    public T? GetService<T>() where T : class => _instances.TryGetValue(typeof(T), out object? o) ? o as T : null;
+
+    /// <summary>Runs after the fixed updates of every physics step, with the step length.</summary>
+    public void AddFixedStepHook(Action<float> hook) => _fixedStepHooks.Add(hook);
+
+    /// <summary>Runs at the start of every frame, after input is read.</summary>
+    public void AddFrameStartHook(Action hook) => _frameStartHooks.Add(hook);
+
+    /// <summary>Runs after late update, before destroys and drawing.</summary>
+    public void AddLateHook(Action hook) => _lateHooks.Add(hook);
+
+    /// <summary>Raised when a loaded scene becomes active, before its creation callbacks run.</summary>
+    public event Action<Scene>? SceneActivated;
+
+    internal void OnSceneActivated(Scene scene) => SceneActivated?.Invoke(scene);
+
+    /// <summary>Raised when the application pauses (true) or resumes (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        using (MakeCurrent()) Objects.RunPause(paused);
+    }
+
+    /// <summary>Runs one frame: input, physics steps, update, routines, late update, destroys, drawing.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        using IDisposable _ = MakeCurrent();
+        SynchronizationContext? previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try
+        {
+            Time.BeginFrame(realDeltaSeconds);
+            Input.BeginFrame();
+            foreach (Action h in _frameStartHooks) GuardHook(h);
+            Scenes.Advance();
+            SyncContext.RunPending(Log);
+            Objects.RunStarts();
+
+            int steps = 0;
+            while (Time.FixedLag >= Time.fixedDeltaTime - 1e-7 && steps < 16)
+            {
+                Time.AdvanceFixed();
+                Time.InFixedStep = true;
+                try
+                {
+                    Objects.RunFixedUpdate();
+                    foreach (Action<float> h in _fixedStepHooks) GuardHook(() => h(Time.fixedDeltaTime));
+                }
+                finally { Time.InFixedStep = false; }
+                steps++;
+            }
+            Objects.RunStarts();
+            Objects.RunUpdate();
+            Routines.Tick();
+            Objects.RunLateUpdate();
+            foreach (Action h in _lateHooks) GuardHook(h);
+            Objects.RunDestroys();
+            if (Renderer is not null) GuardHook(() => Renderer.RenderFrame(this));
+            Input.EndFrame();
+            Time.EndFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    void GuardHook(Action h)
+    {
+        try { h(); }
+        catch (Exception e) { Log.Error($"Engine hook failed: {e}"); }
+    }
+
+    /// <summary>Runs frames with a fixed frame time (headless runs and tests).</summary>
+    public void RunFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Tick(dt);
+    }
+
+    static string DefaultDataPath()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "motorworld-data");
+        return Path.Combine(root, "Motorworld");
+    }
+
+    public void Dispose()
+    {
+        foreach (IDisposable d in _services) d.Dispose();
+        _services.Clear();
+        Prefs.Save();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>Draws one frame of an engine.</summary>
+public interface IFrameRenderer
+{
+    void RenderFrame(Engine engine);
+}

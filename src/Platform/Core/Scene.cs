@@ -1,0 +1,56 @@
+namespace Motorworld.Platform.Core;
+
+/// <summary>A set of root objects loaded together.</summary>
+public sealed class Scene
+{
+    readonly List<GameObject> _roots = [];
+
+    internal Scene(string name, int buildIndex)
+    {
+        this.name = name;
+        this.buildIndex = buildIndex;
+    }
+
+    public string name { get; }
+
+    /// <summary>Position in the scene list, or -1.</summary>
+    public int buildIndex { get; }
+
+    /// <summary>True while the scene is the active one (or the persistent one); false while it is still being built.</summary>
+    public bool isLoaded { get; internal set; }
+
+    /// <summary>Physics world or other per-scene services attached by the platform.</summary>
+    public object? PhysicsWorld { get; set; }
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+}
+
+/// <summary>Progress of an asynchronous scene load: 0 to 0.9 while building, then done.</summary>
+public sealed class SceneLoadOperation
+{
+    public string sceneName { get; internal init; } = "";
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+
+    /// <summary>Raised once, when the new scene is active.</summary>
+    public event Action<SceneLoadOperation>? completed;
+
+    internal void Complete()
+    {
+        progress = 1f;
+        isDone = true;
+        completed?.Invoke(this);
+    }
+}
+
+/// <summary>Builds a scene. Yield progress fractions (0..1) to spread the work over several frames.</summary>
+public delegate IEnumerable<float> SceneBuilder(Scene scene);
