@@ -85,6 +85,19 @@ public sealed class Engine : IDisposable
     /// <summary>Draws a frame; null when headless or before the window opens.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>Size of the window (or the virtual screen when headless) in pixels.</summary>
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Raised by the renderer after the 3D pass of a frame, to draw canvases on top.</summary>
+    public event Action<Engine>? DrawOverlay;
+
+    /// <summary>Lets the renderer raise <see cref="DrawOverlay"/>.</summary>
+    public void RaiseDrawOverlay()
+    {
+        try { DrawOverlay?.Invoke(this); }
+        catch (Exception e) { Log.Error($"Overlay drawing failed: {e}"); }
+    }
+
     /// <summary>The networking layer of this engine, once one is started.</summary>
     public object? Network { get; set; }
 
@@ -204,6 +217,13 @@ public sealed class Engine : IDisposable
         Log.Dispose();
         if (_current == this) _current = null;
     }
+}
+
+/// <summary>Window size in pixels; 1280×720 until a window reports its own.</summary>
+public sealed class ScreenInfo
+{
+    public int width { get; set; } = 1280;
+    public int height { get; set; } = 720;
 }
 
 /// <summary>Draws one frame of an engine.</summary>

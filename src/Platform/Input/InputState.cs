@@ -11,6 +11,9 @@ public sealed class InputState
     readonly HashSet<Key> _pendingDown = [];
     readonly HashSet<Key> _pendingUp = [];
 
+    /// <summary>Polls a device (window keyboard, mouse, gamepad) at the start of every frame; null when headless.</summary>
+    public IInputBackend? Backend { get; set; }
+
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; set; }
 
@@ -28,6 +31,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        Backend?.Poll(this);
         _down.Clear();
         _up.Clear();
         foreach (Key k in _pendingDown)
@@ -39,6 +43,12 @@ public sealed class InputState
     }
 
     internal void EndFrame() { }
+}
+
+/// <summary>A device source of input, polled once per frame.</summary>
+public interface IInputBackend
+{
+    void Poll(InputState state);
 }
 
 /// <summary>Keyboard keys (values follow the common GLFW key codes).</summary>
