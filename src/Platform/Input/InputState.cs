@@ -17,6 +17,18 @@ public sealed class InputState
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>Primary pointer (mouse button or first finger) held.</summary>
+    public bool PointerHeld { get; private set; }
+
+    bool? _pendingPointer;
+
+    /// <summary>Moves the primary pointer and sets whether it is held, from the next frame on.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        _pendingPointer = held;
+    }
+
     public bool GetKey(Key k) => _held.Contains(k);
 
     /// <summary>Pressed this frame; stays true for every physics step of the frame.</summary>
@@ -40,9 +52,20 @@ public sealed class InputState
             if (_held.Remove(k)) _up.Add(k);
         _pendingDown.Clear();
         _pendingUp.Clear();
+        if (_pendingPointer is bool held) PointerHeld = held;
+        _pendingPointer = null;
     }
 
     internal void EndFrame() { }
+}
+
+/// <summary>Presses and releases on-screen buttons by the name of their scene object (key maps, scripts).</summary>
+public interface INamedButtonInput
+{
+    /// <summary>False when no active button has that name.</summary>
+    bool Press(string objectName);
+
+    bool Release(string objectName);
 }
 
 /// <summary>A device source of input, polled once per frame.</summary>
