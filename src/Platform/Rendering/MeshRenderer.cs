@@ -1,0 +1,101 @@
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+
+namespace Motorworld.Platform.Rendering;
+
+/// <summary>Draws a mesh with its materials at the object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    Material[] _shared = [];
+    bool[] _ownCopy = [];
+    Mesh? _mesh;
+
+    /// <summary>The merged chunk that draws this renderer, when it is static geometry.</summary>
+    internal StaticChunk? _chunk;
+
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set { _mesh = value; _chunk?.MarkDirty(); }
+    }
+
+    /// <summary>Static renderers never move; <see cref="StaticBatcher"/> merges them into chunk meshes.</summary>
+    public bool isStatic;
+
+    /// <summary>Drawn only while the camera is nearer than this (metres); 0 means no limit.</summary>
+    public float cullDistance;
+
+    /// <summary>The template's materials, shared with every copy of the template.</summary>
+    public Material[] sharedMaterials
+    {
+        get => _shared;
+        set
+        {
+            _shared = value ?? [];
+            _ownCopy = new bool[_shared.Length];
+            _chunk?.MarkDirty();
+        }
+    }
+
+    public Material? sharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set => sharedMaterials = value is null ? [] : [value, .. _shared.Skip(1)];
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first use.</summary>
+    public Material? material
+    {
+        get => _shared.Length > 0 ? Own(0) : null;
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of all its materials (setting takes the array as its own).</summary>
+    public Material[] materials
+    {
+        get
+        {
+            for (int i = 0; i < _shared.Length; i++) Own(i);
+            return [.. _shared];
+        }
+        set
+        {
+            _shared = value ?? [];
+            _ownCopy = Enumerable.Repeat(true, _shared.Length).ToArray();
+            _chunk?.MarkDirty();
+        }
+    }
+
+    internal bool HasOwnCopies => Array.IndexOf(_ownCopy, true) >= 0;
+
+    Material Own(int i)
+    {
+        if (!_ownCopy[i])
+        {
+            Material copy = _shared[i].Clone();
+            copy.name = _shared[i].name + " (Instance)";
+            _shared[i] = copy;
+            _ownCopy[i] = true;
+            // An own copy may change colour at any time: it can no longer be merged.
+            _chunk?.Release(this);
+        }
+        return _shared[i];
+    }
+
+    /// <summary>The world box of the mesh.</summary>
+    public Bounds bounds => _mesh is null ? new Bounds(transform.position, default) : _mesh.bounds.Transformed(transform.localToWorldMatrix);
+
+    protected internal override void OnEnable()
+    {
+        RenderRegistry.Add(RenderRegistry.Of(Engine).Renderers, this);
+        _chunk?.MarkDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        RenderRegistry.Of(Engine).Renderers.Remove(this);
+        _chunk?.MarkDirty();
+    }
+
+    protected internal override void OnDestroy() => _chunk?.Release(this);
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+
+namespace Motorworld.Platform.Rendering;
+
+/// <summary>
+/// Lighting of the world for one engine: sun, ambient light, fog and sky. The time of day and the weather
+/// set these; an enabled directional <see cref="Light"/> overrides the sun direction and colour.
+/// </summary>
+public sealed class RenderSettings
+{
+    /// <summary>The settings of an engine, created on first use.</summary>
+    public static RenderSettings Of(Engine engine) => engine.GetService<RenderSettings>() ?? engine.AddService(new RenderSettings());
+
+    /// <summary>The settings of the engine running on this thread.</summary>
+    public static RenderSettings Current => Of(Engine.Current);
+
+    /// <summary>Direction the sunlight travels (from the sun toward the ground).</summary>
+    public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+
+    public Color sunColor = new(1f, 0.96f, 0.88f);
+    public float sunIntensity = 1f;
+
+    public Color ambientLight = new(0.38f, 0.42f, 0.5f);
+
+    public bool fog = true;
+    public Color fogColor = new(0.7f, 0.78f, 0.86f);
+
+    /// <summary>Exponential fog density per metre.</summary>
+    public float fogDensity = 0.0015f;
+
+    /// <summary>Colour of the sky overhead and at the horizon.</summary>
+    public Color skyColor = new(0.36f, 0.58f, 0.9f);
+    public Color horizonColor = new(0.75f, 0.83f, 0.92f);
+
+    /// <summary>Objects farther than this from the camera are not drawn (metres).</summary>
+    public float drawDistance = 900f;
+}
