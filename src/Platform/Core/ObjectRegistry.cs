@@ -15,6 +15,7 @@ public sealed class ObjectRegistry
     readonly List<EngineObject> _destroyQueue = [];
     readonly List<(EngineObject obj, float at)> _delayed = [];
     readonly Stack<List<Component>> _buildScopes = new();
+    int _heldDepth;
 
     internal ObjectRegistry(Engine engine) => _engine = engine;
 
@@ -28,8 +29,16 @@ public sealed class ObjectRegistry
     /// <summary>Opens a scope in which added components get their creation callbacks only when it is disposed.</summary>
     public IDisposable BuildScope()
     {
+        // Inside a scene being built everything waits for the scene's activation instead.
+        if (_heldDepth > 0) return NoScope.Instance;
         _buildScopes.Push([]);
         return new ScopeHandle(this);
+    }
+
+    sealed class NoScope : IDisposable
+    {
+        public static readonly NoScope Instance = new();
+        public void Dispose() { }
     }
 
     sealed class ScopeHandle(ObjectRegistry r, bool flush = true) : IDisposable
@@ -41,6 +50,7 @@ public sealed class ObjectRegistry
             _done = true;
             List<Component> pending = r._buildScopes.Pop();
             if (flush) r.Flush(pending);
+            else r._heldDepth--;
         }
     }
 
@@ -48,6 +58,7 @@ public sealed class ObjectRegistry
     internal IDisposable HoldInto(List<Component> held)
     {
         _buildScopes.Push(held);
+        _heldDepth++;
         return new ScopeHandle(this, flush: false);
     }
 
@@ -222,8 +233,8 @@ public sealed class ObjectRegistry
     void DestroyObject(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
-        foreach (Transform child in go.transform.Children.ToArray()) DestroyObject(child.gameObject, false);
         foreach (Component c in go._components.ToArray()) DestroyComponent(c, false);
+        foreach (Transform child in go.transform.Children.ToArray()) DestroyObject(child.gameObject, false);
         go.IsDestroyed = true;
         if (detach)
         {
