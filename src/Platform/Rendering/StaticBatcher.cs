@@ -10,27 +10,35 @@ namespace Motorworld.Platform.Rendering;
 /// </summary>
 public static class StaticBatcher
 {
-    /// <summary>Merges every enabled static renderer not yet merged; returns how many were taken.</summary>
-    public static int Build(Engine engine, float chunkSize = 128f)
+    /// <summary>Merges the static renderers of the active and persistent scenes; returns how many were taken.</summary>
+    public static int Build(Engine engine, float chunkSize = 128f) =>
+        Build(engine, engine.Scenes.ActiveScene, chunkSize) + Build(engine, engine.Scenes.PersistentScene, chunkSize);
+
+    /// <summary>
+    /// Merges the static renderers of a scene, also one still being built and inactive objects (they join
+    /// the chunk mesh whenever they are active and enabled); returns how many were taken.
+    /// </summary>
+    public static int Build(Engine engine, Scene scene, float chunkSize = 128f)
     {
         RenderRegistry reg = RenderRegistry.Of(engine);
         var cells = new Dictionary<(int, int), StaticChunk>();
         foreach (StaticChunk c in reg.Chunks)
             if (c.ChunkSize == chunkSize) cells[c.Cell] = c;
         int taken = 0;
-        foreach (MeshRenderer r in reg.Renderers)
-        {
-            if (!r.isStatic || r._chunk is not null || r.mesh is null || !Mergeable(r)) continue;
-            Vector3 p = r.bounds.center;
-            var cell = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize));
-            if (!cells.TryGetValue(cell, out StaticChunk? chunk))
+        foreach (GameObject root in scene.RootObjects)
+            foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
-                cells[cell] = chunk = new StaticChunk(cell, chunkSize);
-                reg.Chunks.Add(chunk);
+                if (!r.isStatic || r._chunk is not null || r.mesh is null || !Mergeable(r)) continue;
+                Vector3 p = r.bounds.center;
+                var cell = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize));
+                if (!cells.TryGetValue(cell, out StaticChunk? chunk))
+                {
+                    cells[cell] = chunk = new StaticChunk(cell, chunkSize);
+                    reg.Chunks.Add(chunk);
+                }
+                chunk.Take(r);
+                taken++;
             }
-            chunk.Take(r);
-            taken++;
-        }
         return taken;
     }
 
@@ -88,7 +96,8 @@ public sealed class StaticChunk
         Bounds? box = null;
         foreach (MeshRenderer r in _sources)
         {
-            if (!r.isActiveAndEnabled || r.mesh is not Mesh mesh) continue;
+            // Only renderers whose enable callback ran: a scene still being built is not drawn yet.
+            if (!r._isEnabledCalled || r.IsDestroyed || r.mesh is not Mesh mesh) continue;
             Matrix4x4 world = r.transform.localToWorldMatrix;
             Material[] mats = r.sharedMaterials;
             if (mats.Length == 0) continue;

@@ -33,6 +33,7 @@ public class VehicleObjectTests
     public void EmptyConstructorHasNoColour()
     {
         var v = new VehicleObject();
+        Assert.Empty(v.color);
         Assert.Equal(40, Wire(v).Length);
     }
 

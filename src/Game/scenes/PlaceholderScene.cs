@@ -1,0 +1,122 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Input;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
+
+namespace Motorworld.Scenes;
+
+/// <summary>A small lit scene that shows drawing and input work: ground, shapes, lights, particles, a line.</summary>
+public static class PlaceholderScene
+{
+    public const string Name = "Placeholder";
+
+    public static void Build(Scene scene)
+    {
+        Engine engine = Engine.Current;
+        RenderSettings rs = RenderSettings.Of(engine);
+        rs.fogDensity = 0.004f;
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Rot.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.color = new Color(1f, 0.95f, 0.85f); l.intensity = 1.05f; });
+
+        var ground = Shape("Ground", MeshBuilder.Plane(400, 400, 8, 8), new Material("Grass", new Color(0.32f, 0.55f, 0.28f)) { glossiness = 0f },
+            Vector3.Zero, isStatic: true);
+        var road = new Material("Asphalt", new Color(0.22f, 0.22f, 0.24f)) { glossiness = 0.1f };
+        Shape("Road", MeshBuilder.Box(8, 0.05f, 400), road, new Vector3(0, 0.025f, 0), isStatic: true);
+        var stripe = new Material("Stripe", new Color(0.95f, 0.9f, 0.6f)) { glossiness = 0f };
+        for (int i = -20; i <= 20; i++) Shape("Stripe", MeshBuilder.Box(0.2f, 0.06f, 3), stripe, new Vector3(0, 0.03f, i * 10), isStatic: true);
+
+        var red = new Material("Red", new Color(0.85f, 0.18f, 0.15f)) { glossiness = 0.8f };
+        var blue = new Material("Blue", new Color(0.2f, 0.4f, 0.9f)) { glossiness = 0.5f };
+        var yellow = new Material("Yellow", new Color(0.95f, 0.78f, 0.2f)) { glossiness = 0.3f };
+        var white = new Material("White", new Color(0.9f, 0.9f, 0.88f)) { glossiness = 0.2f };
+        var glass = new Material("Glow", new Color(0.3f, 0.9f, 1f)) { emissionColor = new Color(0.1f, 0.5f, 0.6f) };
+
+        Shape("Box", MeshBuilder.Box(3, 3, 3), red, new Vector3(-8, 1.5f, 10));
+        Shape("Tall box", MeshBuilder.Box(4, 9, 4), white, new Vector3(12, 4.5f, 22), isStatic: true);
+        Shape("Tower", MeshBuilder.Cylinder(2f, 14f, 24), white, new Vector3(-16, 7f, 34), isStatic: true);
+        Shape("Cylinder", MeshBuilder.Cylinder(1.2f, 2.5f, 24), blue, new Vector3(6, 1.25f, 8));
+        Shape("Sphere", MeshBuilder.Sphere(1.5f, 24, 16), yellow, new Vector3(-3, 1.5f, 16));
+        Shape("Capsule", MeshBuilder.Capsule(0.8f, 3f, 20), glass, new Vector3(3, 1.5f, 18));
+        Shape("Ramp", MeshBuilder.ExtrudeProfile([new(0, 0), new(6, 0), new(6, 2)], 4f), yellow, new Vector3(-12, 0, 20), isStatic: true);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8;
+            Shape("Post", MeshBuilder.Box(0.6f, 2f + i * 0.4f, 0.6f), i % 2 == 0 ? red : blue,
+                new Vector3(MathF.Cos(a) * 24, 1f + i * 0.2f, 40 + MathF.Sin(a) * 8), isStatic: true);
+        }
+
+        var lamp = new GameObject("Lamp");
+        lamp.transform.position = new Vector3(6, 3.5f, 8);
+        lamp.AddComponent<Light>(l => { l.type = LightType.Point; l.color = new Color(1f, 0.7f, 0.3f); l.intensity = 2f; l.range = 9f; });
+        lamp.AddComponent<LensFlare>(f => { f.color = new Color(1f, 0.75f, 0.4f); f.size = 1.2f; });
+
+        var smoke = new GameObject("Smoke");
+        smoke.transform.SetPositionAndRotation(new Vector3(-8, 3.2f, 10), Rot.Euler(-90, 0, 0));
+        smoke.AddComponent<ParticleSystem>(p =>
+        {
+            p.startSpeed = 2f; p.startSize = 0.8f; p.rate = 14f; p.lifetime = 2.5f; p.gravity = -0.05f;
+            p.startColor = new Color(1f, 0.55f, 0.2f, 0.8f); p.shapeAngle = 15f;
+        });
+
+        var line = new GameObject("Racing line");
+        line.AddComponent<LineRenderer>(l =>
+        {
+            l.SetPositions(Enumerable.Range(0, 24).Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 24) * 10, 0.1f, 24 + MathF.Sin(i * MathF.Tau / 24) * 6)));
+            l.loop = true;
+            l.startWidth = l.endWidth = 0.4f;
+            l.startColor = l.endColor = new Color(0.2f, 1f, 0.4f, 0.9f);
+        });
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 800f; });
+        cam.AddComponent<PlaceholderOrbit>();
+        cam.AddComponent<PlaceholderInput>(p => p.target = red);
+
+        StaticBatcher.Build(engine, scene);
+    }
+
+    static GameObject Shape(string name, Mesh mesh, Material material, Vector3 position, bool isStatic = false)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = material; r.isStatic = isStatic; });
+        return go;
+    }
+}
+
+/// <summary>Circles the camera slowly round the middle of the placeholder scene.</summary>
+public sealed class PlaceholderOrbit : Component
+{
+    public Vector3 center = new(0, 2, 22);
+    public float radius = 30f;
+    public float height = 9f;
+    public float degreesPerSecond = 6f;
+    float _angle = -100f;
+
+    protected override void LateUpdate()
+    {
+        _angle += degreesPerSecond * Engine.Time.deltaTime;
+        float a = _angle * Mathx.Deg2Rad;
+        transform.position = center + new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius);
+        transform.LookAt(center);
+    }
+}
+
+/// <summary>Space changes the colour of a material, to show keyboard input reaching the game.</summary>
+public sealed class PlaceholderInput : Component
+{
+    public Material? target;
+    static readonly Color[] _colors = [new(0.85f, 0.18f, 0.15f), new(0.2f, 0.75f, 0.3f), new(0.6f, 0.3f, 0.85f)];
+    int _index;
+
+    protected override void Update()
+    {
+        if (target is null || !Engine.Input.GetKeyDown(Key.Space)) return;
+        _index = (_index + 1) % _colors.Length;
+        target.color = _colors[_index];
+        Engine.Log.Info($"Colour changed to {target.color.ToHtmlRgb()}");
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Motorworld.Platform.Core;
+
+namespace Motorworld.Platform.App;
+
+/// <summary>
+/// Runs the game: reads the command line, creates the engine, lets the game register its scenes, loads
+/// the first one and runs the main loop in a window or headless.
+/// </summary>
+public static class GameHost
+{
+    /// <summary>Exit code for a bad command line or script.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Runs to the end and returns the process exit code.</summary>
+    public static int Run(string[] args, Action<Engine> registerScenes, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        HostOptions? options = HostOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            stderr.WriteLine(error);
+            stderr.WriteLine(HostOptions.Usage);
+            return UsageError;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        InputScript? script = null;
+        if (options.ScriptPath is string path)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                stderr.WriteLine($"Cannot read script '{path}': {e.Message}");
+                return UsageError;
+            }
+            catch (ScriptParseException e)
+            {
+                stderr.WriteLine($"Script '{path}' {e.Message}");
+                return UsageError;
+            }
+        }
+
+        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir });
+        engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
+        try
+        {
+            registerScenes(engine);
+            if (engine.Scenes.SceneNames.Count == 0)
+            {
+                engine.Log.Error("No scenes are registered.");
+                return 1;
+            }
+            engine.Scenes.LoadSceneAsync(0);
+            var run = new RunPlan(options, script);
+            return options.Headless ? RunHeadless(engine, run) : WindowLoop.Run(engine, run);
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Fatal: {e}");
+            return 1;
+        }
+    }
+
+    static int RunHeadless(Engine engine, RunPlan run)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (long frame = 0; ; frame++)
+        {
+            bool lastFrame = run.BeginFrame(engine, frame, shot => engine.Log.Info($"Screenshot skipped (headless): {shot}"));
+            float dt;
+            if (run.FixedDt is float f) dt = f;
+            else
+            {
+                // Real clock: pace to the target frame rate rather than spin.
+                double target = 1.0 / Math.Max(1, engine.Time.targetFrameRate);
+                double wait = last + target - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                double now = clock.Elapsed.TotalSeconds;
+                dt = (float)(now - last);
+                last = now;
+            }
+            engine.Tick(dt);
+            if (lastFrame || engine.QuitRequested) break;
+        }
+        engine.SetPaused(true);
+        engine.Log.Info($"Motorworld stopped after {engine.Time.frameCount} frames");
+        return 0;
+    }
+}
+
+/// <summary>The frame-by-frame part of a run: script commands, the frame limit and the final screenshot.</summary>
+internal sealed class RunPlan(HostOptions options, InputScript? script)
+{
+    public float? FixedDt => options.FixedDt;
+
+    /// <summary>Runs the script for this frame; true when this frame is the last of the run.</summary>
+    public bool BeginFrame(Engine engine, long frame, Action<string> screenshot)
+    {
+        script?.Apply(engine, frame, screenshot);
+        bool last = (options.Frames is int n && frame >= n - 1) || (script?.QuitFrame is int q && frame >= q);
+        if (last && options.ScreenshotPath is string path) screenshot(path);
+        return last;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Input;
+
+namespace Motorworld.Platform.App;
+
+/// <summary>A script line that could not be read; names the line.</summary>
+public sealed class ScriptParseException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+public enum ScriptAction { Press, Release, Pointer, Screenshot, Quit }
+
+/// <summary>One command of a script, run at the start of its frame.</summary>
+public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
+{
+    public Key Key { get; init; }
+
+    /// <summary>Name of the on-screen button, when the command presses a button rather than a key.</summary>
+    public string? Button { get; init; }
+
+    public Vector2 Pointer { get; init; }
+
+    /// <summary>Pointer held after the command; null keeps the current state.</summary>
+    public bool? PointerDown { get; init; }
+
+    public string? File { get; init; }
+}
+
+/// <summary>
+/// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
+/// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
+/// <c>pointer X Y [down|up]</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// </summary>
+public sealed class InputScript
+{
+    readonly List<ScriptCommand> _commands;
+
+    InputScript(List<ScriptCommand> commands) => _commands = commands;
+
+    /// <summary>Commands in frame order (lines of the same frame keep their order).</summary>
+    public IReadOnlyList<ScriptCommand> Commands => _commands;
+
+    /// <summary>Frame of the last quit command, or null.</summary>
+    public int? QuitFrame => _commands.Where(c => c.Action == ScriptAction.Quit).Select(c => (int?)c.Frame).Min();
+
+    public static InputScript Parse(string text)
+    {
+        var list = new List<ScriptCommand>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            list.AddRange(ParseLine(line, i + 1));
+        }
+        return new InputScript([.. list.OrderBy(c => c.Frame)]);
+    }
+
+    static IEnumerable<ScriptCommand> ParseLine(string line, int n)
+    {
+        string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new ScriptParseException(n, $"'{parts[0]}' is not a frame number (a whole number, 0 or more).");
+        if (parts.Length < 2) throw new ScriptParseException(n, "a command is missing after the frame number.");
+        string cmd = parts[1].ToLowerInvariant();
+        string[] args = parts[2..];
+        switch (cmd)
+        {
+            case "press":
+            case "release":
+            case "tap":
+            {
+                ScriptCommand target = Target(args, frame, n, cmd);
+                if (cmd == "tap")
+                {
+                    yield return target with { Action = ScriptAction.Press };
+                    yield return target with { Action = ScriptAction.Release, Frame = frame + 1 };
+                }
+                else yield return target with { Action = cmd == "press" ? ScriptAction.Press : ScriptAction.Release };
+                break;
+            }
+            case "pointer":
+            {
+                if (args.Length is < 2 or > 3) throw new ScriptParseException(n, "pointer needs X Y and optionally down or up.");
+                if (!float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
+                    !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) ||
+                    !float.IsFinite(x) || !float.IsFinite(y))
+                    throw new ScriptParseException(n, $"pointer position '{string.Join(' ', args.Take(2))}' is not two numbers.");
+                bool? down = null;
+                if (args.Length == 3)
+                    down = args[2].ToLowerInvariant() switch
+                    {
+                        "down" => true,
+                        "up" => false,
+                        _ => throw new ScriptParseException(n, $"pointer state '{args[2]}' must be down or up."),
+                    };
+                yield return new ScriptCommand(frame, ScriptAction.Pointer, n) { Pointer = new Vector2(x, y), PointerDown = down };
+                break;
+            }
+            case "screenshot":
+                if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
+                yield return new ScriptCommand(frame, ScriptAction.Screenshot, n) { File = string.Join(' ', args) };
+                break;
+            case "quit":
+                if (args.Length > 0) throw new ScriptParseException(n, "quit takes no arguments.");
+                yield return new ScriptCommand(frame, ScriptAction.Quit, n);
+                break;
+            default:
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, screenshot, quit).");
+        }
+    }
+
+    static ScriptCommand Target(string[] args, int frame, int n, string cmd)
+    {
+        if (args.Length == 0) throw new ScriptParseException(n, $"{cmd} needs a key or 'button NAME'.");
+        if (args[0].Equals("button", StringComparison.OrdinalIgnoreCase))
+        {
+            if (args.Length < 2) throw new ScriptParseException(n, $"{cmd} button needs a button name.");
+            return new ScriptCommand(frame, ScriptAction.Press, n) { Button = string.Join(' ', args[1..]) };
+        }
+        if (args.Length > 1) throw new ScriptParseException(n, $"{cmd} takes one key name, not '{string.Join(' ', args)}'.");
+        if (!TryParseKey(args[0], out Key key)) throw new ScriptParseException(n, $"unknown key '{args[0]}'.");
+        return new ScriptCommand(frame, ScriptAction.Press, n) { Key = key };
+    }
+
+    /// <summary>A key by its name in <see cref="Key"/> (any case); a single digit means its number key.</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) name = "D" + name;
+        if (name.Length == 0 || char.IsAsciiDigit(name[0]) || name.Contains(',')) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+
+    /// <summary>Runs the commands of a frame against an engine; a screenshot goes to <paramref name="screenshot"/>.</summary>
+    public void Apply(Engine engine, long frame, Action<string> screenshot)
+    {
+        foreach (ScriptCommand c in _commands)
+        {
+            if (c.Frame != frame) continue;
+            switch (c.Action)
+            {
+                case ScriptAction.Press when c.Button is null: engine.Input.PressKey(c.Key); break;
+                case ScriptAction.Release when c.Button is null: engine.Input.ReleaseKey(c.Key); break;
+                case ScriptAction.Press or ScriptAction.Release:
+                    PressButton(engine, c);
+                    break;
+                case ScriptAction.Pointer:
+                    engine.Input.SetPointer(c.Pointer, c.PointerDown ?? engine.Input.PointerHeld);
+                    break;
+                case ScriptAction.Screenshot: screenshot(c.File!); break;
+                case ScriptAction.Quit: break; // the host ends the run after this frame
+            }
+        }
+    }
+
+    static void PressButton(Engine engine, ScriptCommand c)
+    {
+        INamedButtonInput? buttons = engine.GetService<INamedButtonInput>();
+        bool press = c.Action == ScriptAction.Press;
+        if (buttons is null)
+        {
+            engine.Log.Error($"Script line {c.Line}: no on-screen buttons to press '{c.Button}'.");
+            return;
+        }
+        bool ok = press ? buttons.Press(c.Button!) : buttons.Release(c.Button!);
+        if (!ok) engine.Log.Error($"Script line {c.Line}: no active button named '{c.Button}'.");
+    }
+}

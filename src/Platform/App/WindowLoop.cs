@@ -1,0 +1,57 @@
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Rendering;
+using Rl = Raylib_cs;
+
+namespace Motorworld.Platform.App;
+
+/// <summary>The windowed main loop: a resizable 1280×720 window at 60 frames a second.</summary>
+internal static class WindowLoop
+{
+    public static int Run(Engine engine, RunPlan run)
+    {
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+        Rl.Raylib.InitWindow(1280, 720, "Motorworld");
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            engine.Log.Error("Could not open a window (is a display available?); run with --headless instead.");
+            return 1;
+        }
+        try
+        {
+            Rl.Raylib.SetWindowMinSize(320, 180);
+            Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game
+            Rl.Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("MW_UNCAPPED") is null ? engine.Time.targetFrameRate : 0);
+            RaylibRenderer renderer = RaylibRenderer.Attach(engine);
+            engine.Input.Backend = WindowInput.Create();
+            bool minimised = false;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (long frame = 0; ; frame++)
+            {
+                if (Rl.Raylib.WindowShouldClose()) break;
+                bool nowMinimised = Rl.Raylib.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    minimised = nowMinimised;
+                    engine.SetPaused(minimised);
+                }
+                engine.Screen.width = Rl.Raylib.GetScreenWidth();
+                engine.Screen.height = Rl.Raylib.GetScreenHeight();
+                bool last = run.BeginFrame(engine, frame, renderer.TakeScreenshot);
+                float dt = run.FixedDt ?? (frame == 0 ? 1f / 60f : Rl.Raylib.GetFrameTime());
+                engine.Tick(dt);
+                if (last || engine.QuitRequested) break;
+            }
+            engine.SetPaused(true); // before the window goes, so the game can save
+            double seconds = clock.Elapsed.TotalSeconds;
+            engine.Log.Info($"Motorworld stopped after {engine.Time.frameCount} frames ({engine.Time.frameCount / Math.Max(seconds, 1e-3):0.0} frames per second drawn)");
+            engine.Renderer = null;
+            renderer.Dispose();
+            return 0;
+        }
+        finally
+        {
+            Rl.Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,433 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Rl = Raylib_cs;
+
+namespace Motorworld.Platform.Rendering;
+
+/// <summary>
+/// Draws an engine's world with Raylib from the drawing camera, then raises the overlay for canvases.
+/// Needs an open window; headless engines never create one.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    sealed class GpuMesh
+    {
+        public Rl.Mesh[] Parts = [];
+        public int Version;
+        public long LastUsed;
+    }
+
+    readonly Dictionary<Mesh, GpuMesh> _meshes = [];
+    readonly Dictionary<Texture, Rl.Texture2D> _textures = [];
+    readonly RenderQueue _queue = new();
+    readonly Rl.Shader _shader;
+    readonly Rl.Material _material;
+    readonly Rl.Texture2D _glow;
+    readonly Rl.Texture2D _white;
+    readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locGloss,
+        _locEmission, _locProbe, _locUv, _locUnlit, _locLightCount, _locLightPos, _locLightColor;
+    readonly List<string> _screenshots = [];
+    long _frame;
+
+    public RaylibRenderer()
+    {
+        _shader = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _material = Rl.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[0].Texture;
+        Rl.Image glow = Rl.Raylib.GenImageGradientRadial(64, 64, 0f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
+        _glow = Rl.Raylib.LoadTextureFromImage(glow);
+        Rl.Raylib.UnloadImage(glow);
+        Rl.Raylib.SetTextureFilter(_glow, Rl.TextureFilter.Bilinear);
+        _locSunDir = Loc("sunDir");
+        _locSunColor = Loc("sunColor");
+        _locAmbient = Loc("ambient");
+        _locFogColor = Loc("fogColor");
+        _locFogDensity = Loc("fogDensity");
+        _locViewPos = Loc("viewPos");
+        _locGloss = Loc("gloss");
+        _locEmission = Loc("emission");
+        _locProbe = Loc("probeTint");
+        _locUv = Loc("uvTransform");
+        _locUnlit = Loc("unlit");
+        _locLightCount = Loc("lightCount");
+        _locLightPos = Loc("lightPosRange");
+        _locLightColor = Loc("lightColor");
+    }
+
+    int Loc(string name) => Rl.Raylib.GetShaderLocation(_shader, name);
+
+    /// <summary>Creates a renderer and makes it the engine's.</summary>
+    public static RaylibRenderer Attach(Engine engine)
+    {
+        var r = new RaylibRenderer();
+        engine.Renderer = r;
+        engine.AddService(r);
+        return r;
+    }
+
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent issuing the 3D pass (without the overlay and the swap).</summary>
+    public double LastWorldMilliseconds { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    public void TakeScreenshot(string path) => _screenshots.Add(path);
+
+    public void RenderFrame(Engine engine)
+    {
+        _frame++;
+        engine.Screen.width = Rl.Raylib.GetScreenWidth();
+        engine.Screen.height = Rl.Raylib.GetScreenHeight();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Rl.Raylib.BeginDrawing();
+        RenderSettings rs = RenderSettings.Of(engine);
+        Camera? cam = Camera.Drawing(engine);
+        if (cam is null) Rl.Raylib.ClearBackground(ToRl(rs.skyColor));
+        else DrawWorld(engine, cam, rs);
+        Rl.Rlgl.DrawRenderBatchActive();
+        LastWorldMilliseconds = sw.Elapsed.TotalMilliseconds;
+        engine.RaiseDrawOverlay();
+        if (_screenshots.Count > 0) SaveScreenshots(engine);
+        Rl.Raylib.EndDrawing();
+        if (_frame % 600 == 0) ReleaseUnused();
+    }
+
+    void SaveScreenshots(Engine engine)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Image img = Rl.Raylib.LoadImageFromScreen();
+        foreach (string path in _screenshots)
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Rl.Raylib.ExportImage(img, full)) engine.Log.Info($"Screenshot saved: {full}");
+            else engine.Log.Error($"Screenshot could not be saved: {full}");
+        }
+        Rl.Raylib.UnloadImage(img);
+        _screenshots.Clear();
+    }
+
+    void DrawWorld(Engine engine, Camera cam, RenderSettings rs)
+    {
+        int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
+        if (cam.clearColor is Color clear) Rl.Raylib.ClearBackground(ToRl(clear));
+        else DrawSky(cam, rs, w, h);
+
+        _queue.Collect(engine, cam);
+        Vector3 eye = cam.transform.position;
+        Rl.Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var cam3 = new Rl.Camera3D
+        {
+            Position = ToRl(eye),
+            Target = ToRl(eye + cam.transform.forward),
+            Up = ToRl(cam.transform.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective,
+        };
+        Rl.Raylib.BeginMode3D(cam3);
+        SetFrameUniforms(engine, cam, rs);
+        int calls = 0;
+        foreach (StaticChunk c in _queue.Chunks)
+            foreach ((Material m, Mesh mesh) in c.Batches)
+            {
+                DrawMesh(mesh, 0, m, Matrix4x4.Identity);
+                calls++;
+            }
+        foreach (MeshRenderer r in _queue.Renderers)
+        {
+            Matrix4x4 model = ToRl(r.transform.localToWorldMatrix);
+            Material[] mats = r.sharedMaterials;
+            for (int s = 0; s < r.mesh!.subMeshCount; s++)
+            {
+                DrawMesh(r.mesh, s, mats[Math.Min(s, mats.Length - 1)], model);
+                calls++;
+            }
+        }
+        LastDrawCalls = calls;
+        RenderRegistry reg = RenderRegistry.Of(engine);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableBackfaceCulling();
+        foreach (LineRenderer line in reg.Lines) DrawLine(line, eye);
+        foreach (TrailRenderer trail in reg.Trails) DrawTrail(trail, eye, engine.Time.time);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        foreach (ParticleSystem ps in reg.Particles) DrawParticles(ps, cam3);
+        Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
+        foreach (LensFlare f in reg.Flares)
+            if (f.brightness > 0)
+                Rl.Raylib.DrawBillboard(cam3, _glow, ToRl(f.transform.position), f.size * f.brightness, ToRl(f.color));
+        Rl.Raylib.EndBlendMode();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Raylib.EndMode3D();
+    }
+
+    void DrawSky(Camera cam, RenderSettings rs, int w, int h)
+    {
+        Rl.Raylib.ClearBackground(ToRl(rs.horizonColor));
+        if (cam.orthographic) return;
+        Vector3 flat = cam.transform.forward with { Y = 0 };
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        Vector3 horizon = cam.WorldToScreenPoint(cam.transform.position + Vector3.Normalize(flat) * 10000f);
+        int hy = horizon.Z > 0 ? (int)Math.Clamp(horizon.Y, 0, h) : h;
+        if (hy > 0) Rl.Raylib.DrawRectangleGradientV(0, 0, w, hy, ToRl(rs.skyColor), ToRl(rs.horizonColor));
+    }
+
+    void SetFrameUniforms(Engine engine, Camera cam, RenderSettings rs)
+    {
+        RenderRegistry reg = RenderRegistry.Of(engine);
+        Vector3 sunDir = rs.sunDirection;
+        Color sun = rs.sunColor * rs.sunIntensity;
+        Light? key = null;
+        foreach (Light l in reg.Lights)
+            if (l.type == LightType.Directional && l.isActiveAndEnabled && (key is null || l.intensity > key.intensity)) key = l;
+        if (key is not null)
+        {
+            sunDir = key.transform.forward;
+            sun = key.color * key.intensity;
+        }
+        SetVec3(_locSunDir, ToRl(sunDir.Normalized()));
+        SetVec3(_locSunColor, Rgb(sun));
+        SetVec3(_locAmbient, Rgb(rs.ambientLight));
+        SetVec3(_locFogColor, Rgb(rs.fogColor));
+        SetFloat(_locFogDensity, rs.fog ? rs.fogDensity : 0f);
+        SetVec3(_locViewPos, ToRl(cam.transform.position));
+
+        Color probe = rs.skyColor * 0.6f;
+        float best = float.MaxValue;
+        Vector3 eye = cam.transform.position;
+        foreach (ReflectionProbe p in reg.Probes)
+        {
+            float d = Vector3.Distance(p.transform.position, eye);
+            if (d < best && d <= p.radius) { best = d; probe = p.EffectiveTint; }
+        }
+        SetVec3(_locProbe, Rgb(probe));
+
+        int n = Math.Min(Shaders.MaxPointLights, _queue.PointLights.Count);
+        Span<Vector4> pos = stackalloc Vector4[Shaders.MaxPointLights];
+        Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
+        for (int i = 0; i < n; i++)
+        {
+            Light l = _queue.PointLights[i];
+            pos[i] = new Vector4(ToRl(l.transform.position), MathF.Max(0.01f, l.range));
+            col[i] = Rgb(l.color * l.intensity);
+        }
+        Rl.Raylib.SetShaderValue(_shader, _locLightCount, n, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValueV(_shader, _locLightPos, pos, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        Rl.Raylib.SetShaderValueV(_shader, _locLightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+    }
+
+    void DrawMesh(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel)
+    {
+        GpuMesh gpu = Upload(mesh);
+        if (subMesh >= gpu.Parts.Length || gpu.Parts[subMesh].VertexCount == 0) return;
+        SetFloat(_locGloss, Math.Clamp(m.glossiness, 0f, 1f));
+        SetVec3(_locEmission, Rgb(m.emissionColor * m.emissionIntensity));
+        Vector2 off = m.mainTextureOffset, scale = m.mainTextureScale;
+        Rl.Raylib.SetShaderValue(_shader, _locUv, new Vector4(off.X, off.Y, scale.X, scale.Y), Rl.ShaderUniformDataType.Vec4);
+        SetFloat(_locUnlit, m.unlit || m.additive ? 1f : 0f);
+        _material.Maps[0].Color = ToRl(m.color);
+        _material.Maps[0].Texture = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
+        if (m.additive) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
+        Rl.Raylib.DrawMesh(gpu.Parts[subMesh], _material, rlModel);
+        if (m.additive) Rl.Raylib.EndBlendMode();
+    }
+
+    void DrawParticles(ParticleSystem ps, Rl.Camera3D cam3)
+    {
+        if (ps.particleCount == 0) return;
+        Rl.Raylib.BeginBlendMode(ps.additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+        foreach (ref readonly ParticleSystem.Particle p in ps.Live)
+        {
+            (float size, Color color) = ps.Look(p);
+            Rl.Raylib.DrawBillboard(cam3, _glow, ToRl(p.position), size, ToRl(color));
+        }
+        Rl.Raylib.EndBlendMode();
+    }
+
+    void DrawLine(LineRenderer line, Vector3 eye)
+    {
+        List<Vector3> pts = [.. line.WorldPoints()];
+        if (pts.Count < 2) return;
+        if (line.loop) pts.Add(pts[0]);
+        int segs = pts.Count - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            float t0 = (float)i / segs, t1 = (float)(i + 1) / segs;
+            Ribbon(pts[i], pts[i + 1], eye,
+                Mathx.Lerp(line.startWidth, line.endWidth, t0) * line.widthMultiplier,
+                Mathx.Lerp(line.startWidth, line.endWidth, t1) * line.widthMultiplier,
+                Color.Lerp(line.startColor, line.endColor, t0), Color.Lerp(line.startColor, line.endColor, t1));
+        }
+    }
+
+    void DrawTrail(TrailRenderer trail, Vector3 eye, float now)
+    {
+        var pts = trail.Points;
+        for (int i = 0; i + 1 < pts.Count; i++)
+        {
+            // Age 0 is the head of the trail (start values), age = time the tail (end values).
+            float a0 = Mathx.Clamp01((now - pts[i].time) / MathF.Max(trail.time, 1e-3f));
+            float a1 = Mathx.Clamp01((now - pts[i + 1].time) / MathF.Max(trail.time, 1e-3f));
+            Ribbon(pts[i].position, pts[i + 1].position, eye,
+                Mathx.Lerp(trail.startWidth, trail.endWidth, a0), Mathx.Lerp(trail.startWidth, trail.endWidth, a1),
+                Color.Lerp(trail.startColor, trail.endColor, a0), Color.Lerp(trail.startColor, trail.endColor, a1));
+        }
+    }
+
+    /// <summary>A camera-facing quad from a to b, in the batch of immediate triangles.</summary>
+    static void Ribbon(Vector3 a, Vector3 b, Vector3 eye, float wa, float wb, Color ca, Color cb)
+    {
+        Vector3 dir = b - a;
+        Vector3 side = Vector3.Cross(dir, eye - (a + b) * 0.5f).Normalized();
+        if (side == Vector3.Zero) return;
+        Vector3 a0 = a - side * wa * 0.5f, a1 = a + side * wa * 0.5f, b0 = b - side * wb * 0.5f, b1 = b + side * wb * 0.5f;
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Triangles);
+        Vertex(a0, ca); Vertex(b0, cb); Vertex(b1, cb);
+        Vertex(a0, ca); Vertex(b1, cb); Vertex(a1, ca);
+        Rl.Rlgl.End();
+    }
+
+    static void Vertex(Vector3 p, Color c)
+    {
+        Rl.Color k = ToRl(c);
+        Rl.Rlgl.Color4ub(k.R, k.G, k.B, k.A);
+        Vector3 q = ToRl(p);
+        Rl.Rlgl.Vertex3f(q.X, q.Y, q.Z);
+    }
+
+    // ---- uploads ----
+
+    GpuMesh Upload(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out GpuMesh? gpu)) _meshes[mesh] = gpu = new GpuMesh { Version = -1 };
+        gpu.LastUsed = _frame;
+        if (gpu.Version == mesh.Version) return gpu;
+        foreach (Rl.Mesh p in gpu.Parts) if (p.VertexCount > 0) Rl.Raylib.UnloadMesh(p);
+        gpu.Parts = new Rl.Mesh[mesh.subMeshCount];
+        for (int s = 0; s < mesh.subMeshCount; s++) gpu.Parts[s] = UploadPart(mesh, mesh.GetTriangles(s));
+        gpu.Version = mesh.Version;
+        return gpu;
+    }
+
+    /// <summary>
+    /// Converts one sub-mesh to Raylib's right-handed space (z negated, winding reversed) and uploads it.
+    /// Raylib indices are 16-bit, so larger parts are uploaded as plain triangle lists.
+    /// </summary>
+    static Rl.Mesh UploadPart(Mesh mesh, int[] tris)
+    {
+        if (tris.Length == 0) return default;
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        foreach (int i in tris)
+            if (remap.TryAdd(i, order.Count)) order.Add(i);
+        bool indexed = order.Count <= ushort.MaxValue;
+        if (!indexed) order = [.. tris];
+        Vector3[] v = mesh.vertices, n = mesh.normals;
+        Vector2[] uv = mesh.uv;
+        Color[] col = mesh.colors;
+        var rm = new Rl.Mesh(order.Count, tris.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        if (col.Length > 0) rm.AllocColors();
+        if (indexed) rm.AllocIndices();
+        Span<Vector3> pv = rm.VerticesAs<Vector3>(), pn = rm.NormalsAs<Vector3>();
+        Span<Vector2> puv = rm.TexCoordsAs<Vector2>();
+        Span<Rl.Color> pc = col.Length > 0 ? rm.ColorsAs<Rl.Color>() : default;
+        for (int k = 0; k < order.Count; k++)
+        {
+            int i = order[k];
+            pv[k] = ToRl(v[i]);
+            pn[k] = i < n.Length ? ToRl(n[i]) : Vector3.UnitY;
+            puv[k] = i < uv.Length ? uv[i] : Vector2.Zero;
+            if (col.Length > 0) pc[k] = ToRl(i < col.Length ? col[i] : Color.White);
+        }
+        if (indexed)
+        {
+            Span<ushort> pi = rm.IndicesAs<ushort>();
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                pi[t] = (ushort)remap[tris[t]];
+                pi[t + 1] = (ushort)remap[tris[t + 2]];
+                pi[t + 2] = (ushort)remap[tris[t + 1]];
+            }
+        }
+        else
+        {
+            // Plain list: reverse the winding by swapping the last two vertices of each triangle.
+            for (int t = 0; t + 2 < order.Count; t += 3)
+            {
+                (pv[t + 1], pv[t + 2]) = (pv[t + 2], pv[t + 1]);
+                (pn[t + 1], pn[t + 2]) = (pn[t + 2], pn[t + 1]);
+                (puv[t + 1], puv[t + 2]) = (puv[t + 2], puv[t + 1]);
+                if (col.Length > 0) (pc[t + 1], pc[t + 2]) = (pc[t + 2], pc[t + 1]);
+            }
+        }
+        Rl.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    Rl.Texture2D TextureOf(Texture t)
+    {
+        if (_textures.TryGetValue(t, out Rl.Texture2D tex)) return tex;
+        Rl.Color* px = Rl.Raylib.New<Rl.Color>((uint)(t.width * t.height));
+        for (int i = 0; i < t.Pixels.Length; i++) px[i] = ToRl(t.Pixels[i]);
+        var img = new Rl.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        tex = Rl.Raylib.LoadTextureFromImage(img);
+        Rl.Raylib.UnloadImage(img);
+        Rl.Raylib.SetTextureWrap(tex, Rl.TextureWrap.Repeat);
+        _textures[t] = tex;
+        return tex;
+    }
+
+    void ReleaseUnused()
+    {
+        foreach ((Mesh mesh, GpuMesh gpu) in _meshes.ToArray())
+        {
+            if (_frame - gpu.LastUsed < 600) continue;
+            foreach (Rl.Mesh p in gpu.Parts) if (p.VertexCount > 0) Rl.Raylib.UnloadMesh(p);
+            _meshes.Remove(mesh);
+        }
+    }
+
+    // ---- the one place where the left-handed world meets Raylib's right-handed one ----
+
+    static readonly Matrix4x4 _flipZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    internal static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>An engine model matrix (row vectors, left-handed) as a Raylib one (column vectors, right-handed).</summary>
+    internal static Matrix4x4 ToRl(Matrix4x4 m) => Matrix4x4.Transpose(_flipZ * m * _flipZ);
+
+    static Rl.Color ToRl(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    void SetVec3(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(_shader, loc, v, Rl.ShaderUniformDataType.Vec3);
+
+    void SetFloat(int loc, float v) => Rl.Raylib.SetShaderValue(_shader, loc, v, Rl.ShaderUniformDataType.Float);
+
+    bool _disposed;
+
+    /// <summary>Frees the GPU resources; call while the window is still open.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (GpuMesh g in _meshes.Values)
+            foreach (Rl.Mesh p in g.Parts) if (p.VertexCount > 0) Rl.Raylib.UnloadMesh(p);
+        _meshes.Clear();
+        foreach (Rl.Texture2D t in _textures.Values) Rl.Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Rl.Raylib.UnloadTexture(_glow);
+        Rl.Raylib.UnloadShader(_shader);
+    }
+}
