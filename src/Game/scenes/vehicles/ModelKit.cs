@@ -1,0 +1,90 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
+
+namespace Motorworld.Scenes.Vehicles;
+
+/// <summary>Materials and mesh helpers shared by the vehicle model builders.</summary>
+public sealed class ModelKit
+{
+    public ModelKit(Color paint)
+    {
+        Paint = new Material(Motorworld.Vehicles.VehiclePaint.BodyPaintMaterial, paint) { glossiness = 1f };
+    }
+
+    public Material Paint { get; }
+    public Material Glass { get; } = new("Glass", new Color(0.10f, 0.14f, 0.20f)) { glossiness = 1f };
+    public Material Trim { get; } = new("Trim", new Color(0.09f, 0.09f, 0.10f)) { glossiness = 0.25f };
+    public Material Chrome { get; } = new("Chrome", new Color(0.78f, 0.80f, 0.84f)) { glossiness = 1f };
+    public Material Tyre { get; } = new("Tyre", new Color(0.06f, 0.06f, 0.06f)) { glossiness = 0.05f };
+    public Material Interior { get; } = new("Interior", new Color(0.16f, 0.15f, 0.14f)) { glossiness = 0.1f };
+    public Material HeadLens { get; } = new("HeadLens", new Color(0.95f, 0.95f, 0.9f)) { glossiness = 1f, emissionColor = new Color(0.9f, 0.9f, 0.8f), emissionIntensity = 0.6f };
+    public Material TailLens { get; } = new("TailLens", new Color(0.6f, 0.02f, 0.02f)) { glossiness = 1f, emissionColor = new Color(0.7f, 0.0f, 0.0f), emissionIntensity = 0.6f };
+    public Material Amber { get; } = new("Amber", new Color(1f, 0.55f, 0.05f)) { emissionColor = new Color(0.6f, 0.3f, 0f) };
+
+    /// <summary>A child object drawing <paramref name="mesh"/> with <paramref name="material"/>.</summary>
+    public static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3? euler = null)
+    {
+        var go = new GameObject(parent.gameObject.Engine, name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        if (euler is { } e) go.transform.localEulerAngles = e;
+        go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterials = [material]; });
+        return go;
+    }
+
+    /// <summary>An empty child (a pivot or a group).</summary>
+    public static GameObject Node(Transform parent, string name, Vector3 localPosition, Vector3? euler = null)
+    {
+        var go = new GameObject(parent.gameObject.Engine, name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        if (euler is { } e) go.transform.localEulerAngles = e;
+        return go;
+    }
+
+    /// <summary>A side profile (z along the length, y up) extruded across the width (x), centred on x = 0.</summary>
+    public static Mesh SideProfile(IReadOnlyList<Vector2> profile, float width)
+    {
+        Mesh m = MeshBuilder.ExtrudeProfile(profile, width);
+        // Profile x runs along the length: swap x and z.
+        var swap = new Matrix4x4(0, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 0, 1);
+        return MeshBuilder.Transformed(m, swap);
+    }
+
+    /// <summary>A cylinder lying along x (wheels, axles, barrels across).</summary>
+    public static Mesh CylinderX(float radius, float length, int segments = 20) =>
+        MeshBuilder.Transformed(MeshBuilder.Cylinder(radius, length, segments), Matrix4x4.CreateFromQuaternion(Rot.Euler(0, 0, 90)));
+
+    /// <summary>A cylinder lying along z (exhausts, fuselages, barrels forward).</summary>
+    public static Mesh CylinderZ(float bottomRadius, float topRadius, float length, int segments = 20)
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(Vector3.Zero, bottomRadius, topRadius, length, segments);
+        return MeshBuilder.Transformed(b.Build("Cylinder"), Matrix4x4.CreateFromQuaternion(Rot.Euler(90, 0, 0)));
+    }
+
+    public static Mesh Box(float x, float y, float z) => MeshBuilder.Box(x, y, z);
+
+    /// <summary>Several boxes merged into one mesh: (centre, size) pairs.</summary>
+    public static Mesh Boxes(params (Vector3 center, Vector3 size)[] boxes)
+    {
+        var b = new MeshBuilder();
+        foreach ((Vector3 c, Vector3 s) in boxes) b.AddBox(c, s);
+        return b.Build("Boxes");
+    }
+
+    /// <summary>A road wheel: tyre, rim and hub, turning about x; its pivot is the wheel centre.</summary>
+    public GameObject Wheel(Transform parent, string name, Vector3 localPosition, float radius, float width, Material? rim = null)
+    {
+        GameObject pivot = Node(parent, name, localPosition);
+        Part(pivot.transform, "Tyre", CylinderX(radius, width, 24), Tyre, Vector3.Zero);
+        Part(pivot.transform, "Rim", CylinderX(radius * 0.62f, width + 0.02f, 12), rim ?? Chrome, Vector3.Zero);
+        // Spokes make the turning visible.
+        Part(pivot.transform, "Spokes", Boxes(
+            (Vector3.Zero, new Vector3(width + 0.04f, radius * 1.1f, radius * 0.14f)),
+            (Vector3.Zero, new Vector3(width + 0.04f, radius * 0.14f, radius * 1.1f))), Trim, Vector3.Zero);
+        return pivot;
+    }
+}

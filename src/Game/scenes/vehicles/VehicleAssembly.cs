@@ -1,0 +1,153 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
+using Motorworld.Vehicles;
+using static Motorworld.Scenes.Vehicles.ModelKit;
+
+namespace Motorworld.Scenes.Vehicles;
+
+/// <summary>
+/// Builds the structure every vehicle shares around its model: child 0 the model, 1 the engine flames and
+/// lamps, 2 the wheels, 3 the colliders, 4 extras (destroyed effects, light bar), 5 the rocket booster
+/// flames, 6 the jet flames; and the components on the root.
+/// </summary>
+public static class VehicleAssembly
+{
+    public const int EffectsChild = 1, RocketChild = 5, JetChild = 6;
+
+    public static void Build(GameObject root, VehicleSpec spec)
+    {
+        root.tag = "car";
+        root.layer = Layers.Player;
+        Transform t = root.transform;
+        Transform model = Node(t, "Model", Vector3.Zero).transform;
+        Transform effects = Node(t, "Effects", Vector3.Zero).transform;
+        Transform wheels = Node(t, "Wheels", Vector3.Zero).transform;
+        Node(t, "Colliders", Vector3.Zero);
+        Transform extras = Node(t, "Extras", Vector3.Zero).transform;
+        Transform rocket = Node(t, "RocketBooster", Vector3.Zero).transform;
+        Transform jet = Node(t, "JetEngine", Vector3.Zero).transform;
+
+        var kit = new ModelKit(spec.prefabColor);
+        ModelLayout layout = VehicleModels.Build(new ModelContext(root, model, wheels, kit, spec));
+        if (layout.wheels.Count < 4) throw new InvalidDataException($"Model \"{spec.model}\" gives fewer than four wheels.");
+
+        foreach ((Vector3 position, Vector3 direction) in layout.exhausts)
+        {
+            GameObject flame = Node(effects, "EngineFlame", position);
+            flame.transform.localRotation = Rot.LookRotation(direction);
+            flame.tag = "engineParticleEffect";
+            flame.AddComponent<ParticleSystem>(Flame(new Color(0.35f, 0.55f, 1f), 0.18f));
+        }
+        Lamp(effects, "HeadLightL", "headlights", layout.headLightLeft, Color.White);
+        Lamp(effects, "HeadLightR", "headlights", layout.headLightRight, Color.White);
+        Lamp(effects, "BackLightL", "backlights", layout.tailLightLeft, Color.Red);
+        Lamp(effects, "BackLightR", "backlights", layout.tailLightRight, Color.Red);
+        GameObject beam = Node(effects, "HeadLightBeam", (layout.headLightLeft + layout.headLightRight) / 2);
+        beam.AddComponent<Light>(l => { l.type = LightType.Spot; l.range = 40f; l.spotAngle = 70f; l.intensity = 1.5f; l.color = new Color(1f, 0.96f, 0.85f); });
+        beam.GetComponent<Light>()!.enabled = false;
+
+        BuildDestroyedEffects(extras, layout);
+        if (layout.lightBar is { } bar) BuildLightBar(extras, bar, layout.lightBarWidth);
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            GameObject f = Node(rocket, "RocketFlame", layout.rocketNozzle + new Vector3(side * 0.25f, 0, 0));
+            f.transform.localRotation = Rot.LookRotation(-Vector3.UnitZ);
+            f.AddComponent<ParticleSystem>(Flame(new Color(1f, 0.55f, 0.15f), 0.4f));
+        }
+        GameObject jf = Node(jet, "JetFlame", layout.jetNozzle);
+        jf.transform.localRotation = Rot.LookRotation(-Vector3.UnitZ);
+        jf.AddComponent<ParticleSystem>(Flame(new Color(1f, 0.7f, 0.3f), 0.5f));
+
+        Color paint = spec.prefabColor;
+        root.AddComponent<VehiclePaint>(p =>
+        {
+            p.bodyMesh = [.. layout.painted];
+            p.color = paint;
+            p.isFixedColor = spec.isFixedColor;
+        });
+        root.AddComponent<VehicleLights>();
+        root.AddComponent<VehicleInfo>(i =>
+        {
+            i.uniqueID = spec.uniqueID;
+            i.price = spec.price;
+            i.owned = spec.owned;
+            i.prefabColor = paint;
+            i.classicMatt = true;
+        });
+        root.AddComponent<Vehicle>(v =>
+        {
+            v.vehicleType = spec.vehicleType;
+            v.wheelDrive = spec.wheelDrive;
+            v.isFixedMesh = spec.isFixedMesh;
+            v.isOversize = spec.isOversize;
+            v.hasBoost = spec.hasBoost;
+            v.inputSensitivity = spec.tuning.inputSensitivity;
+        });
+    }
+
+    static Action<ParticleSystem> Flame(Color color, float size) => p =>
+    {
+        p.playOnAwake = false;
+        p.startColor = color;
+        p.startSize = size;
+        p.endSizeFactor = 0.3f;
+        p.startSpeed = 4f;
+        p.lifetime = 0.25f;
+        p.rate = 60f;
+        p.shapeAngle = 8f;
+        p.shapeRadius = 0.03f;
+        p.additive = true;
+    };
+
+    /// <summary>A lamp flare with the second flare below it that other players' copies switch.</summary>
+    static void Lamp(Transform parent, string name, string tag, Vector3 position, Color color)
+    {
+        GameObject lamp = Node(parent, name, position);
+        lamp.tag = tag;
+        LensFlare own = lamp.AddComponent<LensFlare>(f => { f.color = color; f.brightness = 0.5f; f.size = 0.7f; });
+        own.enabled = false;
+        GameObject remote = Node(lamp.transform, "RemoteFlare", Vector3.Zero);
+        LensFlare second = remote.AddComponent<LensFlare>(f => { f.color = color; f.brightness = 0.5f; f.size = 0.7f; });
+        second.enabled = false;
+    }
+
+    static void BuildDestroyedEffects(Transform extras, ModelLayout layout)
+    {
+        GameObject destroyed = Node(extras, "Destroyed", layout.colliderCenter + new Vector3(0, layout.colliderSize.Y / 2, layout.colliderSize.Z / 4));
+        destroyed.transform.localRotation = Rot.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        destroyed.AddComponent<ParticleSystem>(p =>
+        {
+            p.playOnAwake = false; p.additive = false; p.startColor = new Color(0.12f, 0.12f, 0.12f, 0.8f);
+            p.startSize = 1.2f; p.endSizeFactor = 3f; p.startSpeed = 2.5f; p.lifetime = 3f; p.rate = 12f; p.shapeAngle = 15f; p.shapeRadius = 0.5f; p.gravity = -0.05f;
+        });
+        GameObject fire = Node(destroyed.transform, "Fire", Vector3.Zero);
+        fire.AddComponent<ParticleSystem>(p =>
+        {
+            p.playOnAwake = false; p.startColor = new Color(1f, 0.45f, 0.1f); p.startSize = 0.8f; p.endSizeFactor = 0.4f;
+            p.startSpeed = 2f; p.lifetime = 0.6f; p.rate = 40f; p.shapeAngle = 20f; p.shapeRadius = 0.6f;
+        });
+        destroyed.AddComponent<VehicleDestroy>();
+    }
+
+    static void BuildLightBar(Transform extras, Vector3 position, float width)
+    {
+        GameObject bar = Node(extras, "LightBar", position);
+        var red = new Material("LightBarRed", new Color(0.8f, 0.05f, 0.05f)) { glossiness = 1f, emissionColor = new Color(0.5f, 0, 0) };
+        var blue = new Material("LightBarBlue", new Color(0.05f, 0.15f, 0.9f)) { glossiness = 1f, emissionColor = new Color(0, 0.1f, 0.5f) };
+        var baseMat = new Material("LightBarBase", new Color(0.1f, 0.1f, 0.1f));
+        Part(bar.transform, "Base", Box(width, 0.05f, 0.28f), baseMat, Vector3.Zero);
+        Part(bar.transform, "Red", Box(width * 0.48f, 0.11f, 0.24f), red, new Vector3(-width * 0.25f, 0.08f, 0));
+        Part(bar.transform, "Blue", Box(width * 0.48f, 0.11f, 0.24f), blue, new Vector3(width * 0.25f, 0.08f, 0));
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i - 1.5f) * width / 4;
+            GameObject f = Node(bar.transform, "Flash", new Vector3(x, 0.1f, 0));
+            Color col = x < 0 ? new Color(1f, 0.1f, 0.1f) : new Color(0.2f, 0.3f, 1f);
+            f.AddComponent<LensFlare>(l => { l.color = col; l.brightness = 0f; l.size = 1.4f; });
+        }
+        bar.AddComponent<EmergencyLightSystem>();
+    }
+}

@@ -1,0 +1,46 @@
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Rendering;
+
+namespace Motorworld.Vehicles;
+
+/// <summary>The flashing light bar and siren of an emergency vehicle.</summary>
+public sealed class EmergencyLightSystem : Component
+{
+    public List<LensFlare> lensFlares = [];
+    public float flashInterval = 0.5f;
+    public bool isOn;
+
+    Routine? _flashing;
+
+    protected override void Start() => FindFlares();
+
+    void FindFlares()
+    {
+        if (lensFlares.Count == 0) lensFlares = GetComponentsInChildren<LensFlare>(true);
+    }
+
+    /// <summary>Switches the light bar and siren; returns the new state.</summary>
+    public bool toggleEmergencyLights()
+    {
+        FindFlares();
+        isOn = !isOn;
+        if (isOn)
+        {
+            _flashing = InvokeRepeating(ToggleFlash, 0f, flashInterval);
+        }
+        else
+        {
+            _flashing?.Stop();
+            _flashing = null;
+            foreach (LensFlare f in lensFlares) f.brightness = 0f;
+        }
+        return isOn;
+    }
+
+    /// <summary>Each flare goes dark with a one-half chance, else lights between 0.5 and 1.5.</summary>
+    public void ToggleFlash()
+    {
+        foreach (LensFlare f in lensFlares)
+            f.brightness = Engine.Random.value < 0.5f ? 0f : Engine.Random.Range(0.5f, 1.5f);
+    }
+}
