@@ -1,3 +1,5 @@
+using Motorworld.Platform.Core;
+
 namespace Motorworld.UI;
 
 /// <summary>A button of the showroom screen: acts on the scene's <see cref="MenuCanvas"/> by its object's name.</summary>

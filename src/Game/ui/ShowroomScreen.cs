@@ -13,7 +13,7 @@ public static class ShowroomScreen
     static readonly Color Red = new(0.81f, 0.13f, 0.16f);
     static readonly Color Green = new(0.16f, 0.68f, 0.33f);
     static readonly Color Dim = new(0.66f, 0.70f, 0.78f);
-    static readonly Color Dark = new(0.07f, 0.08f, 0.10f, 0.86f);
+    static readonly Color Dark = new(0.07f, 0.08f, 0.10f, 0.94f);
     static readonly Color Row = new(0.15f, 0.16f, 0.20f, 0.95f);
 
     /// <summary>
@@ -62,14 +62,15 @@ public static class ShowroomScreen
         Text n2oText = Extra(side.transform, "N2OBtn", "N2O BOOST", "n2oText", 598);
 
         // Bottom: the vehicle's name between the arrows, its place in the catalogue, and buy or start.
-        Text vehicleName = UiFactory.Text(root, "VehicleName", "", new Vector2(-300, -236), new Vector2(900, 96), 72,
-            anchor: new Vector2(0.5f, 1), color: UiTheme.text);
+        Image bar = UiFactory.Panel(root, "Name Bar", new Vector2(-300, -184), new Vector2(1000, 150), new Vector2(0.5f, 1), Dark);
+        Text vehicleName = UiFactory.Text(bar.transform, "VehicleName", "", new Vector2(0, 10), new Vector2(740, 86), 66,
+            anchor: new Vector2(0.5f, 0), color: UiTheme.text);
         vehicleName.bold = true;
         vehicleName.bestFit = true;
-        Text counter = UiFactory.Text(root, "CurrentVehicleText", "1 / 1", new Vector2(-300, -186), new Vector2(300, 48), 34,
+        Text counter = UiFactory.Text(bar.transform, "CurrentVehicleText", "1 / 1", new Vector2(0, -12), new Vector2(300, 44), 32,
             anchor: new Vector2(0.5f, 1), color: Dim);
-        Arrow(root, "LeftBtn", "\u25C0", new Vector2(-830, -240));
-        Arrow(root, "RightBtn", "\u25B6", new Vector2(230, -240));
+        Arrow(bar.transform, "LeftBtn", "\u25C0", new Vector2(18, 0), new Vector2(0, 0.5f));
+        Arrow(bar.transform, "RightBtn", "\u25B6", new Vector2(-18, 0), new Vector2(1, 0.5f));
 
         GameObject buy = UiFactory.Button(root, "BuyBtn", "", new Vector2(-300, -50), new Vector2(560, 112), new Vector2(0.5f, 1), Red);
         SetLabel(buy, "BUY", TextAnchor.MiddleLeft, 46, Color.White, inset: 40);
@@ -142,9 +143,9 @@ public static class ShowroomScreen
         return value;
     }
 
-    static void Arrow(Transform root, string name, string glyph, Vector2 position)
+    static void Arrow(Transform parent, string name, string glyph, Vector2 position, Vector2 anchor)
     {
-        GameObject b = UiFactory.Button(root, name, glyph, position, new Vector2(120, 120), new Vector2(0.5f, 1), Dark);
+        GameObject b = UiFactory.Button(parent, name, glyph, position, new Vector2(114, 114), anchor, Row);
         b.GetComponentInChildren<Text>()!.fontSize = 56;
     }
 

@@ -44,7 +44,7 @@ public sealed class ShowroomTests : IDisposable
             v.hasBoost = car.hasBoost;
             v.isOversize = car.oversize;
         });
-        root.AddComponent<VehicleExtra>();
+
     });
 
     MenuCanvas _menu = null!;
