@@ -8,7 +8,8 @@ internal sealed class WindowInput : IInputBackend
 {
     static readonly Key[] _keys = [.. Enum.GetValues<Key>().Where(k => k != Key.None)];
 
-    public static IInputBackend Create() => new WindowInput();
+    /// <summary>The full device backend: keys, typed text, all mouse buttons, the wheel and the first gamepad.</summary>
+    public static IInputBackend Create() => new RaylibInputBackend();
 
     public void Poll(InputState state)
     {
