@@ -8,12 +8,13 @@ namespace Motorworld.Platform.Input;
 public sealed record ButtonBinding(string buttonName, Key[] keys, GamepadButton[]? gamepadButtons = null, GamepadAxis[]? gamepadTriggers = null);
 
 /// <summary>Keys and a gamepad stick that feed the on-screen joystick of that object name.</summary>
-public sealed record JoystickBinding(string joystickName, Key up, Key down, Key left, Key right, GamepadAxis stickX, GamepadAxis stickY);
+public sealed record JoystickBinding(string joystickName, Key up, Key down, Key left, Key right, GamepadAxis? stickX = null, GamepadAxis? stickY = null);
 
 /// <summary>
 /// The desktop key map: keys and gamepad buttons press and release named on-screen buttons through the
 /// same pointer path as a finger (one finger per button, so several can be held at once), and keys or
-/// gamepad sticks feed the two on-screen joysticks. Registered as the engine's <see cref="INamedButtonInput"/>.
+/// gamepad sticks feed on-screen joysticks. The game supplies the bindings. Registered as the engine's
+/// <see cref="INamedButtonInput"/> unless another one was registered first.
 /// </summary>
 public sealed class KeyMap : INamedButtonInput
 {
@@ -22,7 +23,7 @@ public sealed class KeyMap : INamedButtonInput
 
     readonly Engine _engine;
     readonly UiSystem _ui;
-    readonly Dictionary<string, int> _pressed = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (int pointer, int holders)> _pressed = new(StringComparer.Ordinal);
     readonly HashSet<string> _heldByBinding = new(StringComparer.Ordinal);
     int _nextPointer = FirstVirtualPointerId;
 
@@ -36,7 +37,8 @@ public sealed class KeyMap : INamedButtonInput
     {
         var map = new KeyMap(engine, ui);
         engine.AddService(map);
-        engine.AddService<INamedButtonInput>(map);
+        // A stand-in registered earlier (a test recorder, a replay) keeps its place.
+        if (engine.GetService<INamedButtonInput>() is null) engine.AddService<INamedButtonInput>(map);
         engine.AddFrameStartHook(map.OnFrameStart);
         return map;
     }
@@ -51,48 +53,11 @@ public sealed class KeyMap : INamedButtonInput
     /// <summary>Reads keys and gamepad each frame; off leaves named presses to scripts alone.</summary>
     public bool enabled { get; set; } = true;
 
-    /// <summary>Button bindings; later bindings for the same name add to earlier ones.</summary>
-    public List<ButtonBinding> buttons { get; } = [.. DefaultButtons];
+    /// <summary>Button bindings, empty until the game adds its own; several bindings may name one button.</summary>
+    public List<ButtonBinding> buttons { get; } = [];
 
-    public List<JoystickBinding> joysticks { get; } = [.. DefaultJoysticks];
-
-    /// <summary>The bindings every engine starts with.</summary>
-    public static IReadOnlyList<ButtonBinding> DefaultButtons { get; } =
-    [
-        new("Gas", [Key.W, Key.Up], null, [GamepadAxis.RightTrigger]),
-        new("Brake", [Key.S, Key.Down], null, [GamepadAxis.LeftTrigger]),
-        new("Left", [Key.A, Key.Left], [GamepadButton.DpadLeft]),
-        new("Right", [Key.D, Key.Right], [GamepadButton.DpadRight]),
-        new("Handbrake", [Key.Space], [GamepadButton.FaceDown]),
-        new("Boost", [Key.LeftShift], [GamepadButton.FaceLeft]),
-        new("Horn", [Key.H], [GamepadButton.LeftStick]),
-        new("Siren", [Key.N]),
-        new("Engine", [Key.T], [GamepadButton.FaceUp]),
-        new("Lights", [Key.L]),
-        new("Gear", [Key.G], [GamepadButton.FaceRight]),
-        new("Esp", [Key.P]),
-        new("FlyMode", [Key.F]),
-        new("JetEngine", [Key.J], [GamepadButton.RightBumper]),
-        new("LandingGear", [Key.B]),
-        new("Bullet", [Key.LeftControl], [GamepadButton.LeftBumper]),
-        new("Missile", [Key.X]),
-        new("MultipleMissile", [Key.Z]),
-        new("JetMissile", [Key.K]),
-        new("ReFuel", [Key.R]),
-        new("RotateCar", [Key.O]),
-        new("Camera", [Key.C], [GamepadButton.RightStick]),
-        new("Menu", [Key.Tab], [GamepadButton.Start]),
-        new("Map", [Key.M], [GamepadButton.Back]),
-        new("Messages", [Key.Y]),
-        new("EnterRace", [Key.U]),
-        new("EnterDragRace", [Key.I]),
-    ];
-
-    public static IReadOnlyList<JoystickBinding> DefaultJoysticks { get; } =
-    [
-        new("leftStick", Key.W, Key.S, Key.A, Key.D, GamepadAxis.LeftX, GamepadAxis.LeftY),
-        new("rightStick", Key.Up, Key.Down, Key.Left, Key.Right, GamepadAxis.RightX, GamepadAxis.RightY),
-    ];
+    /// <summary>Joystick bindings, empty until the game adds its own.</summary>
+    public List<JoystickBinding> joysticks { get; } = [];
 
     /// <summary>Replaces the keys of a button (rebinding in settings); adds a binding when there is none.</summary>
     public void SetKeys(string buttonName, params Key[] keys)
@@ -102,14 +67,21 @@ public sealed class KeyMap : INamedButtonInput
         else buttons.Add(new ButtonBinding(buttonName, keys));
     }
 
-    /// <summary>Presses the active button of that name on a shown canvas, as one finger would.</summary>
+    /// <summary>
+    /// Presses the active button of that name on a shown canvas, as one finger would. Presses of a name
+    /// already held (a key and a gamepad button on one control) are counted and need as many releases.
+    /// </summary>
     public bool Press(string objectName)
     {
-        if (_pressed.ContainsKey(objectName)) return true;
+        if (_pressed.TryGetValue(objectName, out var held))
+        {
+            _pressed[objectName] = (held.pointer, held.holders + 1);
+            return true;
+        }
         GameObject? target = _ui.FindPressable(objectName);
         if (target is null) return false;
         int id = _nextPointer++;
-        _pressed[objectName] = id;
+        _pressed[objectName] = (id, 1);
         Vector2 at = target.GetComponent<RectTransform>() is { } rt ? rt.screenRect.center : Vector2.Zero;
         _ui.PointerDown(id, at, target);
         return true;
@@ -118,7 +90,14 @@ public sealed class KeyMap : INamedButtonInput
     /// <summary>Releases a named press; the release goes to the object that got it, shown or not.</summary>
     public bool Release(string objectName)
     {
-        if (!_pressed.Remove(objectName, out int id)) return false;
+        if (!_pressed.TryGetValue(objectName, out var held)) return false;
+        if (held.holders > 1)
+        {
+            _pressed[objectName] = (held.pointer, held.holders - 1);
+            return true;
+        }
+        _pressed.Remove(objectName);
+        int id = held.pointer;
         GameObject? target = _ui.PressedObject(id);
         Vector2 at = target.Alive() && target.GetComponent<RectTransform>() is { } rt ? rt.screenRect.center : Vector2.Zero;
         _ui.PointerUp(id, at);
@@ -170,7 +149,7 @@ public sealed class KeyMap : INamedButtonInput
             if (input.GetKey(j.down)) v.Y -= 1;
         }
         // Device sticks report y down; the joystick's y is up.
-        var pad = new Vector2(input.GetGamepadAxis(j.stickX), -input.GetGamepadAxis(j.stickY));
+        var pad = new Vector2(j.stickX is { } sx ? input.GetGamepadAxis(sx) : 0f, j.stickY is { } sy ? -input.GetGamepadAxis(sy) : 0f);
         if (pad.Length() > 0.15f && pad.Length() > v.Length()) v = pad;
         stick.SetExternalInput(v);
     }

@@ -16,6 +16,9 @@ public class KeyMapTests
         using var f = new UiFixture();
         Button gas = Make(f, "Gas", -300);
         Button handbrake = Make(f, "Handbrake", 300);
+        KeyMap map = KeyMap.For(f.engine);
+        map.buttons.Add(new ButtonBinding("Gas", [Key.W, Key.Up]));
+        map.buttons.Add(new ButtonBinding("Handbrake", [Key.Space]));
         int gasClicks = 0;
         gas.onClick.AddListener(() => gasClicks++);
 
@@ -49,6 +52,47 @@ public class KeyMapTests
     }
 
     [Fact]
+    public void A_key_and_a_gamepad_button_on_one_control_hold_it_until_both_let_go()
+    {
+        using var f = new UiFixture();
+        Button boost = Make(f, "Boost", 0);
+        KeyMap map = KeyMap.For(f.engine);
+        map.buttons.Add(new ButtonBinding("Boost", [Key.LeftShift], [GamepadButton.FaceLeft]));
+        INamedButtonInput named = f.engine.GetService<INamedButtonInput>()!;
+        named.Press("Boost"); // a game-side key handler holding it as well
+        f.engine.Input.PressGamepadButton(GamepadButton.FaceLeft);
+        f.engine.RunFrames(1);
+        Assert.Equal(1, boost.pressCount);
+        named.Release("Boost");
+        Assert.True(boost.isPressed);
+        f.engine.Input.ReleaseGamepadButton(GamepadButton.FaceLeft);
+        f.engine.RunFrames(1);
+        Assert.False(boost.isPressed);
+    }
+
+    [Fact]
+    public void A_named_button_service_registered_first_keeps_its_place()
+    {
+        using var f = new UiFixture();
+        var stand = new StandIn();
+        var other = new Motorworld.Platform.Core.Engine(new Motorworld.Platform.Core.EngineOptions { Headless = true, DataDir = f.engine.DataPath, Seed = 1, LogToConsole = false });
+        try
+        {
+            other.AddService<INamedButtonInput>(stand);
+            UiSystem.Install(other);
+            Assert.Same(stand, other.GetService<INamedButtonInput>());
+            Assert.NotNull(other.GetService<KeyMap>());
+        }
+        finally { other.Dispose(); }
+    }
+
+    sealed class StandIn : INamedButtonInput
+    {
+        public bool Press(string objectName) => true;
+        public bool Release(string objectName) => true;
+    }
+
+    [Fact]
     public void A_named_press_and_a_mouse_press_on_one_button_are_two_fingers()
     {
         using var f = new UiFixture();
@@ -65,6 +109,7 @@ public class KeyMapTests
     {
         using var f = new UiFixture();
         FixedJoystick stick = UiFactory.Joystick<FixedJoystick>(f.root, "leftStick", new Vector2(-600, 200), 300);
+        KeyMap.For(f.engine).joysticks.Add(new JoystickBinding("leftStick", Key.W, Key.S, Key.A, Key.D, GamepadAxis.LeftX, GamepadAxis.LeftY));
         f.engine.Input.PressKey(Key.D);
         f.engine.RunFrames(1);
         Assert.Equal((1f, 0f), (stick.Horizontal, stick.Vertical));
@@ -85,6 +130,7 @@ public class KeyMapTests
     {
         using var f = new UiFixture();
         Button gas = Make(f, "Gas", 0);
+        KeyMap.For(f.engine).buttons.Add(new ButtonBinding("Gas", [Key.W]));
         InputField field = UiFactory.InputField(f.root, "Name", "Name", new Vector2(0, -300), new Vector2(600, 80));
         field.ActivateInputField();
         f.engine.Input.PressKey(Key.W);
