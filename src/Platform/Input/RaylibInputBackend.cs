@@ -29,6 +29,8 @@ public sealed class RaylibInputBackend : IInputBackend
     readonly HashSet<Key> _keysHeld = [];
     readonly HashSet<GamepadButton> _padHeld = [];
     readonly bool[] _mouseHeld = new bool[3];
+    System.Numerics.Vector2 _lastMouse;
+    bool _first = true;
 
     public void Poll(InputState state)
     {
@@ -46,16 +48,21 @@ public sealed class RaylibInputBackend : IInputBackend
         if (text.Length > 0) state.TypeText(text.ToString());
 
         var pos = Raylib.GetMousePosition();
+        bool leftChanged = false;
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
             if (down != _mouseHeld[b])
             {
+                if (b == 0) leftChanged = true;
                 _mouseHeld[b] = down;
                 if (down) state.PressMouseButton((MouseButton)b); else state.ReleaseMouseButton((MouseButton)b);
             }
         }
-        state.SetPointer(InputState.MousePointerId, pos, _mouseHeld[0]);
+        // Only real mouse activity moves the pointer, so a scripted pointer is not overwritten by a resting mouse.
+        if (pos != _lastMouse || leftChanged || _first) state.SetPointer(InputState.MousePointerId, pos, _mouseHeld[0]);
+        _lastMouse = pos;
+        _first = false;
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) state.AddScroll(wheel);
 

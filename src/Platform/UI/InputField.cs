@@ -62,7 +62,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     void Refresh()
     {
-        if (textComponent.Alive()) textComponent.text = _text;
+        if (textComponent.Alive())
+        {
+            textComponent.text = _text;
+            textComponent.caretOwner = this;
+        }
         if (placeholder.Alive()) placeholder.enabled = _text.Length == 0;
     }
 
@@ -81,6 +85,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         ui.FocusedField = this;
         isFocused = true;
         caretPosition = _text.Length;
+        Refresh();
     }
 
     /// <summary>Ends the edit and raises <see cref="onEndEdit"/>.</summary>

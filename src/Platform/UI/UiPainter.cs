@@ -168,15 +168,17 @@ internal sealed class UiPainter : IDisposable
                                 MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
             return c + d * k;
         }
+        // Quads (each wedge with its last corner doubled) keep the texture bound: raylib drops it when the
+        // batch switches drawing mode.
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 1 < angles.Count; i++)
         {
             Vector2 a = Edge(start + angles[i]), b = Edge(start + angles[i + 1]);
             // Counter-clockwise winding on screen for raylib's default culling.
             if (sweep > 0) (a, b) = (b, a);
-            Vertex(c, r); Vertex(a, r); Vertex(b, r);
+            Vertex(c, r); Vertex(a, r); Vertex(b, r); Vertex(b, r);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -206,7 +208,8 @@ internal sealed class UiPainter : IDisposable
 
     public void DrawText(Text text)
     {
-        if (string.IsNullOrEmpty(text.text) || text.color.a <= 0f) return;
+        InputField? field = text.caretOwner is { isFocused: true } f && f.textComponent == text ? f : null;
+        if (text.color.a <= 0f || string.IsNullOrEmpty(text.text) && field is null) return;
         RectTransform rt = text.rectTransform;
         Rect r = rt.rect;
         float pixelScale = PixelScale(rt);
@@ -236,6 +239,16 @@ internal sealed class UiPainter : IDisposable
                 float x = col switch { 0 => r.x, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
                 Raylib.DrawTextEx(font, line, new Vector2(x, ly), size, 0, tint);
                 ly += lineHeight;
+            }
+            if (field is not null && lines.Count == 1 && (int)(Raylib.GetTime() * 2) % 2 == 0)
+            {
+                // A one-line field: the caret sits after the characters before it.
+                string line = lines[0];
+                float w = Raylib.MeasureTextEx(font, line, size, 0).X;
+                float x0 = col switch { 0 => r.x, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
+                int caret = Math.Clamp(field.caretPosition, 0, line.Length);
+                float cx = x0 + (caret == 0 ? 0 : Raylib.MeasureTextEx(font, line[..caret], size, 0).X);
+                Raylib.DrawRectangleRec(new Rectangle(cx + 1, y, MathF.Max(2f, size * 0.07f), size), tint);
             }
         });
     }
@@ -268,12 +281,41 @@ internal sealed class UiPainter : IDisposable
         return lines;
     }
 
+    /// <summary>World labels, farthest first so nearer ones cover them.</summary>
+    public void DrawWorldTexts(List<WorldText> texts)
+    {
+        if (texts.Count == 0) return;
+        var placed = new List<(WorldText t, Vector2 centre, float size)>();
+        foreach (WorldText t in texts)
+            if (t.Alive() && t.TryGetScreenPlacement(out Vector2 c, out float px)) placed.Add((t, c, MathF.Min(px, 160f)));
+        placed.Sort((a, b) => a.size.CompareTo(b.size));
+        foreach (var (t, c, px) in placed)
+        {
+            Font font = _fonts.Get(t.bold, px);
+            Vector2 size = Raylib.MeasureTextEx(font, t.text, px, 0);
+            Vector2 at = c - size * 0.5f;
+            if (t.shadow)
+            {
+                var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(ToByte(t.color.a) * 0.7f));
+                float o = MathF.Max(1f, px * 0.06f);
+                Raylib.DrawTextEx(font, t.text, at + new Vector2(o, o), px, 0, shade);
+            }
+            Raylib.DrawTextEx(font, t.text, at, px, 0, ToRaylib(t.color));
+        }
+    }
+
     /// <summary>Width of a string in local units for a text field's caret.</summary>
     public float MeasureWidth(Text text, string s, float pixelScale) =>
         Raylib.MeasureTextEx(_fonts.Get(text.bold, text.fontSize * pixelScale), s, text.fontSize, 0).X;
 
     public void Dispose()
     {
+        // Once the window is gone so is its GL context, and with it every texture.
+        if (!Raylib.IsWindowReady())
+        {
+            _textures.Clear();
+            return;
+        }
         foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         _fonts.Dispose();

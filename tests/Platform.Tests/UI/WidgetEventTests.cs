@@ -1,3 +1,4 @@
+using Motorworld.Platform.Core;
 using System.Numerics;
 using Motorworld.Platform.UI;
 
@@ -111,5 +112,54 @@ public class WidgetEventTests
         }
         Assert.Equal(0f, list.verticalNormalizedPosition, 3);
         Assert.Equal(-600f, list.content!.anchoredPosition.Y, 1);
+    }
+}
+
+public class DropdownAndWorldTextTests
+{
+    [Fact]
+    public void Dropdown_picks_a_clicked_option_and_an_outside_click_only_closes_it()
+    {
+        using var f = new UiFixture();
+        Dropdown d = UiFactory.Dropdown(f.root, "Weather", ["Clear", "Rain", "Fog"], Vector2.Zero, new Vector2(400, 60));
+        var seen = new List<int>();
+        d.onValueChanged.AddListener(seen.Add);
+        Vector2 centre = UiFixture.Px(960, 540);
+        void Click(Vector2 at) { f.Pointer(0, at, true); f.Pointer(0, at, false); }
+
+        Click(centre);
+        Assert.True(d.isOpen);
+        // Rows of 60 units start 6 units below the dropdown's bottom edge plus the list's own padding.
+        Click(UiFixture.Px(960, 570 + 4 + 6 + 60 * 2 + 30));
+        Assert.Equal([2], seen);
+        Assert.Equal("Fog", d.captionText!.text);
+        f.engine.RunFrames(1);
+        Assert.False(d.isOpen);
+
+        Click(centre);
+        Click(UiFixture.Px(100, 100));
+        f.engine.RunFrames(1);
+        Assert.False(d.isOpen);
+        Assert.Equal([2], seen);
+    }
+
+    [Fact]
+    public void World_text_turns_about_the_vertical_axis_to_face_the_camera_and_hides_behind_it()
+    {
+        using var f = new UiFixture();
+        var cam = new GameObject(f.engine, "Cam").AddComponent<Motorworld.Platform.Rendering.Camera>();
+        cam.transform.position = new Vector3(0, 10, 0);
+        WorldText tag = new GameObject(f.engine, "Tag").AddComponent<WorldText>(t => t.text = "Driver");
+        tag.transform.position = new Vector3(0, 0, 20);
+        f.engine.RunFrames(1);
+        Vector3 forward = tag.transform.forward;
+        Assert.Equal(0f, forward.Y, 4);
+        Assert.Equal(1f, forward.Z, 4);
+        Assert.True(tag.TryGetScreenPlacement(out Vector2 centre, out float size));
+        Assert.Equal(640f, centre.X, 1);
+        Assert.True(size > 3f);
+
+        tag.transform.position = new Vector3(0, 0, -20);
+        Assert.False(tag.TryGetScreenPlacement(out _, out _));
     }
 }
