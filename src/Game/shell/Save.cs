@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Motorworld.Core;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Scenes;
@@ -195,6 +196,7 @@ public sealed class Save : Component
             money = data.money;
             milage = data.milage;
             audioVolume = data.audioVolume;
+            AudioSystem.Install(Engine).masterVolume = audioVolume;
             controls = data.controls;
         });
         if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");
