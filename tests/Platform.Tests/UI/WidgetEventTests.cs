@@ -98,6 +98,30 @@ public class WidgetEventTests
     }
 
     [Fact]
+    public void Pages_added_by_the_set_up_handler_are_laid_out_and_the_current_page_is_known()
+    {
+        using var f = new UiFixture();
+        PageScroller p = UiFactory.PageScroller(f.root, "Years", Vector2.Zero, new Vector2(600, 300));
+        var pages = new List<int>();
+        p.onPageChanged.AddListener(pages.Add);
+        p.onSetup.AddListener(_ =>
+        {
+            for (int y = 2000; y < 2005; y++) p.AddPage(UiFactory.Rect(f.root, y.ToString(), Vector2.Zero, Vector2.One));
+            p.ScrollToPage(2, instant: true);
+        });
+        f.engine.RunFrames(1);
+        Assert.Equal(5, p.pageCount);
+        Assert.Equal("2002", p.currentPage!.name);
+        Assert.Equal(-1200f, p.content!.anchoredPosition.X, 1);
+        Assert.Equal(600f * 4, p.content.transform.GetChild(4).gameObject.GetComponent<RectTransform>()!.anchoredPosition.X, 1);
+
+        Drag(f, 900, 1100); // a third of a page to the right: previous page
+        f.engine.RunFrames(60);
+        Assert.Equal([2, 1], pages);
+        Assert.Equal("2001", p.currentPage!.name);
+    }
+
+    [Fact]
     public void Vertical_list_scrolls_with_the_wheel_and_stays_inside_its_content()
     {
         using var f = new UiFixture();

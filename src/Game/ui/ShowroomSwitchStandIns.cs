@@ -1,11 +1,13 @@
-namespace Motorworld.Vehicles;
+using Motorworld.Vehicles;
+
+namespace Motorworld.UI;
 
 /// <summary>
 /// Stand-ins for the vehicle's engine and equipment switches that the showroom calls, used only until
 /// <see cref="Vehicle"/> has its own (instance methods take precedence, so these then go unused and are removed).
 /// They change the catalogue entry's flags the way the real switches do, without moving wings or sound.
 /// </summary>
-internal static class VehicleSwitchStandIns
+internal static class ShowroomSwitchStandIns
 {
     public static void engineOnOff(this Vehicle v) => v.engine = !v.engine;
 
