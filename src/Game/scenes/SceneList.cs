@@ -17,7 +17,7 @@ public static class SceneList
     {
         engine.Scenes.Register(Intro, IntroScene.Build);
         engine.Scenes.Register(Menu, MenuScene.Build);
-        engine.Scenes.Register(OpenWorld, OpenWorldStandIn.Build);
+        engine.Scenes.Register(OpenWorld, s => { OpenWorldStandIn.Build(s); WorldSessionSetup.Build(s); });
         engine.Scenes.Register(Holding, HoldingScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
     }
