@@ -254,6 +254,10 @@ public sealed class ControlCanvas : Component
                 lines.Add(DrivingKeyMap.hint(b));
         lines.Add($"{DrivingKeyMap.keyName(DrivingKeyMap.hintsKey)}  Hide keys");
         string text = string.Join("\n", lines);
-        if (text != _hintsShown) keyHintsText.text = _hintsShown = text;
+        if (text == _hintsShown) return;
+        keyHintsText.text = _hintsShown = text;
+        // The panel fits its lines.
+        if (keyHints.GetComponent<RectTransform>() is { } rt)
+            rt.sizeDelta = new Vector2(rt.sizeDelta.X, lines.Count * keyHintsText.fontSize * 1.25f + 40f);
     }
 }

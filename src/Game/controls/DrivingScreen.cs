@@ -140,7 +140,7 @@ public static class DrivingScreen
         cc.needle = rpm;
         cc.speed = Label(t, "Speed", "0", new Vector2(0, 48), new Vector2(200, 80), 72, Ink, bold: true);
         cc.measure = Label(t, "Measure", "kmh", new Vector2(0, 100), new Vector2(160, 36), 28, Dim);
-        GameObject gearBox = Child(t, "GearBox", new Vector2(0, -40), new Vector2(70, 64));
+        GameObject gearBox = Child(t, "GearBox", new Vector2(0, -64), new Vector2(70, 64));
         gearBox.AddComponent<Image>(i => { i.sprite = HudArt.Pill.Value; i.type = ImageType.Sliced; i.color = new Color(0, 0, 0, 0.55f); i.raycastTarget = false; });
         cc.gear = Label(gearBox.transform, "GearText", "N", Vector2.Zero, new Vector2(70, 64), 46, new Color(1f, 0.82f, 0.2f), bold: true);
 
@@ -153,6 +153,8 @@ public static class DrivingScreen
         cc.tireTemperature.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         cc.tireTemperature.GetComponent<Image>()!.raycastTarget = false;
         if (cc.tireTemperature.fillRect?.GetComponent<Image>() is { } fill) fill.color = new Color(1f, 0.45f, 0.15f);
+        // Display only: no handle to suggest it can be dragged.
+        cc.tireTemperature.handleRect?.gameObject.SetActive(false);
         cc.tireTemperature.gameObject.SetActive(false);
     }
 
@@ -223,7 +225,7 @@ public static class DrivingScreen
         cc.flyModeUI = Button(root, cc, "FlyMode", HudArt.FlyMode.Value, new Vector2(80, 560), S);
         cc.jetEngineUI = Button(root, cc, "JetEngine", HudArt.JetEngine.Value, new Vector2(220, 560), S);
 
-        GameObject rocket = Place(root, "RocketBooster", new Vector2(1265, 965), new Vector2(150, 150));
+        GameObject rocket = Place(root, "RocketBooster", new Vector2(1390, 975), new Vector2(150, 150));
         cc.rocketUI = Picture(rocket, Painted("RocketDial", () => HudArt.Dial("RocketDial", 150, SmallEmpty, SmallSweep, 4, 2, 0f)));
         Picture(Child(rocket.transform, "Icon", new Vector2(0, 33), new Vector2(34, 34)), HudArt.RocketIcon.Value);
         GameObject rocketNeedle = Child(rocket.transform, "Needle", Vector2.Zero, new Vector2(150, 150));
@@ -253,10 +255,10 @@ public static class DrivingScreen
 
     static void BuildKeyHints(Transform root, ControlCanvas cc)
     {
-        Text tip = UiFactory.Text(root, "KeysTip", $"{DrivingKeyMap.keyName(DrivingKeyMap.hintsKey)}  Keys", new Vector2(30, 180), new Vector2(200, 34),
-            24, TextAnchor.MiddleLeft, new Vector2(0, 0), Dim);
-        tip.wrap = false;
-        GameObject panel = UiFactory.Rect(root, "KeyHints", new Vector2(30, 220), new Vector2(330, 600), new Vector2(0, 0));
+        GameObject tip = UiFactory.Rect(root, "KeysTip", new Vector2(30, 185), new Vector2(150, 44), new Vector2(0, 0));
+        tip.AddComponent<Image>(i => { i.sprite = HudArt.Pill.Value; i.type = ImageType.Sliced; i.color = PanelColor; i.raycastTarget = false; });
+        UiFactory.Label(tip.transform, $"{DrivingKeyMap.keyName(DrivingKeyMap.hintsKey)}  Keys", 26, color: Ink, inset: 4f);
+        GameObject panel = UiFactory.Rect(root, "KeyHints", new Vector2(30, 240), new Vector2(330, 600), new Vector2(0, 0));
         panel.AddComponent<Image>(i => { i.sprite = HudArt.Panel.Value; i.type = ImageType.Sliced; i.color = new Color(0.04f, 0.05f, 0.07f, 0.78f); i.raycastTarget = false; });
         GameObject body = UiFactory.Stretched(panel.transform, "Text", 18f);
         cc.keyHintsText = body.AddComponent<Text>(t => { t.fontSize = 24; t.alignment = TextAnchor.UpperLeft; t.color = Ink; t.wrap = false; });

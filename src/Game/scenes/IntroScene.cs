@@ -11,6 +11,7 @@ public static class IntroScene
     public static void Build(Scene scene)
     {
         Engine engine = Engine.Current;
+        SceneLighting.Reset(engine);
         var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.clearColor = new Color(0.04f, 0.045f, 0.06f));
         SceneLoader loader = SceneLoader.Create(engine);
@@ -24,6 +25,7 @@ public static class HoldingScene
     public static void Build(Scene scene)
     {
         Engine engine = Engine.Current;
+        SceneLighting.Reset(engine);
         var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.clearColor = new Color(0.04f, 0.045f, 0.06f));
         SceneLoader.Create(engine);

@@ -71,8 +71,9 @@ public static partial class MenuScene
 
     static (GameObject showRoom, Camera camera) BuildStage(Engine engine)
     {
-        RenderSettings rs = RenderSettings.Of(engine);
+        RenderSettings rs = SceneLighting.Reset(engine);
         rs.skyColor = new Color(0.05f, 0.055f, 0.07f);
+        rs.horizonColor = new Color(0.07f, 0.075f, 0.09f);
         rs.ambientLight = new Color(0.22f, 0.23f, 0.27f);
         rs.fog = true;
         rs.fogColor = new Color(0.05f, 0.055f, 0.07f);

@@ -13,6 +13,7 @@ public static class OpenWorldStandIn
     public static void Build(Scene scene)
     {
         Engine engine = Engine.Current;
+        SceneLighting.Reset(engine);
         var sun = new GameObject(engine, "Sun");
         sun.transform.rotation = Rot.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1f; });

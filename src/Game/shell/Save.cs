@@ -188,7 +188,12 @@ public sealed class Save : Component
     {
         if (!Directory.Exists(SaveFolder)) return true;
         Engine.Log.Info("Data Loading!");
-        bool recordsOk = TryRead(DataFile, text => vehicle = JsonHelper.FromJson<VehicleObject>(text));
+        bool recordsOk = TryRead(DataFile, text =>
+        {
+            VehicleObject[] read = JsonHelper.FromJson<VehicleObject>(text);
+            if (Array.IndexOf(read, null) >= 0) throw new JsonException("A vehicle record is null.");
+            vehicle = read;
+        });
         if (!recordsOk) vehicle = [];
         bool userOk = TryRead(UserDataFile, text =>
         {

@@ -26,6 +26,7 @@ public sealed class RaylibInputBackend : IInputBackend
         (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
     ];
 
+    static readonly Key[] _editingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
     readonly HashSet<Key> _keysHeld = [];
     readonly HashSet<GamepadButton> _padHeld = [];
     readonly bool[] _mouseHeld = new bool[3];
@@ -42,6 +43,8 @@ public sealed class RaylibInputBackend : IInputBackend
             if (down && _keysHeld.Add(k)) state.PressKey(k);
             else if (!down && _keysHeld.Remove(k)) state.ReleaseKey(k);
         }
+        foreach (Key k in _editingKeys)
+            if (Raylib.IsKeyPressedRepeat((RlKey)(int)k)) state.RepeatKey(k);
         var text = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             text.Append(char.ConvertFromUtf32(c));

@@ -105,17 +105,18 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!isFocused) return;
         string before = _text;
-        if (input.GetKeyDown(Key.Left)) caretPosition = PreviousBoundary(caretPosition);
-        if (input.GetKeyDown(Key.Right)) caretPosition = NextBoundary(caretPosition);
+        bool Hit(Key k) => input.GetKeyDown(k) || input.GetKeyRepeat(k);
+        if (Hit(Key.Left)) caretPosition = PreviousBoundary(caretPosition);
+        if (Hit(Key.Right)) caretPosition = NextBoundary(caretPosition);
         if (input.GetKeyDown(Key.Home)) caretPosition = 0;
         if (input.GetKeyDown(Key.End)) caretPosition = _text.Length;
-        if (input.GetKeyDown(Key.Backspace) && caretPosition > 0)
+        if (Hit(Key.Backspace) && caretPosition > 0)
         {
             int from = PreviousBoundary(caretPosition);
             _text = _text.Remove(from, caretPosition - from);
             caretPosition = from;
         }
-        if (input.GetKeyDown(Key.Delete) && caretPosition < _text.Length)
+        if (Hit(Key.Delete) && caretPosition < _text.Length)
             _text = _text.Remove(caretPosition, NextBoundary(caretPosition) - caretPosition);
         foreach (char ch in input.inputString)
             if (char.IsControl(ch)) continue;

@@ -16,6 +16,11 @@ internal sealed class UiPainter : IDisposable
     readonly FontCache _fonts = new();
     Rect? _clip;
 
+    // Wrapping and fitting measure the text many times; redo it only when what it depends on changes.
+    readonly Dictionary<Text, (LayoutKey key, List<string> lines, float size)> _layouts = new(ReferenceEqualityComparer.Instance);
+
+    readonly record struct LayoutKey(string text, float fontSize, bool bold, bool wrap, bool bestFit, float width, float height, float pixelScale);
+
     public UiPainter(Engine engine) => _engine = engine;
 
     public void DrawCanvases(List<(Graphic graphic, Rect? clip)> graphics)
@@ -29,6 +34,8 @@ internal sealed class UiPainter : IDisposable
             catch (Exception e) { _engine.Log.Error($"{g.name}: drawing failed: {e.Message}"); }
         }
         SetClip(null);
+        if (_layouts.Count > 2 * graphics.Count + 64)
+            foreach (Text t in _layouts.Keys.Where(t => !t.Alive()).ToArray()) _layouts.Remove(t);
     }
 
     void SetClip(Rect? clip)
@@ -213,18 +220,27 @@ internal sealed class UiPainter : IDisposable
         RectTransform rt = text.rectTransform;
         Rect r = rt.rect;
         float pixelScale = PixelScale(rt);
-        float size = text.fontSize;
-        Font font = _fonts.Get(text.bold, size * pixelScale);
-        List<string> lines = Layout(font, text.text, size, text.wrap ? r.width : float.MaxValue);
-        if (text.bestFit)
+        var key = new LayoutKey(text.text, text.fontSize, text.bold, text.wrap, text.bestFit, r.width, r.height, pixelScale);
+        if (!_layouts.TryGetValue(text, out var cached) || cached.key != key)
         {
-            while (size > text.fontSize * 0.5f && !Fits(font, lines, size, r))
+            float fitted = text.fontSize;
+            Font f0 = _fonts.Get(text.bold, fitted * pixelScale);
+            List<string> laid = Layout(f0, text.text, fitted, text.wrap ? r.width : float.MaxValue);
+            if (text.bestFit)
             {
-                size *= 0.9f;
-                font = _fonts.Get(text.bold, size * pixelScale);
-                lines = Layout(font, text.text, size, text.wrap ? r.width : float.MaxValue);
+                while (fitted > text.fontSize * 0.5f && !Fits(f0, laid, fitted, r))
+                {
+                    fitted *= 0.9f;
+                    f0 = _fonts.Get(text.bold, fitted * pixelScale);
+                    laid = Layout(f0, text.text, fitted, text.wrap ? r.width : float.MaxValue);
+                }
             }
+            cached = (key, laid, fitted);
+            _layouts[text] = cached;
         }
+        List<string> lines = cached.lines;
+        float size = cached.size;
+        Font font = _fonts.Get(text.bold, size * pixelScale);
         float lineHeight = size * LineSpacing;
         float blockHeight = lineHeight * (lines.Count - 1) + size;
         int col = (int)text.alignment % 3, row = (int)text.alignment / 3;

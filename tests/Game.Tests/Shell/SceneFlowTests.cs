@@ -112,4 +112,28 @@ public sealed class SceneFlowTests : HeadlessEngine
         Assert.True(File.Exists(Path.Combine(DataDir, "assets", "folderPath", "data.json")));
         Assert.StartsWith("Driver", engine.Prefs.GetString(PreferenceKeys.Nickname), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Returning_from_the_world_builds_a_new_menu_that_reads_the_save_again()
+    {
+        SceneList.Register(engine);
+        engine.Scenes.LoadSceneAsync(0);
+        engine.RunFrames(30);
+        Save first = Save.getInstance()!;
+        first.setMoney(750);
+
+        SceneLoader.getInstance()!.LoadScene(SceneList.OpenWorld);
+        engine.RunFrames(30);
+        Assert.Equal(SceneList.OpenWorld, engine.Scenes.ActiveScene.name);
+        Assert.True(first.IsDestroyed);
+        Assert.Null(Save.getInstance());
+
+        SceneLoader.getInstance()!.LoadScene(SceneList.Menu);
+        engine.RunFrames(30);
+        Save second = Save.getInstance()!;
+        Assert.NotSame(first, second);
+        Assert.Equal(750f, second.money);
+        Assert.Contains("Data Loaded!", engine.Log.Recent);
+        Assert.True(second.currentVehicle.Alive());
+    }
 }

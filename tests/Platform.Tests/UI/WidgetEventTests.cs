@@ -187,3 +187,41 @@ public class DropdownAndWorldTextTests
         Assert.False(tag.TryGetScreenPlacement(out _, out _));
     }
 }
+
+public class InputFieldTests
+{
+    [Fact]
+    public void Typing_edits_at_the_caret_keeps_surrogate_pairs_whole_and_enter_ends_the_edit()
+    {
+        using var f = new UiFixture();
+        InputField field = UiFactory.InputField(f.root, "Name", "Name", Vector2.Zero, new Vector2(600, 80));
+        field.characterLimit = 5;
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        field.onEndEdit.AddListener(ends.Add);
+        Vector2 at = UiFixture.Px(960, 540);
+        f.Pointer(0, at, true);
+        f.Pointer(0, at, false);
+        Assert.True(field.isFocused);
+
+        void Type(string text, params Motorworld.Platform.Input.Key[] keys)
+        {
+            if (text.Length > 0) f.engine.Input.TypeText(text);
+            foreach (var k in keys) { f.engine.Input.PressKey(k); f.engine.Input.ReleaseKey(k); }
+            f.engine.RunFrames(1);
+        }
+
+        Type("ab\U0001F697c");            // a car emoji is one character of two UTF-16 units
+        Type("", Motorworld.Platform.Input.Key.Left);
+        Type("", Motorworld.Platform.Input.Key.Backspace); // removes the emoji, not half of it
+        Type("xyzw");                     // only as many as the limit allows
+        Assert.Equal("abxyc", field.text);
+        Type("", Motorworld.Platform.Input.Key.Enter);
+        Assert.False(field.isFocused);
+        Assert.Equal([field.text], ends);
+        Assert.Equal(field.text, changes[^1]);
+        Assert.Equal("ab\U0001F697c", changes[0]);
+    }
+}
+
