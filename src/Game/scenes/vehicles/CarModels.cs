@@ -233,9 +233,10 @@ public static class CarModels
         layout.wheels.Add(new WheelSpot(kit.Wheel(c.wheels, "WheelRL", new Vector3(-wx, r, -wz), r, tw), r, false, false));
         layout.wheels.Add(new WheelSpot(kit.Wheel(c.wheels, "WheelRR", new Vector3(wx, r, -wz), r, tw), r, false, false));
         // Dark wheel wells, so the arches read as openings rather than bites out of the body.
+        float wellBottom = s.sill + 0.02f, wellTop = MathF.Max(s.sill, r + 0.02f) + arch * 0.85f;
         Part(m, "WheelWells", Boxes(
-            (new Vector3(0, r + 0.04f, wz), new Vector3(s.width - 0.14f, arch * 1.7f, arch * 2 - 0.02f)),
-            (new Vector3(0, r + 0.04f, -wz), new Vector3(s.width - 0.14f, arch * 1.7f, arch * 2 - 0.02f))), kit.Well, Vector3.Zero);
+            (new Vector3(0, (wellBottom + wellTop) / 2, wz), new Vector3(s.width - 0.14f, wellTop - wellBottom, arch * 2 - 0.02f)),
+            (new Vector3(0, (wellBottom + wellTop) / 2, -wz), new Vector3(s.width - 0.14f, wellTop - wellBottom, arch * 2 - 0.02f))), kit.Well, Vector3.Zero);
 
         layout.rocketNozzle = new Vector3(0, s.sill + 0.32f, -hl - 0.12f);
         layout.jetNozzle = new Vector3(0, s.belt, -hl - 0.12f);

@@ -16,7 +16,7 @@ public static class HeavyModels
         Transform m = c.model;
         ModelKit kit = c.kit;
         const float width = 2.3f, hw = width / 2, r = 0.48f, front = 3.3f, boxFront = 1.35f, back = -3.4f;
-        Cab(c, layout, front, hw, cabLength: 1.9f, roof: 2.75f, floor: 0.75f, nose: 0.45f);
+        Cab(c, layout, front, hw, cabLength: 1.9f, roof: 2.75f, floor: 0.75f, nose: 0.45f, axleZ: front - 0.95f, r);
         // Cargo box: a pale body with a painted band, on a dark chassis.
         Part(m, "Chassis", Box(1.0f, 0.25f, front - back - 0.5f), kit.Trim, new Vector3(0, 0.85f, (front + back) / 2 - 0.2f));
         Part(m, "CargoBox", Box(width + 0.05f, 2.45f, boxFront - back), kit.Canvas, new Vector3(0, 2.25f, (boxFront + back) / 2));
@@ -43,7 +43,7 @@ public static class HeavyModels
         Transform m = c.model;
         ModelKit kit = c.kit;
         const float width = 2.45f, hw = width / 2, r = 0.52f, front = 6.1f, back = -6.6f;
-        Cab(c, layout, front, hw, cabLength: 2.6f, roof: 3.1f, floor: 1.0f, nose: 1.35f);
+        Cab(c, layout, front, hw, cabLength: 2.6f, roof: 3.1f, floor: 0.8f, nose: 1.35f, axleZ: front - 1.25f, r);
         // Sleeper box and roof fairing behind the cab.
         float cabBack = front - 2.6f;
         layout.painted.Add(Part(m, "Sleeper", Box(width - 0.05f, 2.0f, 1.0f), kit.Paint, new Vector3(0, 2.05f, cabBack - 0.45f)));
@@ -82,7 +82,7 @@ public static class HeavyModels
         Transform m = c.model;
         ModelKit kit = c.kit;
         const float width = 2.5f, hw = width / 2, r = 0.5f, front = 5.9f, back = -5.9f, floor = 0.38f, roof = 3.05f;
-        layout.painted.Add(Part(m, "Body", ModelShapes.TaperedProfile(BusOutline(front, back, floor, roof, r, front - 1.3f, back + 2.8f), y => hw - 0.04f * Mathx.Clamp01((y - 2.7f) / 0.35f)), kit.Paint, Vector3.Zero));
+        layout.painted.Add(Part(m, "Body", ModelShapes.TaperedProfile(BusOutline(front, back, floor, roof, r, front - 2.3f, back + 2.8f), y => hw - 0.04f * Mathx.Clamp01((y - 2.7f) / 0.35f)), kit.Paint, Vector3.Zero));
         // Window band along both sides and the big windscreen.
         var glass = new MeshBuilder();
         glass.AddBox(new Vector3(hw + 0.005f, 2.05f, -0.2f), new Vector3(0.02f, 1.05f, front - back - 1.6f));
@@ -115,7 +115,7 @@ public static class HeavyModels
         Part(m, "HeadLamps", Boxes(
             (layout.headLightLeft, new Vector3(0.4f, 0.16f, 0.04f)), (layout.headLightRight, new Vector3(0.4f, 0.16f, 0.04f))), kit.HeadLens, Vector3.Zero);
         Taillights(kit, m, layout, hw, 0.9f, back);
-        Axle(c, layout, front - 1.3f, r, hw, steer: true, dual: false);
+        Axle(c, layout, front - 2.3f, r, hw, steer: true, dual: false);
         Axle(c, layout, back + 2.8f, r, hw, steer: false, dual: true);
         Finish(layout, width, roof, front, back, floor, new Vector3(-hw + 0.3f, 0.3f, back - 0.05f), -Vector3.UnitZ);
         return layout;
@@ -140,7 +140,7 @@ public static class HeavyModels
     }
 
     /// <summary>A truck cab: a painted block with a leaning windscreen, side windows, grille, steps and lamps.</summary>
-    static void Cab(ModelContext c, ModelLayout layout, float front, float hw, float cabLength, float roof, float floor, float nose)
+    static void Cab(ModelContext c, ModelLayout layout, float front, float hw, float cabLength, float roof, float floor, float nose, float axleZ, float r)
     {
         Transform m = c.model;
         ModelKit kit = c.kit;
@@ -148,6 +148,15 @@ public static class HeavyModels
         var side = new List<Vector2> { new(front, floor), new(front, noseTop) };
         if (nose > 0.6f) side.AddRange([new(front - nose, noseTop + 0.25f)]);
         side.AddRange([new(front - nose - 0.05f, noseTop + 0.35f), new(front - nose - 0.45f, roof), new(back, roof), new(back, floor)]);
+        // The arch over the front wheels, walking the bottom edge from the back to the front.
+        float a = r + 0.1f, centre = MathF.Max(floor, r);
+        side.Add(new Vector2(axleZ - a, floor));
+        for (int i = 8; i >= 0; i--)
+        {
+            float t = i * MathF.PI / 8;
+            side.Add(new Vector2(axleZ + a * MathF.Cos(t), centre + a * MathF.Sin(t) * 0.9f));
+        }
+        side.Add(new Vector2(axleZ + a, floor));
         layout.painted.Add(Part(m, "Cab", ModelShapes.TaperedProfile(side, y => hw - 0.06f * Mathx.Clamp01((y - noseTop) / (roof - noseTop))), kit.Paint, Vector3.Zero));
         float ws0 = front - nose - 0.05f, ws1 = front - nose - 0.45f;
         var glass = new MeshBuilder();
@@ -197,7 +206,7 @@ public static class HeavyModels
         bool front = layout.wheels.Count == 0;
         layout.wheels.Add(new WheelSpot(left, r, steer, front));
         layout.wheels.Add(new WheelSpot(right, r, steer, front));
-        Part(c.model, "Arches", Boxes((new Vector3(0, r + 0.05f, z), new Vector3(hw * 2 - 0.2f, r * 1.8f, r * 2.2f))), c.kit.Well, Vector3.Zero);
+        Part(c.model, "Axle", CylinderX(0.09f, hw * 2 - tw * 2, 10), c.kit.Trim, new Vector3(0, r, z));
     }
 
     static void Finish(ModelLayout layout, float width, float height, float front, float back, float floor, Vector3 exhaust, Vector3 exhaustDirection)
