@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Motorworld.Core;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Scenes;
@@ -187,7 +188,12 @@ public sealed class Save : Component
     {
         if (!Directory.Exists(SaveFolder)) return true;
         Engine.Log.Info("Data Loading!");
-        bool recordsOk = TryRead(DataFile, text => vehicle = JsonHelper.FromJson<VehicleObject>(text));
+        bool recordsOk = TryRead(DataFile, text =>
+        {
+            VehicleObject[] read = JsonHelper.FromJson<VehicleObject>(text);
+            if (Array.IndexOf(read, null) >= 0) throw new JsonException("A vehicle record is null.");
+            vehicle = read;
+        });
         if (!recordsOk) vehicle = [];
         bool userOk = TryRead(UserDataFile, text =>
         {
@@ -195,6 +201,7 @@ public sealed class Save : Component
             money = data.money;
             milage = data.milage;
             audioVolume = data.audioVolume;
+            AudioSystem.Install(Engine).masterVolume = audioVolume;
             controls = data.controls;
         });
         if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motorworld.Controls;
 using Motorworld.Core;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
@@ -30,6 +31,7 @@ public sealed class SceneManagerCustom : Component
     public string path = "";
     public string folder = "folderPath/";
     public int vehicleID;
+    public ControlCanvas? controlsUI;
     public Camera? MainCameraByTag;
 
     public static SceneManagerCustom? instance
@@ -68,6 +70,7 @@ public sealed class SceneManagerCustom : Component
             GarageData spot = getRandomSpawnableLocations();
             spawnVehicle(vehicleID, spot.position, spot.rotation);
         }
+        controlsUI?.updateControls(controls);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Motorworld.Core;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Shell;
 using Motorworld.Vehicles;
@@ -127,10 +128,14 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(updates, e.Log.Recent.Contains("Updating..."));
     }
 
-    [Fact]
-    public void Unreadable_data_json_is_kept_aside_logged_and_replaced_by_fresh_records()
+    [Theory]
+    [InlineData("{\"Items\":[{\"uniqueID\":1,\"owned\":tr")]
+    [InlineData("{\"Items\":[null]}")]
+    [InlineData("{\"Items\":[{\"uniqueID\":\"1\"}]}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    public void Unreadable_data_json_is_kept_aside_logged_and_replaced_by_fresh_records(string damaged)
     {
-        const string damaged = "{\"Items\":[{\"uniqueID\":1,\"owned\":tr";
         WriteSave(damaged, "{\"money\":1500,\"milage\":7,\"controls\":true,\"audioVolume\":0.5}");
         Engine e = NewRun();
         Save save = StartMenu(e, [Car(1, owned: true), Car(2)]);
@@ -138,6 +143,7 @@ public sealed class SaveTests : IDisposable
         Assert.Equal([1, 2], Ids(save));
         Assert.True(save.vehicle[0].owned);
         Assert.Equal((1500f, 7f, true, 0.5f), (save.money, save.milage, save.controls, save.audioVolume));
+        Assert.Equal(0.5f, AudioSystem.Install(e).masterVolume);
         string kept = Assert.Single(Directory.GetFiles(SaveDir, "data.json.unreadable-*"));
         Assert.Equal(damaged, File.ReadAllText(kept));
         Assert.Contains(e.Log.Recent, l => l.StartsWith("data.json could not be read", StringComparison.Ordinal));
@@ -175,6 +181,20 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(40f, save.money);
         Assert.Empty(Directory.GetFiles(SaveDir, "*.unreadable-*"));
         Assert.DoesNotContain("Data Loaded!", e.Log.Recent);
+    }
+
+    [Fact]
+    public void A_save_folder_without_data_json_starts_the_records_afresh()
+    {
+        Directory.CreateDirectory(SaveDir);
+        File.WriteAllText(UserPath, "{\"money\":300,\"milage\":0,\"controls\":false,\"audioVolume\":1}");
+        Engine e = NewRun();
+        Save save = StartMenu(e, [Car(1, owned: true), Car(2)]);
+
+        Assert.Equal([1, 2], Ids(save));
+        Assert.Equal(300f, save.money);
+        Assert.Equal([1, 2], JsonHelper.FromJson<VehicleObject>(File.ReadAllText(DataPath)).Select(v => v.uniqueID));
+        Assert.Empty(Directory.GetFiles(SaveDir, "*.unreadable-*"));
     }
 
     [Fact]
