@@ -415,7 +415,8 @@ public sealed class Vehicle : Component
 
     public void toggleFlyMode()
     {
-        if (airplane is not null) flyMode = airplane.toggleFlyMode();
+        // Without a wing kit on the template the switch still flips, so the controls stay in step.
+        flyMode = airplane is not null ? airplane.toggleFlyMode() : !flyMode;
         if (!flyMode && jetEngine) toggleJetEngine();
         Raise(vehicleEvent);
     }
