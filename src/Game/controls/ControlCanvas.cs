@@ -24,7 +24,7 @@ public sealed class ControlCanvas : Component
 
     // Display objects.
     public GameObject? needle, boostNeedle, fuelNeedle, rocketFuelNeedle, jetFuelNeedle;
-    public GameObject? refuel;
+    public GameObject? refuel, garage, race, dragRace;
     public Sprite? driveImg, reverseImg, driftImg, espImg;
     public Text? gear, speed, airSpeed, measure, airMeasure;
     public Image? engineUI, lightsUI, boostUI, hornUI, espUI, rocketUI, flyModeUI, jetEngineUI, sirenUI;

@@ -236,6 +236,21 @@ public static class DrivingScreen
         Label(refuel.transform, "Caption", "REFUEL", new Vector2(0, 110), new Vector2(200, 40), 28, Ink, bold: true);
         refuel.SetActive(false);
         cc.refuel = refuel;
+
+        // Entry buttons the world's garage, race and drag strip volumes show while the vehicle is inside.
+        cc.garage = EntryButton(root, cc, "EnterGarage", "GARAGE");
+        cc.race = EntryButton(root, cc, "EnterRace", "RACE");
+        cc.dragRace = EntryButton(root, cc, "EnterDragRace", "DRAG RACE");
+    }
+
+    static GameObject EntryButton(Transform root, ControlCanvas cc, string name, string caption)
+    {
+        Image pill = Button(root, cc, name, HudArt.Pill.Value, new Vector2(1320, 430), new Vector2(260, 96));
+        pill.type = ImageType.Sliced;
+        pill.color = new Color(0.81f, 0.13f, 0.16f, 0.92f);
+        Label(pill.transform, "Caption", caption, Vector2.Zero, new Vector2(240, 80), 34, Ink, bold: true);
+        pill.gameObject.SetActive(false);
+        return pill.gameObject;
     }
 
     static void BuildKeyHints(Transform root, ControlCanvas cc)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorworld.Controls;
 using Motorworld.Core;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
@@ -89,6 +90,7 @@ public sealed class SceneManagerCustom : Component
             money = user.money;
             milage = user.milage;
             audioVolume = user.audioVolume;
+            AudioListener.volume = audioVolume;
             controls = user.controls;
             Engine.Log.Info("Data Loaded!");
         }
@@ -104,11 +106,9 @@ public sealed class SceneManagerCustom : Component
         try
         {
             string target = Path.Combine(saveFolder, "userdata.json");
+            // The world never creates the save folder: only the menu's save manager starts a save.
             if (!Directory.Exists(saveFolder)) throw new DirectoryNotFoundException($"Could not find a part of the path '{target}'.");
-            // Written beside the target and moved over it, so a crash never leaves half a save.
-            string temp = target + ".tmp";
-            File.WriteAllText(temp, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume)));
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.WriteAllText(target, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume)));
             if (currentVehicle.Alive() && currentVehicle.GetComponent<Vehicle>() is { } v)
                 Engine.Prefs.WriteFloat(PreferenceKeys.Fuel, v.fuel);
         }

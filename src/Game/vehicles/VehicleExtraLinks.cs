@@ -31,6 +31,6 @@ public sealed class VehicleExtraLinks
     /// <summary>The drag race screen's lane, "LEFT" or "RIGHT".</summary>
     public Action<string>? setDragSide;
 
-    /// <summary>The bust server call: the rammed object and the police player's name.</summary>
-    public Action<GameObject, string>? bustPlayer;
+    /// <summary>The bust server call: the rammed object and the police vehicle (whose name tag names its player).</summary>
+    public Action<GameObject, GameObject>? bustPlayer;
 }

@@ -74,7 +74,8 @@ public sealed class RectTransform : Component
     Vector2 Size()
     {
         if (IsCanvasRoot) return CanvasSize();
-        Rect parentRect = ParentRect(out _);
+        // Only the parent's size matters here; its placement would cost a walk up the tree per level.
+        Rect parentRect = ParentRectTransform() is { } parent ? parent.rect : ScreenRectInUnits();
         return new Vector2((anchorMax.X - anchorMin.X) * parentRect.width + sizeDelta.X,
                            (anchorMax.Y - anchorMin.Y) * parentRect.height + sizeDelta.Y);
     }
@@ -95,11 +96,16 @@ public sealed class RectTransform : Component
         if (parent is null)
         {
             parentToCanvas = Matrix3x2.Identity;
-            float s = ScaleFactor();
-            return new Rect(0, 0, Engine.Screen.width / s, Engine.Screen.height / s);
+            return ScreenRectInUnits();
         }
         parentToCanvas = parent.LocalToCanvas();
         return parent.rect;
+    }
+
+    Rect ScreenRectInUnits()
+    {
+        float s = ScaleFactor();
+        return new Rect(0, 0, Engine.Screen.width / s, Engine.Screen.height / s);
     }
 
     RectTransform? ParentRectTransform()
