@@ -34,6 +34,7 @@ public static class WorldSessionSetup
         }
 
         var manager = new GameObject(engine, managerName);
+        manager.AddComponent<UI.ReturnToMenuKey>();
         return manager.AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];
