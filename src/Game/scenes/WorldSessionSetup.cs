@@ -22,7 +22,7 @@ public static class WorldSessionSetup
     {
         Engine engine = Engine.Current;
         DrivingKeyMap.install(engine);
-        (ControlCanvas canvas, DrivingScreen.MoneyTexts _) = DrivingScreen.Build(engine);
+        (ControlCanvas canvas, DrivingScreen.MoneyTexts texts) = DrivingScreen.Build(engine);
 
         var world = scene.RootObjects.ToList();
         GarageData[] spawns = [.. world.SelectMany(r => r.GetComponentsInChildren<GarageData>(true)).Where(g => !isGarage(g.gameObject))];
@@ -35,7 +35,7 @@ public static class WorldSessionSetup
 
         var manager = new GameObject(engine, managerName);
         manager.AddComponent<UI.ReturnToMenuKey>();
-        return manager.AddComponent<SceneManagerCustom>(m =>
+        SceneManagerCustom session = manager.AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];
             m.garageDatas = spawns;
@@ -44,6 +44,13 @@ public static class WorldSessionSetup
             m.MainCameraByTag = world.SelectMany(r => r.GetComponentsInChildren<Camera>(true)).FirstOrDefault(c => c.CompareTag("MainCamera"));
             m.controlsUI = canvas;
         });
+        manager.AddComponent<MoneySystem>(s =>
+        {
+            s.milageText = texts.milage;
+            s.moneyText = texts.money;
+            s.altitudeText = texts.altitude;
+        });
+        return session;
     }
 
     static IEnumerable<GameObject> tree(GameObject root)

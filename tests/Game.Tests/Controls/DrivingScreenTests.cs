@@ -238,10 +238,11 @@ public sealed class DrivingScreenTests : IDisposable
     public void DashboardFollowsTheVehicle()
     {
         Setup();
-        _v.engineRpm = 5000f;
+        // The vehicle copies its telemetry from the car physics every frame.
+        _v.vehicleController.engineRpm = 5000f;
         _v.fuel = _v.fuelCapacity;
-        _v.speed = 87;
-        _v.gear = -1;
+        _v.vehicleController.speed = 87.2f / 3.6f;
+        _v.vehicleController.gear = -1;
         _engine.RunFrames(1);
         Assert.Equal(Mathx.Repeat(37.4f - 0.5f * (37.4f + 202.12f), 360f), Mathx.Repeat(_cc.needle!.transform.eulerAngles.Z, 360f), 2);
         Assert.Equal(Mathx.Repeat(-5.7f, 360f), Mathx.Repeat(_cc.fuelNeedle!.transform.eulerAngles.Z, 360f), 2);
@@ -260,6 +261,7 @@ public sealed class DrivingScreenTests : IDisposable
     {
         Setup();
         Assert.False(_cc.tireTemperature!.gameObject.activeSelf);
+        _v.coolRate = 0f; // hold the temperature still while the screen reads it
         _v.tireTemperature = 40f;
         _engine.RunFrames(1);
         Assert.True(_cc.tireTemperature.gameObject.activeSelf);
