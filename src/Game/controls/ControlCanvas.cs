@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Motorworld.Core;
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 using Motorworld.Platform.Mathematics;
@@ -49,6 +50,9 @@ public sealed class ControlCanvas : Component
 
     public bool isMultiplayer;
     public Vehicle? vehicle;
+
+    /// <summary>The main camera's vehicle camera.</summary>
+    public VehicleCamera? cameraController;
     public bool isFirstRun = true;
 
     readonly Dictionary<string, GameObject> _buttons = new(StringComparer.Ordinal);
@@ -82,6 +86,7 @@ public sealed class ControlCanvas : Component
     void adopt(Vehicle v)
     {
         vehicle = v;
+        cameraController?.SetTarget(v.transform);
         v.vehicleEvent.Add(updateUIState);
         updateUnits();
         updateUI();
@@ -105,19 +110,26 @@ public sealed class ControlCanvas : Component
         VehicleType? kind = vehicle.Alive() ? vehicle.vehicleType : null;
         show(speedOmeter, kind is VehicleType.CAR or VehicleType.TANK);
         show(flightInstruments, kind is not (VehicleType.CAR or VehicleType.TANK));
-        bool siren = vehicle.Alive() && vehicle.GetComponentInChildren<EmergencyLightSystem>(true) is not null;
+        bool siren = vehicle.Alive() && vehicle.emergencyLight is not null;
         show(hornUI, kind == VehicleType.CAR && !siren);
         show(sirenUI, siren);
+        if (cameraController is not null && kind is VehicleType k)
+        {
+            cameraController.attachToTank = k == VehicleType.TANK;
+            cameraController.followVelocity = k != VehicleType.HELICOPTER;
+            cameraController.heightDamping = k == VehicleType.AIRPLANE ? 5f : 10f;
+        }
         updateControls(SceneManagerCustom.getInstance()?.controls ?? false);
     }
 
     /// <summary>Looks up the local vehicle: the scene object tagged "car".</summary>
     Vehicle? findLocalVehicle() => GameObject.FindWithTag("car")?.GetComponent<Vehicle>();
 
-    /// <summary>The vehicle camera's mode for the local vehicle's kind.</summary>
+    /// <summary>The vehicle camera's mode for the local vehicle's kind: attached to a tank, following anything else.</summary>
     public void updateCamera()
     {
-        findLocalVehicle();
+        if (findLocalVehicle() is not { } local || cameraController is null) return;
+        cameraController.SetMode(local.vehicleType == VehicleType.TANK ? VehicleCameraMode.AttachTo : VehicleCameraMode.SmoothFollow);
     }
 
     /// <summary>The state-dependent look of the action buttons; runs whenever the vehicle reports a change.</summary>
@@ -127,7 +139,7 @@ public sealed class ControlCanvas : Component
         Vehicle v = vehicle;
         VehicleInfo? info = v.vehicleInfo;
         tint(engineUI, v.engine ? Color.White : Color.Red);
-        tint(lightsUI, v.GetComponent<VehicleLights>()?.lights == true ? Color.Green : Color.White);
+        tint(lightsUI, v.vehicleLights?.lights == true ? Color.Green : Color.White);
         tint(boostUI, v.boost ? Color.Green : Color.White);
         tint(rocketUI, v.rocketBooster ? Color.Green : Color.White);
         show(flyModeUI, info?.flyModeOwned == true);
@@ -151,6 +163,11 @@ public sealed class ControlCanvas : Component
             }
         }
         show(boostUI, !v.flyMode && info?.n2oEquiped == true);
+        if (v.GetComponent<ViewConfiguration>() is { } view)
+        {
+            view.viewDistance = v.flyMode ? view.flyModeViewDistance : view.startViewDistance;
+            cameraController?.UpdateTarget();
+        }
     }
 
     /// <summary>Driving controls for the steering scheme: true = steering wheel, false = left and right buttons.</summary>

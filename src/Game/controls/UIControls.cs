@@ -1,3 +1,4 @@
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.UI;
@@ -65,16 +66,19 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
                     image.sprite = v.reverse ? controlCanvas.reverseImg : controlCanvas.driveImg;
                 break;
             case "Siren": v.toggleSiren(); break;
+            case "Horn": v.toggleHorn(); break;
             case "Engine": v.engineOnOff(); break;
+            case "RotateCar": v.resetVehicle(); break;
             case "Handbrake": v.handbrakeOnOff(); break;
             case "Esp": v.EspOnOFF(); break;
             case "FlyMode": v.toggleFlyMode(); break;
             case "JetEngine": v.toggleJetEngine(); break;
             case "Camera":
+                controlCanvas?.cameraController?.NextMode();
                 adaptVehicleLightsOnHood(v);
                 break;
             case "Lights":
-                if (v.GetComponent<VehicleLights>() is { } lights)
+                if (v.vehicleLights is { } lights)
                 {
                     lights.turnOnOffLights();
                     if (image is not null) image.color = lights.lights ? Color.Green : Color.White;
@@ -96,8 +100,8 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
     /// </summary>
     public void adaptVehicleLightsOnHood(Vehicle v)
     {
-        if (v.GetComponent<VehicleLights>() is not { } lights) return;
-        bool onHood = false;
+        if (v.vehicleLights is not { } lights) return;
+        bool onHood = controlCanvas?.cameraController?.mode == VehicleCameraMode.AttachTo;
         bool show = (!onHood || v.vehicleType == VehicleType.TANK) && lights.lights;
         foreach (var flare in lights.headLights)
             if (flare.Alive()) flare.enabled = show;

@@ -20,5 +20,6 @@ public static class SceneList
         engine.Scenes.Register(OpenWorld, s => { OpenWorldStandIn.Build(s); WorldSessionSetup.Build(s); });
         engine.Scenes.Register(Holding, HoldingScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        engine.Scenes.Register(Platform.CarPhysics.DrivingSandbox.Name, Platform.CarPhysics.DrivingSandbox.Build);
     }
 }

@@ -1,4 +1,5 @@
 using Motorworld.Controls;
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Core;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Rendering;
@@ -22,7 +23,7 @@ public static class WorldSessionSetup
     {
         Engine engine = Engine.Current;
         DrivingKeyMap.install(engine);
-        (ControlCanvas canvas, DrivingScreen.MoneyTexts _) = DrivingScreen.Build(engine);
+        (ControlCanvas canvas, DrivingScreen.MoneyTexts texts) = DrivingScreen.Build(engine);
 
         var world = scene.RootObjects.ToList();
         GarageData[] spawns = [.. world.SelectMany(r => r.GetComponentsInChildren<GarageData>(true)).Where(g => !isGarage(g.gameObject))];
@@ -33,16 +34,32 @@ public static class WorldSessionSetup
             spawns = [new GameObject(engine, "Spawn location").AddComponent<GarageData>()];
         }
 
+        Camera? main = world.SelectMany(r => r.GetComponentsInChildren<Camera>(true)).FirstOrDefault(c => c.CompareTag("MainCamera"));
+        if (main is not null)
+        {
+            canvas.MainCamera = main;
+            canvas.cameraController = main.GetComponent<VehicleCamera>() ?? main.gameObject.AddComponent<VehicleCamera>();
+            if (main.GetComponent<CameraModeLink>() is null) main.gameObject.AddComponent<CameraModeLink>();
+        }
+
         var manager = new GameObject(engine, managerName);
-        return manager.AddComponent<SceneManagerCustom>(m =>
+        manager.AddComponent<UI.ReturnToMenuKey>();
+        SceneManagerCustom session = manager.AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];
             m.garageDatas = spawns;
             m.trafficSystem = [.. world.SelectMany(tree).Where(g => g.CompareTag(trafficTag))];
             m.weatherSystem = world.Select(r => r.GetComponentInChildren<WeatherManager>(true)).FirstOrDefault(w => w is not null);
-            m.MainCameraByTag = world.SelectMany(r => r.GetComponentsInChildren<Camera>(true)).FirstOrDefault(c => c.CompareTag("MainCamera"));
+            m.MainCameraByTag = main;
             m.controlsUI = canvas;
         });
+        manager.AddComponent<MoneySystem>(s =>
+        {
+            s.milageText = texts.milage;
+            s.moneyText = texts.money;
+            s.altitudeText = texts.altitude;
+        });
+        return session;
     }
 
     static IEnumerable<GameObject> tree(GameObject root)

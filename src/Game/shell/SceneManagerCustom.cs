@@ -144,11 +144,12 @@ public sealed class SceneManagerCustom : Component
             car.GetComponent<VehicleInfo>()?.setData(record.owned, record.flyModeOwned, record.flyModeEquiped, record.rocketOwned,
                 record.rocketEquiped, record.n2oOwned, record.n2oEquiped, record.color, record.classicMatt, record.engineUpgrade,
                 record.brakesUpgrade, record.suspensionUpgrade, record.rocketUpgrade, record.n2oUpgrade, record.flyModeUpgrade);
+            car.GetComponent<VehicleExtra>()?.milage = milage;
             if (car.GetComponent<Vehicle>() is { } vehicle)
             {
                 vehicle.controls = controls;
-                vehicle.kmhOrMph = units == 0;
-                vehicle.speedUnit = units == 0 ? 3.6f : 2.237f;
+                if (vehicle.playerName is Component nameTag) nameTag.gameObject.SetActive(false);
+                vehicle.setSpeedUnit(units == 0);
             }
             if (weatherSystem.Alive())
             {

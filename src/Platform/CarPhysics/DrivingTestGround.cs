@@ -104,7 +104,7 @@ public static class DrivingTestGround
                 switch (kind)
                 {
                     case TestVehicleKind.Truck:
-                        c.maxDriveForce = 26000f; c.maxBrakeForce = 50000f; c.maxSpeedForward = 25f; c.maxSteerAngle = 30f; c.centerOfMassHeight = 0.9f; break;
+                        c.maxDriveForce = 20000f; c.maxBrakeForce = 50000f; c.maxSpeedForward = 24f; c.maxSteerAngle = 30f; c.centerOfMassHeight = 0.9f; break;
                     case TestVehicleKind.Motorcycle:
                         c.maxDriveForce = 2200f; c.maxBrakeForce = 3000f; c.maxSpeedForward = 45f; c.keepUpright = true; c.centerOfMassHeight = 0.5f; c.maxSteerAngle = 25f; break;
                     case TestVehicleKind.Boat:

@@ -40,8 +40,8 @@ public sealed class EngineSound : Component
             volume = 0f;
             return;
         }
-        VehicleSoundSource src = target.engineAudioSource;
-        pitch = src.pitch;
+        Audio.AudioSource? src = target.engineAudioSource;
+        pitch = src?.pitch ?? 1f;
         Camera? cam = listenerCamera.Alive() ? listenerCamera : Camera.MainOf(Engine);
         float fade = 1f;
         if (cam is not null)
@@ -49,6 +49,6 @@ public sealed class EngineSound : Component
             float d = System.Numerics.Vector3.Distance(cam.transform.position, target.transform.position);
             fade = Math.Clamp(1f - d / MathF.Max(1f, maxDistance), 0f, 1f);
         }
-        volume = src.audibleVolume * fade;
+        volume = src is null || src.mute ? 0f : src.volume * fade;
     }
 }

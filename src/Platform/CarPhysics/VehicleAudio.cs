@@ -1,18 +1,8 @@
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 
 namespace Motorworld.Platform.CarPhysics;
-
-/// <summary>A sound of a vehicle as levels the audio system plays: muted or not, pitch and volume.</summary>
-public sealed class VehicleSoundSource
-{
-    public bool mute;
-    public float pitch = 1f;
-    public float volume = 1f;
-
-    /// <summary>What is heard: the volume, or silence while muted.</summary>
-    public float audibleVolume => mute ? 0f : volume;
-}
 
 /// <summary>
 /// Engine rpm and gear from a simple automatic gearbox over the vehicle controller's speed and wheel spin, and the
@@ -28,9 +18,21 @@ public sealed class VehicleAudio : Component
     /// <summary>Forward gears of the automatic gearbox.</summary>
     public int gearCount = 5;
 
-    public VehicleSoundSource engineAudioSource = new();
-    public VehicleSoundSource turboAudioSource = new() { volume = 0f };
-    public VehicleSoundSource transmissionAudioSource = new() { volume = 0f };
+    /// <summary>The engine, turbo and transmission sounds; made on creation when the template sets none.</summary>
+    public AudioSource? engineAudioSource;
+    public AudioSource? turboAudioSource;
+    public AudioSource? transmissionAudioSource;
+
+    /// <summary>Plays the engine source at the rpm; made on creation when the template sets none.</summary>
+    public EngineAudio? engineAudio;
+
+    /// <summary>Mutes or unmutes the engine, turbo and transmission sources together.</summary>
+    public void SetMuted(bool muted)
+    {
+        if (engineAudioSource is not null) engineAudioSource.mute = muted;
+        if (turboAudioSource is not null) turboAudioSource.mute = muted;
+        if (transmissionAudioSource is not null) transmissionAudioSource.mute = muted;
+    }
 
     /// <summary>Current engine rpm.</summary>
     public float engineRpm { get; private set; }
@@ -43,7 +45,25 @@ public sealed class VehicleAudio : Component
 
     VehicleController? _controller;
 
-    protected internal override void Awake() => _controller = GetComponent<VehicleController>();
+    protected internal override void Awake()
+    {
+        _controller = GetComponent<VehicleController>();
+        engineAudioSource ??= Source("EngineSound");
+        turboAudioSource ??= Source("TurboSound");
+        transmissionAudioSource ??= Source("TransmissionSound");
+        engineAudio ??= gameObject.GetComponent<EngineAudio>() ?? gameObject.AddComponent<EngineAudio>(a => a.source = engineAudioSource);
+    }
+
+    AudioSource Source(string name)
+    {
+        var go = new GameObject(Engine, name);
+        go.transform.SetParent(transform, false);
+        return go.AddComponent<AudioSource>(s =>
+        {
+            s.loop = true;
+            s.spatialBlend = 1f;
+        });
+    }
 
     protected internal override void Update()
     {
@@ -95,13 +115,19 @@ public sealed class VehicleAudio : Component
         }
         engineRpm = Mathx.MoveTowards(engineRpm, MathF.Min(target, maxRpm * 1.05f), 9000f * MathF.Max(dt, 0f));
 
-        float load = Math.Clamp(MathF.Abs(throttle), 0f, 1f);
-        float rev = maxRpm > 0f ? engineRpm / maxRpm : 0f;
-        engineAudioSource.pitch = 0.5f + 1.5f * rev;
-        engineAudioSource.volume = running ? 0.45f + 0.55f * load : 0f;
-        turboAudioSource.pitch = 0.8f + rev;
-        turboAudioSource.volume = running ? load * rev : 0f;
-        transmissionAudioSource.pitch = 0.6f + MathF.Min(2f, MathF.Abs(vc.speed) / 20f);
-        transmissionAudioSource.volume = running ? Math.Clamp(MathF.Abs(vc.speed) / 30f, 0f, 0.6f) : 0f;
+        if (engineAudio.Alive())
+        {
+            engineAudio.rpm = engineRpm;
+            engineAudio.throttle = Math.Clamp(MathF.Abs(throttle), 0f, 1f);
+        }
+        if (turboAudioSource.Alive() && turboAudioSource.clip is not null)
+        {
+            turboAudioSource.volume = running ? Math.Clamp(MathF.Abs(throttle), 0f, 1f) * (maxRpm > 0f ? engineRpm / maxRpm : 0f) : 0f;
+        }
+        if (transmissionAudioSource.Alive() && transmissionAudioSource.clip is not null)
+        {
+            transmissionAudioSource.pitch = 0.6f + MathF.Min(2f, MathF.Abs(vc.speed) / 20f);
+            transmissionAudioSource.volume = running ? Math.Clamp(MathF.Abs(vc.speed) / 30f, 0f, 0.6f) : 0f;
+        }
     }
 }

@@ -24,7 +24,7 @@ public sealed class VehicleController : Component
     public float maxSpeedReverse = 8f;
 
     /// <summary>Drive force at standstill, newtons, shared by the driven wheels.</summary>
-    public float maxDriveForce = 6500f;
+    public float maxDriveForce = 7500f;
 
     /// <summary>How long the drive force holds up with speed: 0 falls off linearly to top speed, 1 stays flat.</summary>
     public float forceCurveShape = 0.5f;
@@ -373,8 +373,8 @@ public sealed class VehicleController : Component
             }
             if (skidSteer && MathF.Abs(turnPart) > 0.01f)
             {
-                float targetYaw = turnPart * 1.1f;
-                rb.AddTorque(up * (targetYaw - yaw) * 3f * groundedWheels / count, ForceMode.Acceleration);
+                float targetYaw = turnPart * 1.3f;
+                rb.AddTorque(up * (targetYaw - yaw) * 6f * groundedWheels / count, ForceMode.Acceleration);
             }
         }
 
@@ -382,8 +382,13 @@ public sealed class VehicleController : Component
         if (boat) Propel(rb, drive, steerIn, fwd, right, up);
     }
 
+    float _wheelBase;
+    int _wheelBaseFor = -1;
+
     float WheelBase()
     {
+        if (_wheelBaseFor == wheels.Count) return _wheelBase;
+        _wheelBaseFor = wheels.Count;
         float zf = float.MinValue, zr = float.MaxValue;
         foreach (VehicleWheel w in wheels)
         {
@@ -391,7 +396,7 @@ public sealed class VehicleController : Component
             zf = MathF.Max(zf, z);
             zr = MathF.Min(zr, z);
         }
-        return MathF.Max(0.5f, zf - zr);
+        return _wheelBase = MathF.Max(0.5f, zf - zr);
     }
 
     void HoldUpright(Rigidbody rb, Vector3 fwd, Vector3 right, float steerIn)
@@ -400,7 +405,7 @@ public sealed class VehicleController : Component
         float lean = -MathF.Asin(Math.Clamp(right.Y, -1f, 1f));
         float target = steerIn * leanAngle * Mathx.Deg2Rad * Math.Clamp(MathF.Abs(speed) / 12f, 0f, 1f);
         float leanRate = -Vector3.Dot(rb.angularVelocity, fwd);
-        float accel = (target - lean) * 60f - leanRate * 12f;
+        float accel = (target - lean) * 220f - leanRate * 30f;
         // A positive turn about the forward axis rolls to the left.
         rb.AddTorque(-fwd * accel, ForceMode.Acceleration);
     }

@@ -622,12 +622,13 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     DynamicTree.SweepCastFilterPre? _sweepPre;
     DynamicTree.SweepCastFilterPost? _sweepPost;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, Rigidbody? ignore, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool triggers, Rigidbody? ignore, out RaycastHit hit,
+        bool sync = true)
     {
         hit = default;
         Vector3 dir = Conv.SafeNormalize(Conv.Finite(direction));
         if (dir == Vector3.Zero || !origin.IsFinite() || !(maxDistance > 0f)) return false;
-        Sync();
+        if (sync) Sync();
         _qMask = layerMask;
         _qTriggers = triggers;
         _qIgnore = ignore;

@@ -117,9 +117,10 @@ public sealed class WheelCollider : Component
         float r = MathF.Max(0.05f, radius);
         Quaternion steerRot = Quaternion.Normalize(rb.transform.rotation * Rot.AngleAxis(steerAngle, Vector3.UnitY));
         Vector3 wheelForward = steerRot.Forward();
-        float vBody = Vector3.Dot(rb.GetPointVelocity(origin), wheelForward);
 
-        if (!PhysicsWorld.Of(Engine).Raycast(origin, -up, reach, layerMask, false, rb, out RaycastHit hit))
+        PhysicsWorld world = PhysicsWorld.Of(Engine);
+        // The world is synced at every step; hundreds of wheel casts per step need not sync it again.
+        if (!world.Raycast(origin, -up, reach, layerMask, false, rb, out RaycastHit hit, sync: false))
         {
             isGrounded = false;
             groundCollider = null;
@@ -143,7 +144,7 @@ public sealed class WheelCollider : Component
         _distance = hit.distance;
 
         // ---- suspension ----
-        float g = MathF.Max(1f, MathF.Abs(PhysicsWorld.Of(Engine).Gravity.Y));
+        float g = MathF.Max(1f, MathF.Abs(world.Gravity.Y));
         float k = spring > 0f ? spring : sprungMass * 101f; // (2π · 1.6 Hz)²
         float c = damper > 0f ? damper : 2f * 0.45f * MathF.Sqrt(k * sprungMass);
         float comp = Math.Clamp(reach - hit.distance, 0f, suspensionDistance);
@@ -178,7 +179,7 @@ public sealed class WheelCollider : Component
         if (MathF.Abs(drive) > longMax)
         {
             float excess = MathF.Abs(drive) - longMax;
-            if (tyre.tractionControl) drive = MathF.Sign(drive) * longMax;
+            if (tyre.tractionControl) drive = MathF.Sign(drive) * longMax * 0.85f;
             else spinTarget = MathF.Min(tyre.maxSlip, excess / MathF.Max(1f, sprungMass) * 4f);
         }
         forwardSlip = Mathx.MoveTowards(forwardSlip, spinTarget * MathF.Sign(drive), (spinTarget > MathF.Abs(forwardSlip) ? 12f : 8f) * dt);
@@ -191,7 +192,7 @@ public sealed class WheelCollider : Component
         bool locked = false;
         if (brake > longMax)
         {
-            if (tyre.antiLock) brake = longMax * 0.95f;
+            if (tyre.antiLock) brake = longMax * 0.9f;
             else
             {
                 locked = true;
@@ -206,16 +207,21 @@ public sealed class WheelCollider : Component
         latMax *= 1f / (1f + 1.5f * spinLoss);
         float fy = -vLat * sprungMass / dt * 0.5f;
 
-        // Friction circle: the combined force never exceeds what the tyre can hold.
-        float ex = longMax > 1e-3f ? fx / longMax : 0f, ey = latMax > 1e-3f ? fy / latMax : 0f;
-        float demand = MathF.Sqrt(ex * ex + ey * ey);
-        if (demand > 1f)
+        // Friction circle with the tyre's rolling direction first: what drive or braking uses of the grip is gone
+        // from the side grip (power oversteer, no steering on locked wheels), though a little always remains.
+        if (longMax > 1e-3f) fx = Math.Clamp(fx, -longMax, longMax);
+        else fx = 0f;
+        float used = longMax > 1e-3f ? MathF.Abs(fx) / longMax : 0f;
+        // Without traction control a driven tyre is let slip: the more slip allowed, the sooner power breaks it loose.
+        if (!tyre.tractionControl && drive != 0f && longMax > 1e-3f)
         {
-            fx /= demand;
-            fy /= demand;
+            float loose = Math.Clamp(tyre.maxSlip / 50f, 0f, 0.45f);
+            float usedDrive = MathF.Abs(drive) / (longMax * (1f - loose));
+            used = MathF.Max(used, MathF.Min(1f, usedDrive));
+            if (usedDrive > 1f) forwardSlip = MathF.Sign(drive) * MathF.Max(MathF.Abs(forwardSlip), MathF.Min(tyre.maxSlip, (usedDrive - 1f) * 8f));
         }
-        if (longMax <= 1e-3f) fx = 0f;
-        if (latMax <= 1e-3f) fy = 0f;
+        float sideMax = latMax * MathF.Max(0.45f, MathF.Sqrt(MathF.Max(0f, 1f - used * used)));
+        fy = latMax > 1e-3f ? Math.Clamp(fy, -sideMax, sideMax) : 0f;
         sidewaysSlip = vLat;
 
         Vector3 tyreForce = fwd * fx + side * fy;
@@ -229,7 +235,6 @@ public sealed class WheelCollider : Component
 
         _spin = locked ? 0f : (vLong + forwardSlip) / r;
         Roll(dt, r);
-        _ = vBody;
         return fx;
     }
 

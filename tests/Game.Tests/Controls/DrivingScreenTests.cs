@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorworld.Controls;
 using Motorworld.Core;
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 using Motorworld.Platform.Mathematics;
@@ -41,6 +42,10 @@ public sealed class DrivingScreenTests : IDisposable
         _v.vehicleType = kind;
         configure?.Invoke(car);
         _cc = DrivingScreen.Build(_engine).canvas;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Platform.Rendering.Camera>();
+        _cc.cameraController = cam.AddComponent<VehicleCamera>();
+        _cc.MainCamera = cam.GetComponent<Platform.Rendering.Camera>();
         _engine.RunFrames(2);
         Assert.Same(_v, _cc.vehicle);
     }
@@ -140,6 +145,41 @@ public sealed class DrivingScreenTests : IDisposable
         Assert.False(_cc.gas!.activeSelf || _cc.brake!.activeSelf || _cc.left!.activeSelf || _cc.right!.activeSelf || _cc.steeringWheel!.activeSelf);
         Assert.False(_cc.hornUI!.gameObject.activeSelf);
         Assert.False(_cc.espUI!.gameObject.activeSelf && kind != VehicleType.BOAT);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.TANK, VehicleCameraMode.AttachTo, true, true, 10f)]
+    [InlineData(VehicleType.CAR, VehicleCameraMode.SmoothFollow, false, true, 10f)]
+    [InlineData(VehicleType.AIRPLANE, VehicleCameraMode.SmoothFollow, false, true, 5f)]
+    [InlineData(VehicleType.HELICOPTER, VehicleCameraMode.SmoothFollow, false, false, 10f)]
+    public void VehicleCameraIsSetForTheKind(VehicleType kind, VehicleCameraMode mode, bool tank, bool followVelocity, float damping)
+    {
+        Setup(kind);
+        VehicleCamera cam = _cc.cameraController!;
+        Assert.Equal(mode, cam.mode);
+        Assert.Equal(tank, cam.attachToTank);
+        Assert.Equal(followVelocity, cam.followVelocity);
+        Assert.Equal(damping, cam.heightDamping);
+        Assert.Same(_v.transform, cam.target);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.CAR, false)]
+    [InlineData(VehicleType.TANK, true)]
+    public void HeadlightFlaresGoDarkWhenTheCameraSitsOnACar(VehicleType kind, bool flaresOnHood)
+    {
+        Setup(kind);
+        VehicleLights lights = _v.vehicleLights!;
+        Assert.NotEmpty(lights.headLights);
+        Tap("Lights");
+        Assert.All(lights.headLights, f => Assert.True(f.enabled));
+        _cc.cameraController!.SetMode(VehicleCameraMode.SmoothFollow);
+        Tap("Camera");
+        Assert.Equal(VehicleCameraMode.AttachTo, _cc.cameraController.mode);
+        Assert.All(lights.headLights, f => Assert.Equal(flaresOnHood, f.enabled));
+        Tap("Camera");
+        Assert.Equal(VehicleCameraMode.LookAt, _cc.cameraController.mode);
+        Assert.All(lights.headLights, f => Assert.True(f.enabled));
     }
 
     [Fact]
