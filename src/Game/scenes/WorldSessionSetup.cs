@@ -43,6 +43,7 @@ public static class WorldSessionSetup
         }
 
         var manager = new GameObject(engine, managerName);
+        manager.AddComponent<UI.ReturnToMenuKey>();
         SceneManagerCustom session = manager.AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];

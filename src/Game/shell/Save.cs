@@ -4,6 +4,7 @@ using Motorworld.Core;
 using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Physics;
 using Motorworld.Scenes;
 using Motorworld.Vehicles;
 
@@ -146,6 +147,8 @@ public sealed class Save : Component
                     r.color, r.classicMatt, r.engineUpgrade, r.brakesUpgrade, r.suspensionUpgrade, r.rocketUpgrade, r.n2oUpgrade, r.flyModeUpgrade);
             }
         }
+        // Dynamic, so it settles on the turntable.
+        if (currentVehicle.GetComponent<Rigidbody>() is { } body) body.isKinematic = false;
     }
 
     static float SpawnHeightOf(Template template) => VehicleCatalogue.adjustSpawnHeight(template);

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Motorworld.Core;
 using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Physics;
 using Motorworld.Shell;
 using Motorworld.Vehicles;
 
@@ -32,13 +33,17 @@ public sealed class SaveTests : IDisposable
     }
 
     static Template Car(int id, bool owned = false, float[]? color = null, int engine = 0) =>
-        new($"Car{id}", root => root.AddComponent<VehicleInfo>(i =>
+        new($"Car{id}", root =>
         {
-            i.uniqueID = id;
-            i.owned = owned;
-            i.color = color ?? [];
-            i.engineUpgrade = engine;
-        }));
+            root.AddComponent<Rigidbody>(b => b.isKinematic = true);
+            root.AddComponent<VehicleInfo>(i =>
+            {
+                i.uniqueID = id;
+                i.owned = owned;
+                i.color = color ?? [];
+                i.engineUpgrade = engine;
+            });
+        });
 
     static Template[] Cars(params int[] ids) => [.. ids.Select(id => Car(id))];
 
@@ -254,6 +259,7 @@ public sealed class SaveTests : IDisposable
         // A template outside the catalogue is raised by the default spawn height of 0.5, plus 0.3.
         Assert.Equal(0.8f, car.transform.position.Y, 4);
         Assert.Equal(130f, car.transform.eulerAngles.Y, 3);
+        Assert.False(car.GetComponent<Rigidbody>()!.isKinematic);
         VehicleInfo info = car.GetComponent<VehicleInfo>()!;
         Assert.True(info.owned);
         Assert.Equal(3, info.engineUpgrade);
