@@ -1,29 +1,13 @@
+using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 
 namespace Motorworld.Controls;
 
-/// <summary>Which of the driving screen's two joysticks a key pushes.</summary>
-public enum Stick
-{
-    Left,
-    Right,
-}
-
 /// <summary>
-/// One key of the driving key map: either it holds a named on-screen button down while the key is held
-/// (<see cref="button"/> set), or it pushes a joystick axis by <see cref="amount"/> (<see cref="stick"/> set).
-/// </summary>
-public sealed record KeyMapEntry(Key key, string hint, string? button = null, Stick? stick = null, bool vertical = false, float amount = 0f)
-{
-    public static KeyMapEntry Button(Key key, string button, string hint) => new(key, hint, button);
-
-    public static KeyMapEntry Axis(Key key, Stick stick, bool vertical, float amount, string hint) => new(key, hint, null, stick, vertical, amount);
-}
-
-/// <summary>
-/// The keyboard map of the driving screen. Keys press and release the same named buttons a finger would,
-/// so everything a button does happens the same way from the keyboard. Screens added later append their
-/// buttons to <see cref="entries"/>.
+/// The driving screen's keyboard and gamepad map. Keys press and release the same named buttons a finger
+/// would (through the platform's key map), so everything a button does happens the same way from the
+/// keyboard, and several keys held act as several fingers. Screens added later append their buttons to
+/// <see cref="buttons"/>.
 /// </summary>
 public static class DrivingKeyMap
 {
@@ -31,68 +15,82 @@ public static class DrivingKeyMap
     public const Key hintsKey = Key.F1;
 
     /// <summary>
-    /// Cars drive with the buttons (WASD or the arrows); other kinds fly or roll with the joysticks, the left
-    /// one on WASD and the right one on the arrows. A hidden button ignores its key, so both sets can share keys.
+    /// Cars drive with the buttons on WASD or the arrows; the other kinds use the joysticks, the left one on
+    /// WASD and the right one on the arrows. A hidden button ignores its key, so the two sets share keys.
+    /// Horn and siren share a gamepad button: a vehicle shows one or the other.
     /// </summary>
-    public static readonly List<KeyMapEntry> entries =
+    public static readonly List<ButtonBinding> buttons =
     [
-        KeyMapEntry.Button(Key.W, "Gas", "Gas"),
-        KeyMapEntry.Button(Key.Up, "Gas", "Gas"),
-        KeyMapEntry.Button(Key.S, "Brake", "Brake"),
-        KeyMapEntry.Button(Key.Down, "Brake", "Brake"),
-        KeyMapEntry.Button(Key.A, "Left", "Left"),
-        KeyMapEntry.Button(Key.Left, "Left", "Left"),
-        KeyMapEntry.Button(Key.D, "Right", "Right"),
-        KeyMapEntry.Button(Key.Right, "Right", "Right"),
-        KeyMapEntry.Button(Key.Space, "Handbrake", "Handbrake"),
-        KeyMapEntry.Button(Key.LeftShift, "Boost", "N2O boost"),
-        KeyMapEntry.Button(Key.E, "Engine", "Engine"),
-        KeyMapEntry.Button(Key.L, "Lights", "Lights"),
-        KeyMapEntry.Button(Key.H, "Horn", "Horn"),
-        KeyMapEntry.Button(Key.K, "Siren", "Siren"),
-        KeyMapEntry.Button(Key.R, "Gear", "Gear"),
-        KeyMapEntry.Button(Key.P, "Esp", "ESP"),
-        KeyMapEntry.Button(Key.T, "RotateCar", "Reset"),
-        KeyMapEntry.Button(Key.C, "Camera", "Camera"),
-        KeyMapEntry.Button(Key.F, "FlyMode", "Fly mode"),
-        KeyMapEntry.Button(Key.G, "JetEngine", "Jet engine"),
-        KeyMapEntry.Button(Key.Q, "ReFuel", "Refuel"),
-        KeyMapEntry.Axis(Key.W, Stick.Left, true, 1f, "Left stick up"),
-        KeyMapEntry.Axis(Key.S, Stick.Left, true, -1f, "Left stick down"),
-        KeyMapEntry.Axis(Key.A, Stick.Left, false, -1f, "Left stick left"),
-        KeyMapEntry.Axis(Key.D, Stick.Left, false, 1f, "Left stick right"),
-        KeyMapEntry.Axis(Key.Up, Stick.Right, true, 1f, "Right stick up"),
-        KeyMapEntry.Axis(Key.Down, Stick.Right, true, -1f, "Right stick down"),
-        KeyMapEntry.Axis(Key.Left, Stick.Right, false, -1f, "Right stick left"),
-        KeyMapEntry.Axis(Key.Right, Stick.Right, false, 1f, "Right stick right"),
+        new("Gas", [Key.W, Key.Up], null, [GamepadAxis.RightTrigger]),
+        new("Brake", [Key.S, Key.Down], null, [GamepadAxis.LeftTrigger]),
+        new("Left", [Key.A, Key.Left], [GamepadButton.DpadLeft]),
+        new("Right", [Key.D, Key.Right], [GamepadButton.DpadRight]),
+        new("Handbrake", [Key.Space], [GamepadButton.FaceDown]),
+        new("Boost", [Key.LeftShift], [GamepadButton.FaceLeft]),
+        new("Engine", [Key.E], [GamepadButton.FaceUp]),
+        new("Gear", [Key.R], [GamepadButton.FaceRight]),
+        new("Lights", [Key.L], [GamepadButton.DpadUp]),
+        new("Esp", [Key.P], [GamepadButton.DpadDown]),
+        new("Horn", [Key.H], [GamepadButton.LeftStick]),
+        new("Siren", [Key.K], [GamepadButton.LeftStick]),
+        new("Camera", [Key.C], [GamepadButton.RightStick]),
+        new("FlyMode", [Key.F], [GamepadButton.LeftBumper]),
+        new("JetEngine", [Key.G], [GamepadButton.RightBumper]),
+        new("RotateCar", [Key.T], [GamepadButton.Back]),
+        new("ReFuel", [Key.Q]),
     ];
+
+    /// <summary>The two joysticks, by the names of their scene objects.</summary>
+    public static readonly List<JoystickBinding> joysticks =
+    [
+        new(ControlCanvas.leftStickName, Key.W, Key.S, Key.A, Key.D, GamepadAxis.LeftX, GamepadAxis.LeftY),
+        new(ControlCanvas.rightStickName, Key.Up, Key.Down, Key.Left, Key.Right, GamepadAxis.RightX, GamepadAxis.RightY),
+    ];
+
+    /// <summary>What the hints call a button, when not its object name.</summary>
+    public static readonly Dictionary<string, string> labels = new()
+    {
+        ["Boost"] = "N2O",
+        ["Esp"] = "ESP",
+        ["RotateCar"] = "Reset",
+        ["FlyMode"] = "Fly mode",
+        ["JetEngine"] = "Jet engine",
+        ["ReFuel"] = "Refuel",
+    };
+
+    /// <summary>Puts the driving bindings into the engine's key map, replacing any bindings of the same names.</summary>
+    public static KeyMap install(Engine engine)
+    {
+        KeyMap map = KeyMap.For(engine);
+        foreach (ButtonBinding b in buttons)
+        {
+            map.buttons.RemoveAll(x => x.buttonName == b.buttonName);
+            map.buttons.Add(b);
+        }
+        foreach (JoystickBinding j in joysticks)
+        {
+            map.joysticks.RemoveAll(x => x.joystickName == j.joystickName);
+            map.joysticks.Add(j);
+        }
+        return map;
+    }
 
     /// <summary>Short key names for the hints.</summary>
     public static string keyName(Key key) => key switch
     {
-        Key.Up => "Up",
-        Key.Down => "Down",
-        Key.Left => "Left",
-        Key.Right => "Right",
-        Key.Space => "Space",
+        Key.Up => "\u2191",
+        Key.Down => "\u2193",
+        Key.Left => "\u2190",
+        Key.Right => "\u2192",
         Key.LeftShift => "Shift",
         _ => key.ToString(),
     };
 
-    /// <summary>One line per button or stick direction, listing every key that works it ("W/Up  Gas").</summary>
-    public static List<string> hintLines()
-    {
-        var order = new List<string>();
-        var keys = new Dictionary<string, List<string>>();
-        foreach (KeyMapEntry e in entries)
-        {
-            if (!keys.TryGetValue(e.hint, out List<string>? list))
-            {
-                keys[e.hint] = list = [];
-                order.Add(e.hint);
-            }
-            list.Add(keyName(e.key));
-        }
-        return order.ConvertAll(h => $"{string.Join("/", keys[h])}  {h}");
-    }
+    /// <summary>The hint line of a button: its keys, then what it does ("W/↑  Gas").</summary>
+    public static string hint(ButtonBinding b) =>
+        $"{string.Join("/", b.keys.Select(keyName))}  {(labels.TryGetValue(b.buttonName, out string? l) ? l : b.buttonName)}";
+
+    /// <summary>The hint line of a joystick ("WASD  Left stick").</summary>
+    public static string hint(JoystickBinding j, string label) =>
+        $"{keyName(j.up)}{keyName(j.left)}{keyName(j.down)}{keyName(j.right)}  {label}";
 }

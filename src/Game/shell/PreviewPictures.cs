@@ -1,6 +1,6 @@
 using System.Numerics;
 using Motorworld.Platform.Mathematics;
-using Motorworld.Platform.Rendering;
+using Motorworld.Platform.UI;
 
 namespace Motorworld.Shell;
 
@@ -12,12 +12,12 @@ public static class PreviewPictures
 {
     public const int Width = 384, Height = 216;
 
-    static Texture[]? _all;
+    static Sprite[]? _all;
 
     /// <summary>All pictures, built once.</summary>
-    public static Texture[] All => _all ??= [CoastRoad(), CityNight(), AirplaneHills(), Showroom()];
+    public static Sprite[] All => _all ??= [CoastRoad(), CityNight(), AirplaneHills(), Showroom()];
 
-    static Texture CoastRoad()
+    static Sprite CoastRoad()
     {
         var p = new Painter(Width, Height);
         p.VerticalGradient(0, 120, new Color(0.24f, 0.18f, 0.42f), new Color(1f, 0.58f, 0.3f));
@@ -31,7 +31,7 @@ public static class PreviewPictures
             p.Polygon([Road(t0, -1.2f), Road(t0, 1.2f), Road(t1, 1.2f), Road(t1, -1.2f)], new Color(0.95f, 0.85f, 0.4f));
         }
         p.Car(new Vector2(236, 190), 1.1f, new Color(0.8f, 0.13f, 0.16f));
-        return p.ToTexture("Preview coast road");
+        return p.ToSprite("Preview coast road");
 
         static Vector2 Road(float t, float offset)
         {
@@ -42,7 +42,7 @@ public static class PreviewPictures
         }
     }
 
-    static Texture CityNight()
+    static Sprite CityNight()
     {
         var p = new Painter(Width, Height);
         p.VerticalGradient(0, Height, new Color(0.03f, 0.04f, 0.12f), new Color(0.12f, 0.1f, 0.26f));
@@ -63,10 +63,10 @@ public static class PreviewPictures
         p.Car(new Vector2(150, 204), 1f, new Color(0.92f, 0.92f, 0.95f));
         p.Circle(new Vector2(136, 168), 9, new Color(1f, 0.1f, 0.1f, 0.7f));
         p.Circle(new Vector2(164, 168), 9, new Color(0.2f, 0.35f, 1f, 0.7f));
-        return p.ToTexture("Preview city night");
+        return p.ToSprite("Preview city night");
     }
 
-    static Texture AirplaneHills()
+    static Sprite AirplaneHills()
     {
         var p = new Painter(Width, Height);
         p.VerticalGradient(0, Height, new Color(0.3f, 0.56f, 0.92f), new Color(0.72f, 0.86f, 0.98f));
@@ -81,10 +81,10 @@ public static class PreviewPictures
         p.Polygon([new(190, 100), new(214, 96), new(186, 128), new(174, 128)], red);
         p.Polygon([new(152, 110), new(162, 108), new(150, 88), new(142, 88)], red);
         p.Polygon([new(240, 88), new(252, 85), new(254, 89), new(242, 92)], new Color(0.2f, 0.3f, 0.45f));
-        return p.ToTexture("Preview airplane");
+        return p.ToSprite("Preview airplane");
     }
 
-    static Texture Showroom()
+    static Sprite Showroom()
     {
         var p = new Painter(Width, Height);
         p.VerticalGradient(0, Height, new Color(0.05f, 0.05f, 0.07f), new Color(0.16f, 0.16f, 0.2f));
@@ -92,7 +92,7 @@ public static class PreviewPictures
         p.Ellipse(new Vector2(192, 180), 120, 22, new Color(0.28f, 0.28f, 0.32f));
         p.Ellipse(new Vector2(192, 176), 112, 18, new Color(0.4f, 0.4f, 0.45f));
         p.Car(new Vector2(192, 172), 1.5f, new Color(0.12f, 0.42f, 0.85f));
-        return p.ToTexture("Preview showroom");
+        return p.ToSprite("Preview showroom");
     }
 
     /// <summary>A small software painter over a pixel array with alpha blending.</summary>
@@ -100,7 +100,20 @@ public static class PreviewPictures
     {
         readonly Color[] _px = new Color[width * height];
 
-        public Texture ToTexture(string name) => new(name, width, height, _px);
+        public Sprite ToSprite(string name)
+        {
+            var rgba = new byte[_px.Length * 4];
+            for (int i = 0; i < _px.Length; i++)
+            {
+                rgba[i * 4] = ToByte(_px[i].r);
+                rgba[i * 4 + 1] = ToByte(_px[i].g);
+                rgba[i * 4 + 2] = ToByte(_px[i].b);
+                rgba[i * 4 + 3] = 255;
+            }
+            return Sprite.Create(name, width, height, rgba);
+        }
+
+        static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
         void Blend(int x, int y, Color c)
         {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Motorworld.Core;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Physics;
 using Motorworld.Scenes;
 using Motorworld.Vehicles;
 
@@ -145,6 +147,8 @@ public sealed class Save : Component
                     r.color, r.classicMatt, r.engineUpgrade, r.brakesUpgrade, r.suspensionUpgrade, r.rocketUpgrade, r.n2oUpgrade, r.flyModeUpgrade);
             }
         }
+        // Dynamic, so it settles on the turntable.
+        if (currentVehicle.GetComponent<Rigidbody>() is { } body) body.isKinematic = false;
     }
 
     static float SpawnHeightOf(Template template) => VehicleCatalogue.adjustSpawnHeight(template);
@@ -187,7 +191,12 @@ public sealed class Save : Component
     {
         if (!Directory.Exists(SaveFolder)) return true;
         Engine.Log.Info("Data Loading!");
-        bool recordsOk = TryRead(DataFile, text => vehicle = JsonHelper.FromJson<VehicleObject>(text));
+        bool recordsOk = TryRead(DataFile, text =>
+        {
+            VehicleObject[] read = JsonHelper.FromJson<VehicleObject>(text);
+            if (Array.IndexOf(read, null) >= 0) throw new JsonException("A vehicle record is null.");
+            vehicle = read;
+        });
         if (!recordsOk) vehicle = [];
         bool userOk = TryRead(UserDataFile, text =>
         {
@@ -195,6 +204,7 @@ public sealed class Save : Component
             money = data.money;
             milage = data.milage;
             audioVolume = data.audioVolume;
+            AudioSystem.Install(Engine).masterVolume = audioVolume;
             controls = data.controls;
         });
         if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Motorworld.Controls;
 using Motorworld.Core;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
@@ -30,6 +32,7 @@ public sealed class SceneManagerCustom : Component
     public string path = "";
     public string folder = "folderPath/";
     public int vehicleID;
+    public ControlCanvas? controlsUI;
     public Camera? MainCameraByTag;
 
     public static SceneManagerCustom? instance
@@ -68,6 +71,7 @@ public sealed class SceneManagerCustom : Component
             GarageData spot = getRandomSpawnableLocations();
             spawnVehicle(vehicleID, spot.position, spot.rotation);
         }
+        controlsUI?.updateControls(controls);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -86,6 +90,7 @@ public sealed class SceneManagerCustom : Component
             money = user.money;
             milage = user.milage;
             audioVolume = user.audioVolume;
+            AudioListener.volume = audioVolume;
             controls = user.controls;
             Engine.Log.Info("Data Loaded!");
         }
@@ -101,11 +106,9 @@ public sealed class SceneManagerCustom : Component
         try
         {
             string target = Path.Combine(saveFolder, "userdata.json");
+            // The world never creates the save folder: only the menu's save manager starts a save.
             if (!Directory.Exists(saveFolder)) throw new DirectoryNotFoundException($"Could not find a part of the path '{target}'.");
-            // Written beside the target and moved over it, so a crash never leaves half a save.
-            string temp = target + ".tmp";
-            File.WriteAllText(temp, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume)));
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.WriteAllText(target, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume)));
             if (currentVehicle.Alive() && currentVehicle.GetComponent<Vehicle>() is { } v)
                 Engine.Prefs.WriteFloat(PreferenceKeys.Fuel, v.fuel);
         }
@@ -141,11 +144,12 @@ public sealed class SceneManagerCustom : Component
             car.GetComponent<VehicleInfo>()?.setData(record.owned, record.flyModeOwned, record.flyModeEquiped, record.rocketOwned,
                 record.rocketEquiped, record.n2oOwned, record.n2oEquiped, record.color, record.classicMatt, record.engineUpgrade,
                 record.brakesUpgrade, record.suspensionUpgrade, record.rocketUpgrade, record.n2oUpgrade, record.flyModeUpgrade);
+            car.GetComponent<VehicleExtra>()?.milage = milage;
             if (car.GetComponent<Vehicle>() is { } vehicle)
             {
                 vehicle.controls = controls;
-                vehicle.kmhOrMph = units == 0;
-                vehicle.speedUnit = units == 0 ? 3.6f : 2.237f;
+                if (vehicle.playerName is Component nameTag) nameTag.gameObject.SetActive(false);
+                vehicle.setSpeedUnit(units == 0);
             }
             if (weatherSystem.Alive())
             {

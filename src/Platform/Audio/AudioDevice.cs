@@ -26,7 +26,6 @@ internal sealed unsafe class AudioDevice : IDisposable
                 if (!Raylib.IsAudioDeviceReady())
                 {
                     log.Info("No sound device; audio is silent.");
-                    if (_users == 0) Raylib.CloseAudioDevice();
                     return null;
                 }
                 _users++;

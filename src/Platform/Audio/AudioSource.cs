@@ -80,18 +80,18 @@ public sealed class AudioSource : Component
     internal bool paused => _paused;
 
     /// <summary>Gain for the left and right channels from volume, mute and the listener's place.</summary>
-    internal (float left, float right) Gains(AudioListener? listener)
+    internal (float left, float right) Gains(Transform? listener)
     {
         if (mute || _volume <= 0f) return (0f, 0f);
         float blend = Math.Clamp(spatialBlend, 0f, 1f);
         float gain = _volume, pan = 0f;
-        if (blend > 0f && listener.Alive())
+        if (blend > 0f && listener is not null)
         {
-            Vector3 d = transform.position - listener.transform.position;
+            Vector3 d = transform.position - listener.position;
             float dist = d.Length();
             float fade = dist > maxDistance ? 0f : minDistance / MathF.Max(dist, MathF.Max(minDistance, 1e-3f));
             gain *= 1f - blend + blend * fade;
-            if (dist > 1e-3f) pan = blend * 0.8f * Vector3.Dot(d / dist, listener.transform.right);
+            if (dist > 1e-3f) pan = blend * 0.8f * Vector3.Dot(d / dist, listener.right);
         }
         // Equal-power pan keeps the loudness steady across the stereo field.
         float a = (pan + 1f) * MathF.PI * 0.25f;

@@ -1,4 +1,5 @@
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Rendering;
 
 namespace Motorworld.Platform.Audio;
 
@@ -68,7 +69,8 @@ public sealed class AudioSystem : IDisposable
         stereo.Clear();
         int frames = stereo.Length / 2;
         if (paused || frames == 0) return;
-        AudioListener? ears = listener.Alive() && listener.isActiveAndEnabled ? listener : null;
+        // Without a listener the drawing camera hears, so spatial sources still fade with distance.
+        Transform? ears = listener.Alive() && listener.isActiveAndEnabled ? listener.transform : Camera.Drawing(_engine)?.transform;
         foreach (AudioSource s in _sources.ToArray())
         {
             if (!s.Alive() || !s.isActiveAndEnabled) continue;

@@ -85,6 +85,18 @@ public sealed class InputState
 
     public void ReleaseKey(Key k) => _keys.Release(k);
 
+    readonly HashSet<Key> _repeats = [];
+    readonly HashSet<Key> _pendingRepeats = [];
+
+    /// <summary>A held key auto-repeated this frame (the keyboard's typing repeat), for text editing.</summary>
+    public bool GetKeyRepeat(Key k) => _repeats.Contains(k);
+
+    /// <summary>Queues an auto-repeat of a held key for the next frame.</summary>
+    public void RepeatKey(Key k) => _pendingRepeats.Add(k);
+
+    /// <summary>True while a text field has the keyboard; key maps should leave keys alone then.</summary>
+    public bool textInputActive { get; set; }
+
     /// <summary>Characters typed during the last frame (for text fields).</summary>
     public string inputString { get; private set; } = "";
 
@@ -153,6 +165,9 @@ public sealed class InputState
     {
         Backend?.Poll(this);
         _keys.Apply();
+        _repeats.Clear();
+        foreach (Key k in _pendingRepeats) if (_keys.Held(k)) _repeats.Add(k);
+        _pendingRepeats.Clear();
         _mouse.Apply();
         _pad.Apply();
         Array.Copy(_pendingPadAxes, _padAxes, _padAxes.Length);

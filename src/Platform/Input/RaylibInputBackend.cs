@@ -26,9 +26,12 @@ public sealed class RaylibInputBackend : IInputBackend
         (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
     ];
 
+    static readonly Key[] _editingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
     readonly HashSet<Key> _keysHeld = [];
     readonly HashSet<GamepadButton> _padHeld = [];
     readonly bool[] _mouseHeld = new bool[3];
+    System.Numerics.Vector2 _lastMouse;
+    bool _first = true;
 
     public void Poll(InputState state)
     {
@@ -40,22 +43,33 @@ public sealed class RaylibInputBackend : IInputBackend
             if (down && _keysHeld.Add(k)) state.PressKey(k);
             else if (!down && _keysHeld.Remove(k)) state.ReleaseKey(k);
         }
+        foreach (Key k in _editingKeys)
+            if (Raylib.IsKeyPressedRepeat((RlKey)(int)k)) state.RepeatKey(k);
         var text = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             text.Append(char.ConvertFromUtf32(c));
+        // Paste arrives as typed text, so every text field takes it the same way.
+        bool ctrl = Raylib.IsKeyDown(RlKey.LeftControl) || Raylib.IsKeyDown(RlKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(RlKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
+            text.Append(clip.Length > 256 ? clip[..256] : clip);
         if (text.Length > 0) state.TypeText(text.ToString());
 
         var pos = Raylib.GetMousePosition();
+        bool leftChanged = false;
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
             if (down != _mouseHeld[b])
             {
+                if (b == 0) leftChanged = true;
                 _mouseHeld[b] = down;
                 if (down) state.PressMouseButton((MouseButton)b); else state.ReleaseMouseButton((MouseButton)b);
             }
         }
-        state.SetPointer(InputState.MousePointerId, pos, _mouseHeld[0]);
+        // Only real mouse activity moves the pointer, so a scripted pointer is not overwritten by a resting mouse.
+        if (pos != _lastMouse || leftChanged || _first) state.SetPointer(InputState.MousePointerId, pos, _mouseHeld[0]);
+        _lastMouse = pos;
+        _first = false;
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) state.AddScroll(wheel);
 

@@ -46,9 +46,22 @@ public sealed class Canvas : Component
     protected internal override void OnDestroy() => Engine.GetService<UiSystem>()?.Unregister(this);
 }
 
+/// <summary>How a scaler fits the reference resolution into windows of another shape.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blend of width and height scale by <see cref="CanvasScaler.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference area stays visible (the smaller of the two scales).</summary>
+    Expand,
+    /// <summary>The reference area fills the window, cropping the longer side (the larger scale).</summary>
+    Shrink,
+}
+
 /// <summary>Scales a canvas laid out at a reference resolution to the window, weighting width against height.</summary>
 public sealed class CanvasScaler : Component
 {
+    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     /// <summary>The resolution the screen was designed at, in reference units.</summary>
     public System.Numerics.Vector2 referenceResolution { get; set; } = new(1920, 1080);
 
@@ -61,6 +74,8 @@ public sealed class CanvasScaler : Component
         if (width <= 0 || height <= 0 || referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
         float logW = MathF.Log2(width / referenceResolution.X);
         float logH = MathF.Log2(height / referenceResolution.Y);
+        if (screenMatchMode == ScreenMatchMode.Expand) return MathF.Pow(2f, MathF.Min(logW, logH));
+        if (screenMatchMode == ScreenMatchMode.Shrink) return MathF.Pow(2f, MathF.Max(logW, logH));
         return MathF.Pow(2f, logW + (logH - logW) * Math.Clamp(matchWidthOrHeight, 0f, 1f));
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Motorworld.Platform.Core;
+using Color = Motorworld.Platform.Mathematics.Color;
 
 namespace Motorworld.Platform.UI;
 
@@ -51,27 +53,39 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (isOpen) Hide(); else Show();
     }
 
-    /// <summary>Opens the list of options under the dropdown.</summary>
+    /// <summary>
+    /// Opens the list of options below the dropdown (above it when there is no room below), on top of the
+    /// whole canvas; a click anywhere else closes it.
+    /// </summary>
     public void Show()
     {
-        if (isOpen) return;
-        _list = new GameObject(Engine, "Dropdown List");
-        _list.transform.SetParent(transform, false);
-        var rt = _list.AddComponent<RectTransform>();
-        rt.anchorMin = new(0, 1);
-        rt.anchorMax = new(1, 1);
-        rt.pivot = new(0.5f, 0);
-        rt.sizeDelta = new(0, itemHeight * options.Count);
-        _list.AddComponent<Image>(i => i.color = new Mathematics.Color(0.12f, 0.12f, 0.14f, 0.96f));
+        if (isOpen || GetComponent<RectTransform>() is not { } own || own.canvas is not { } root) return;
+        float scale = own.ScaleFactor();
+        Rect at = own.screenRect;
+        Vector2 canvasSize = new(Engine.Screen.width / scale, Engine.Screen.height / scale);
+        const float pad = 6f;
+        float height = itemHeight * options.Count + 2 * pad;
+        float below = at.yMax / scale + 4, above = at.yMin / scale - 4 - height;
+        float top = below + height <= canvasSize.Y || above < 0 ? Math.Clamp(below, 0, MathF.Max(0, canvasSize.Y - height)) : above;
+
+        // The blocker covers the canvas and is drawn last, so the list sits over everything and outside clicks close it.
+        _list = UiFactory.Stretched(root.transform, "Dropdown Blocker");
+        _list.AddComponent<Image>(i => i.color = Color.Clear);
+        _list.AddComponent<Button>().onClick.AddListener(Hide);
+        Image panel = UiFactory.Panel(_list.transform, "Dropdown List", new Vector2(at.x / scale, top), new Vector2(at.width / scale, height), Vector2.Zero, UiTheme.field);
+        panel.sprite = UiTheme.RoundedSmall;
         for (int i = 0; i < options.Count; i++)
         {
             int index = i;
-            GameObject row = UiFactory.Button(_list.transform, "Item " + i, options[i], new(0, itemHeight * i), new(0, itemHeight));
-            RectTransform r = row.GetComponent<RectTransform>()!;
-            r.anchorMin = new(0, 0);
-            r.anchorMax = new(1, 0);
-            r.pivot = new(0.5f, 0);
-            row.GetComponent<Image>()!.color = i == _value ? new Mathematics.Color(0.3f, 0.45f, 0.8f) : new Mathematics.Color(0.2f, 0.2f, 0.24f);
+            GameObject row = UiFactory.Button(panel.transform, "Item " + i, options[i], new Vector2(pad, pad + itemHeight * i), new Vector2(at.width / scale - 2 * pad, itemHeight - 2),
+                Vector2.Zero, i == _value ? UiTheme.button : UiTheme.field);
+            row.GetComponent<Image>()!.sprite = UiTheme.RoundedSmall;
+            if (row.GetComponentInChildren<Text>() is { } label)
+            {
+                label.alignment = TextAnchor.MiddleLeft;
+                label.bold = false;
+                label.rectTransform.sizeDelta = new Vector2(-32, -8);
+            }
             row.GetComponent<Button>()!.onClick.AddListener(() => { value = index; Hide(); });
         }
     }

@@ -23,7 +23,10 @@ internal sealed class FontCache : IDisposable
         int size = _sizes.FirstOrDefault(s => s >= pixelSize * 0.95f, _sizes[^1]);
         if (_fonts.TryGetValue((bold, size), out Font f)) return f;
         string? path = bold ? _bold ?? _regular : _regular;
-        f = path is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+        // Glyphs slightly taller than the atlas size are expected (accents); keep raylib quiet about them.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { f = path is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (f.Texture.Id == 0) f = Raylib.GetFontDefault();
         else if (path is not null)
         {

@@ -62,7 +62,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     void Refresh()
     {
-        if (textComponent.Alive()) textComponent.text = _text;
+        if (textComponent.Alive())
+        {
+            textComponent.text = _text;
+            textComponent.caretOwner = this;
+        }
         if (placeholder.Alive()) placeholder.enabled = _text.Length == 0;
     }
 
@@ -81,6 +85,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         ui.FocusedField = this;
         isFocused = true;
         caretPosition = _text.Length;
+        Refresh();
     }
 
     /// <summary>Ends the edit and raises <see cref="onEndEdit"/>.</summary>
@@ -100,17 +105,18 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         if (!isFocused) return;
         string before = _text;
-        if (input.GetKeyDown(Key.Left)) caretPosition = PreviousBoundary(caretPosition);
-        if (input.GetKeyDown(Key.Right)) caretPosition = NextBoundary(caretPosition);
+        bool Hit(Key k) => input.GetKeyDown(k) || input.GetKeyRepeat(k);
+        if (Hit(Key.Left)) caretPosition = PreviousBoundary(caretPosition);
+        if (Hit(Key.Right)) caretPosition = NextBoundary(caretPosition);
         if (input.GetKeyDown(Key.Home)) caretPosition = 0;
         if (input.GetKeyDown(Key.End)) caretPosition = _text.Length;
-        if (input.GetKeyDown(Key.Backspace) && caretPosition > 0)
+        if (Hit(Key.Backspace) && caretPosition > 0)
         {
             int from = PreviousBoundary(caretPosition);
             _text = _text.Remove(from, caretPosition - from);
             caretPosition = from;
         }
-        if (input.GetKeyDown(Key.Delete) && caretPosition < _text.Length)
+        if (Hit(Key.Delete) && caretPosition < _text.Length)
             _text = _text.Remove(caretPosition, NextBoundary(caretPosition) - caretPosition);
         foreach (char ch in input.inputString)
             if (char.IsControl(ch)) continue;

@@ -106,7 +106,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
 /// <summary>A joystick that stays where it was placed.</summary>
 public sealed class FixedJoystick : Joystick;
 
-/// <summary>A joystick whose background (pivot centred) jumps to where the pointer goes down and returns on release.</summary>
+/// <summary>A joystick whose background centres itself where the pointer goes down and returns on release.</summary>
 public sealed class FloatingJoystick : Joystick
 {
     Vector2? _home;
@@ -115,7 +115,8 @@ public sealed class FloatingJoystick : Joystick
     {
         RectTransform bg = Background;
         _home ??= bg.anchoredPosition;
-        bg.screenPosition = eventData.position;
+        // Centre the background on the press, whatever its pivot.
+        bg.screenPosition += eventData.position - bg.screenRect.center;
         base.OnPointerDown(eventData);
     }
 

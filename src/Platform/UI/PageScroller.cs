@@ -18,7 +18,7 @@ public sealed class PageScroller : ScrollRect
     public int currentIndex { get; private set; }
 
     /// <summary>Number of pages (active children of the content).</summary>
-    public int pageCount => content.Alive() ? content.transform.Children.Count(c => c.gameObject.activeSelf) : 0;
+    public int pageCount => Pages().Count();
 
     /// <summary>Fraction of a page width a drag must cover to turn the page.</summary>
     public float swipeThreshold { get; set; } = 0.15f;
@@ -35,17 +35,51 @@ public sealed class PageScroller : ScrollRect
     float _dragStartX;
     int _dragStartIndex;
 
-    /// <summary>Lays the pages side by side at the viewport's size and shows the current page.</summary>
+    /// <summary>Lays the pages out, shows the current page and raises <see cref="onSetup"/> (once, at start, unless called).</summary>
     public void SetupPages()
+    {
+        Layout();
+        _setUp = true;
+        onSetup.Invoke(pageCount);
+    }
+
+    /// <summary>Appends a page (reparented under the content) and lays the pages out again.</summary>
+    public void AddPage(GameObject page)
+    {
+        if (!content.Alive()) return;
+        page.transform.SetParent(content.transform, false);
+        Layout();
+    }
+
+    /// <summary>Destroys every page.</summary>
+    public void RemoveAllPages()
+    {
+        if (!content.Alive()) return;
+        foreach (Transform child in content.transform.Children.ToArray())
+        {
+            // Detached at once, so the pages counted and laid out from now on are only the new ones.
+            child.SetParent(null, false);
+            GameObject.Destroy(child.gameObject);
+        }
+        currentIndex = 0;
+        Layout();
+    }
+
+    /// <summary>The page object at <see cref="currentIndex"/>, or null without pages.</summary>
+    public GameObject? currentPage => Pages().ElementAtOrDefault(currentIndex);
+
+    IEnumerable<GameObject> Pages() =>
+        content.Alive() ? content.transform.Children.Select(c => c.gameObject).Where(g => g.activeSelf && !g.IsDestroyed) : [];
+
+    void Layout()
     {
         RectTransform? vp = viewport;
         if (!content.Alive() || vp is null) return;
         Vector2 size = vp.rect.size;
         int i = 0;
-        foreach (Transform child in content.transform.Children)
+        foreach (GameObject page in Pages())
         {
-            if (!child.gameObject.activeSelf) continue;
-            RectTransform r = child.gameObject.GetComponent<RectTransform>() ?? child.gameObject.AddComponent<RectTransform>();
+            RectTransform r = page.GetComponent<RectTransform>() ?? page.AddComponent<RectTransform>();
             r.anchorMin = r.anchorMax = Vector2.Zero;
             r.pivot = Vector2.Zero;
             r.sizeDelta = size;
@@ -58,8 +92,6 @@ public sealed class PageScroller : ScrollRect
         currentIndex = Math.Clamp(currentIndex, 0, Math.Max(0, i - 1));
         content.anchoredPosition = new Vector2(-currentIndex * size.X, 0);
         _target = null;
-        _setUp = true;
-        onSetup.Invoke(i);
     }
 
     protected internal override void Start()

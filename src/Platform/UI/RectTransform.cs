@@ -46,61 +46,16 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The root canvas this rectangle is laid out in, if any.</summary>
-    public Canvas? canvas
-    {
-        get
-        {
-            Canvas? found = null;
-            for (Transform? t = transform; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { } c) found = c;
-            return found;
-        }
-    }
-
-    /// <summary>True for the rectangle of a root canvas, which always covers the screen.</summary>
-    bool IsCanvasRoot => gameObject.GetComponent<Canvas>() is not null && transform.parent?.gameObject.GetComponentInParent<Canvas>() is null;
+    public Canvas? canvas => Validate().canvas;
 
     /// <summary>The own rectangle in local units, relative to the pivot.</summary>
-    public Rect rect
-    {
-        get
-        {
-            Vector2 size = Size();
-            Vector2 p = IsCanvasRoot ? Vector2.Zero : pivot;
-            return new Rect(-p.X * size.X, -p.Y * size.Y, size.X, size.Y);
-        }
-    }
-
-    Vector2 Size()
-    {
-        if (IsCanvasRoot) return CanvasSize();
-        Rect parentRect = ParentRect(out _);
-        return new Vector2((anchorMax.X - anchorMin.X) * parentRect.width + sizeDelta.X,
-                           (anchorMax.Y - anchorMin.Y) * parentRect.height + sizeDelta.Y);
-    }
-
-    Vector2 CanvasSize()
-    {
-        float s = ScaleFactor();
-        return new Vector2(Engine.Screen.width / s, Engine.Screen.height / s);
-    }
+    public Rect rect => Validate().rect;
 
     /// <summary>Pixels per reference unit of the root canvas (1 without a canvas scaler).</summary>
-    public float ScaleFactor() => canvas?.scaleFactor ?? 1f;
+    public float ScaleFactor() => Validate().scale;
 
-    /// <summary>The parent's rectangle in its own local units, and its local-to-canvas matrix.</summary>
-    Rect ParentRect(out Matrix3x2 parentToCanvas)
-    {
-        RectTransform? parent = ParentRectTransform();
-        if (parent is null)
-        {
-            parentToCanvas = Matrix3x2.Identity;
-            float s = ScaleFactor();
-            return new Rect(0, 0, Engine.Screen.width / s, Engine.Screen.height / s);
-        }
-        parentToCanvas = parent.LocalToCanvas();
-        return parent.rect;
-    }
+    /// <summary>Maps local units (relative to the pivot) to canvas reference units.</summary>
+    public Matrix3x2 LocalToCanvas() => Validate().toCanvas;
 
     RectTransform? ParentRectTransform()
     {
@@ -109,18 +64,71 @@ public sealed class RectTransform : Component
         return null;
     }
 
-    /// <summary>Maps local units (relative to the pivot) to canvas reference units.</summary>
-    public Matrix3x2 LocalToCanvas()
+    // Layout is asked for many times a frame (drawing, hit tests, widgets) and rarely changes, so each
+    // rectangle keeps its last result with everything it was computed from, its parent's result included.
+    readonly record struct LayoutInputs(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta,
+        Vector3 scale, Quaternion rotation, RectTransform? parent, int parentStamp, Canvas? ownCanvas, float rootScale, int screenW, int screenH);
+
+    sealed class Layout
     {
-        if (IsCanvasRoot) return Matrix3x2.Identity;
-        Rect pr = ParentRect(out Matrix3x2 parentToCanvas);
+        public LayoutInputs inputs;
+        public Rect rect;
+        public Matrix3x2 toCanvas;
+        public float scale;
+        public Canvas? canvas;
+        public bool insideCanvas;
+        public int stamp;
+    }
+
+    static int _stamps;
+    Layout? _layout;
+
+    Layout Validate()
+    {
+        RectTransform? parent = ParentRectTransform();
+        Layout? pl = parent?.Validate();
+        Canvas? own = gameObject.GetComponent<Canvas>();
+        bool isRoot = own is not null && !(pl?.insideCanvas ?? false) && (parent is not null || transform.parent?.gameObject.GetComponentInParent<Canvas>() is null);
+        // Only a root canvas decides the scale; everything under it inherits it.
+        Canvas? rootCanvas = isRoot ? own : pl?.canvas ?? (parent is null ? FindCanvasAbove() : null);
+        float scale = isRoot ? own!.scaleFactor : pl?.scale ?? rootCanvas?.scaleFactor ?? 1f;
+        var inputs = new LayoutInputs(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, transform.localScale, transform.localRotation,
+            parent, pl?.stamp ?? 0, own, scale, Engine.Screen.width, Engine.Screen.height);
+        if (_layout is { } cached && cached.inputs == inputs) return cached;
+
+        var l = _layout ??= new Layout();
+        l.inputs = inputs;
+        l.scale = scale;
+        l.canvas = rootCanvas;
+        l.insideCanvas = isRoot || (pl?.insideCanvas ?? false) || own is not null;
+        l.stamp = Interlocked.Increment(ref _stamps);
+        var screen = new Rect(0, 0, Engine.Screen.width / scale, Engine.Screen.height / scale);
+        if (isRoot)
+        {
+            l.rect = screen;
+            l.toCanvas = Matrix3x2.Identity;
+            return l;
+        }
+        Rect pr = pl?.rect ?? screen;
+        Matrix3x2 parentToCanvas = pl?.toCanvas ?? Matrix3x2.Identity;
+        var size = new Vector2((anchorMax.X - anchorMin.X) * pr.width + sizeDelta.X, (anchorMax.Y - anchorMin.Y) * pr.height + sizeDelta.Y);
+        l.rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         Vector2 aMin = new(pr.x + anchorMin.X * pr.width, pr.y + anchorMin.Y * pr.height);
         Vector2 aMax = new(pr.x + anchorMax.X * pr.width, pr.y + anchorMax.Y * pr.height);
         // The anchored position is measured from the pivot-weighted point between the anchors.
         Vector2 pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition;
-        Vector3 s = transform.localScale;
+        Vector3 sc = transform.localScale;
         float angle = zRotation * MathF.PI / 180f;
-        return Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(-angle) * Matrix3x2.CreateTranslation(pivotPos) * parentToCanvas;
+        l.toCanvas = Matrix3x2.CreateScale(sc.X, sc.Y) * Matrix3x2.CreateRotation(-angle) * Matrix3x2.CreateTranslation(pivotPos) * parentToCanvas;
+        return l;
+    }
+
+    Canvas? FindCanvasAbove()
+    {
+        Canvas? found = null;
+        for (Transform? t = transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) found = c;
+        return found;
     }
 
     /// <summary>Counter-clockwise rotation about the screen axis in degrees, from the transform's z angle.</summary>

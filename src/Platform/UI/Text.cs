@@ -28,5 +28,8 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font (down to half) until the text fits its rectangle.</summary>
     public bool bestFit { get; set; }
 
+    /// <summary>The text field this label shows, which draws its caret here while focused.</summary>
+    internal InputField? caretOwner { get; set; }
+
     internal override void Draw(UiPainter painter) => painter.DrawText(this);
 }

@@ -16,6 +16,11 @@ internal sealed class UiPainter : IDisposable
     readonly FontCache _fonts = new();
     Rect? _clip;
 
+    // Wrapping and fitting measure the text many times; redo it only when what it depends on changes.
+    readonly Dictionary<Text, (LayoutKey key, List<string> lines, float size)> _layouts = new(ReferenceEqualityComparer.Instance);
+
+    readonly record struct LayoutKey(string text, float fontSize, bool bold, bool wrap, bool bestFit, float width, float height, float pixelScale);
+
     public UiPainter(Engine engine) => _engine = engine;
 
     public void DrawCanvases(List<(Graphic graphic, Rect? clip)> graphics)
@@ -29,6 +34,8 @@ internal sealed class UiPainter : IDisposable
             catch (Exception e) { _engine.Log.Error($"{g.name}: drawing failed: {e.Message}"); }
         }
         SetClip(null);
+        if (_layouts.Count > 2 * graphics.Count + 64)
+            foreach (Text t in _layouts.Keys.Where(t => !t.Alive()).ToArray()) _layouts.Remove(t);
     }
 
     void SetClip(Rect? clip)
@@ -168,15 +175,17 @@ internal sealed class UiPainter : IDisposable
                                 MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
             return c + d * k;
         }
+        // Quads (each wedge with its last corner doubled) keep the texture bound: raylib drops it when the
+        // batch switches drawing mode.
         Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i + 1 < angles.Count; i++)
         {
             Vector2 a = Edge(start + angles[i]), b = Edge(start + angles[i + 1]);
             // Counter-clockwise winding on screen for raylib's default culling.
             if (sweep > 0) (a, b) = (b, a);
-            Vertex(c, r); Vertex(a, r); Vertex(b, r);
+            Vertex(c, r); Vertex(a, r); Vertex(b, r); Vertex(b, r);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -206,22 +215,32 @@ internal sealed class UiPainter : IDisposable
 
     public void DrawText(Text text)
     {
-        if (string.IsNullOrEmpty(text.text) || text.color.a <= 0f) return;
+        InputField? field = text.caretOwner is { isFocused: true } f && f.textComponent == text ? f : null;
+        if (text.color.a <= 0f || string.IsNullOrEmpty(text.text) && field is null) return;
         RectTransform rt = text.rectTransform;
         Rect r = rt.rect;
         float pixelScale = PixelScale(rt);
-        float size = text.fontSize;
-        Font font = _fonts.Get(text.bold, size * pixelScale);
-        List<string> lines = Layout(font, text.text, size, text.wrap ? r.width : float.MaxValue);
-        if (text.bestFit)
+        var key = new LayoutKey(text.text, text.fontSize, text.bold, text.wrap, text.bestFit, r.width, r.height, pixelScale);
+        if (!_layouts.TryGetValue(text, out var cached) || cached.key != key)
         {
-            while (size > text.fontSize * 0.5f && !Fits(font, lines, size, r))
+            float fitted = text.fontSize;
+            Font f0 = _fonts.Get(text.bold, fitted * pixelScale);
+            List<string> laid = Layout(f0, text.text, fitted, text.wrap ? r.width : float.MaxValue);
+            if (text.bestFit)
             {
-                size *= 0.9f;
-                font = _fonts.Get(text.bold, size * pixelScale);
-                lines = Layout(font, text.text, size, text.wrap ? r.width : float.MaxValue);
+                while (fitted > text.fontSize * 0.5f && !Fits(f0, laid, fitted, r))
+                {
+                    fitted *= 0.9f;
+                    f0 = _fonts.Get(text.bold, fitted * pixelScale);
+                    laid = Layout(f0, text.text, fitted, text.wrap ? r.width : float.MaxValue);
+                }
             }
+            cached = (key, laid, fitted);
+            _layouts[text] = cached;
         }
+        List<string> lines = cached.lines;
+        float size = cached.size;
+        Font font = _fonts.Get(text.bold, size * pixelScale);
         float lineHeight = size * LineSpacing;
         float blockHeight = lineHeight * (lines.Count - 1) + size;
         int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
@@ -236,6 +255,16 @@ internal sealed class UiPainter : IDisposable
                 float x = col switch { 0 => r.x, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
                 Raylib.DrawTextEx(font, line, new Vector2(x, ly), size, 0, tint);
                 ly += lineHeight;
+            }
+            if (field is not null && lines.Count == 1 && (int)(Raylib.GetTime() * 2) % 2 == 0)
+            {
+                // A one-line field: the caret sits after the characters before it.
+                string line = lines[0];
+                float w = Raylib.MeasureTextEx(font, line, size, 0).X;
+                float x0 = col switch { 0 => r.x, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
+                int caret = Math.Clamp(field.caretPosition, 0, line.Length);
+                float cx = x0 + (caret == 0 ? 0 : Raylib.MeasureTextEx(font, line[..caret], size, 0).X);
+                Raylib.DrawRectangleRec(new Rectangle(cx + 1, y, MathF.Max(2f, size * 0.07f), size), tint);
             }
         });
     }
@@ -268,12 +297,41 @@ internal sealed class UiPainter : IDisposable
         return lines;
     }
 
+    /// <summary>World labels, farthest first so nearer ones cover them.</summary>
+    public void DrawWorldTexts(List<WorldText> texts)
+    {
+        if (texts.Count == 0) return;
+        var placed = new List<(WorldText t, Vector2 centre, float size)>();
+        foreach (WorldText t in texts)
+            if (t.Alive() && t.TryGetScreenPlacement(out Vector2 c, out float px)) placed.Add((t, c, MathF.Min(px, 160f)));
+        placed.Sort((a, b) => a.size.CompareTo(b.size));
+        foreach (var (t, c, px) in placed)
+        {
+            Font font = _fonts.Get(t.bold, px);
+            Vector2 size = Raylib.MeasureTextEx(font, t.text, px, 0);
+            Vector2 at = c - size * 0.5f;
+            if (t.shadow)
+            {
+                var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(ToByte(t.color.a) * 0.7f));
+                float o = MathF.Max(1f, px * 0.06f);
+                Raylib.DrawTextEx(font, t.text, at + new Vector2(o, o), px, 0, shade);
+            }
+            Raylib.DrawTextEx(font, t.text, at, px, 0, ToRaylib(t.color));
+        }
+    }
+
     /// <summary>Width of a string in local units for a text field's caret.</summary>
     public float MeasureWidth(Text text, string s, float pixelScale) =>
         Raylib.MeasureTextEx(_fonts.Get(text.bold, text.fontSize * pixelScale), s, text.fontSize, 0).X;
 
     public void Dispose()
     {
+        // Once the window is gone so is its GL context, and with it every texture.
+        if (!Raylib.IsWindowReady())
+        {
+            _textures.Clear();
+            return;
+        }
         foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         _fonts.Dispose();

@@ -14,6 +14,7 @@ public sealed class UiSystem : IDisposable
     readonly Engine _engine;
     readonly List<Canvas> _canvases = [];
     readonly Dictionary<int, PointerTrack> _tracks = [];
+    readonly List<WorldText> _worldTexts = [];
     UiPainter? _painter;
 
     UiSystem(Engine engine) => _engine = engine;
@@ -39,6 +40,13 @@ public sealed class UiSystem : IDisposable
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void Register(Canvas c) => _canvases.Add(c);
+
+    internal void AddWorldText(WorldText t)
+    {
+        if (!_worldTexts.Contains(t)) _worldTexts.Add(t);
+    }
+
+    internal void RemoveWorldText(WorldText t) => _worldTexts.Remove(t);
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
@@ -114,6 +122,7 @@ public sealed class UiSystem : IDisposable
             if (field.Alive() && field.isActiveAndEnabled) field.ProcessTyping(input);
             else FocusedField = null;
         }
+        input.textInputActive = IsTyping;
     }
 
     /// <summary>True while a text field takes the keyboard (key maps stay quiet then).</summary>
@@ -237,6 +246,7 @@ public sealed class UiSystem : IDisposable
     {
         if (engine.Headless) return;
         _painter ??= new UiPainter(engine);
+        _painter.DrawWorldTexts(_worldTexts);
         _painter.DrawCanvases(GraphicsInDrawOrder());
     }
 

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Motorworld.Core;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Physics;
 using Motorworld.Shell;
 using Motorworld.Vehicles;
 
@@ -31,13 +33,17 @@ public sealed class SaveTests : IDisposable
     }
 
     static Template Car(int id, bool owned = false, float[]? color = null, int engine = 0) =>
-        new($"Car{id}", root => root.AddComponent<VehicleInfo>(i =>
+        new($"Car{id}", root =>
         {
-            i.uniqueID = id;
-            i.owned = owned;
-            i.color = color ?? [];
-            i.engineUpgrade = engine;
-        }));
+            root.AddComponent<Rigidbody>(b => b.isKinematic = true);
+            root.AddComponent<VehicleInfo>(i =>
+            {
+                i.uniqueID = id;
+                i.owned = owned;
+                i.color = color ?? [];
+                i.engineUpgrade = engine;
+            });
+        });
 
     static Template[] Cars(params int[] ids) => [.. ids.Select(id => Car(id))];
 
@@ -127,10 +133,14 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(updates, e.Log.Recent.Contains("Updating..."));
     }
 
-    [Fact]
-    public void Unreadable_data_json_is_kept_aside_logged_and_replaced_by_fresh_records()
+    [Theory]
+    [InlineData("{\"Items\":[{\"uniqueID\":1,\"owned\":tr")]
+    [InlineData("{\"Items\":[null]}")]
+    [InlineData("{\"Items\":[{\"uniqueID\":\"1\"}]}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    public void Unreadable_data_json_is_kept_aside_logged_and_replaced_by_fresh_records(string damaged)
     {
-        const string damaged = "{\"Items\":[{\"uniqueID\":1,\"owned\":tr";
         WriteSave(damaged, "{\"money\":1500,\"milage\":7,\"controls\":true,\"audioVolume\":0.5}");
         Engine e = NewRun();
         Save save = StartMenu(e, [Car(1, owned: true), Car(2)]);
@@ -138,6 +148,7 @@ public sealed class SaveTests : IDisposable
         Assert.Equal([1, 2], Ids(save));
         Assert.True(save.vehicle[0].owned);
         Assert.Equal((1500f, 7f, true, 0.5f), (save.money, save.milage, save.controls, save.audioVolume));
+        Assert.Equal(0.5f, AudioSystem.Install(e).masterVolume);
         string kept = Assert.Single(Directory.GetFiles(SaveDir, "data.json.unreadable-*"));
         Assert.Equal(damaged, File.ReadAllText(kept));
         Assert.Contains(e.Log.Recent, l => l.StartsWith("data.json could not be read", StringComparison.Ordinal));
@@ -175,6 +186,20 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(40f, save.money);
         Assert.Empty(Directory.GetFiles(SaveDir, "*.unreadable-*"));
         Assert.DoesNotContain("Data Loaded!", e.Log.Recent);
+    }
+
+    [Fact]
+    public void A_save_folder_without_data_json_starts_the_records_afresh()
+    {
+        Directory.CreateDirectory(SaveDir);
+        File.WriteAllText(UserPath, "{\"money\":300,\"milage\":0,\"controls\":false,\"audioVolume\":1}");
+        Engine e = NewRun();
+        Save save = StartMenu(e, [Car(1, owned: true), Car(2)]);
+
+        Assert.Equal([1, 2], Ids(save));
+        Assert.Equal(300f, save.money);
+        Assert.Equal([1, 2], JsonHelper.FromJson<VehicleObject>(File.ReadAllText(DataPath)).Select(v => v.uniqueID));
+        Assert.Empty(Directory.GetFiles(SaveDir, "*.unreadable-*"));
     }
 
     [Fact]
@@ -234,6 +259,7 @@ public sealed class SaveTests : IDisposable
         // A template outside the catalogue is raised by the default spawn height of 0.5, plus 0.3.
         Assert.Equal(0.8f, car.transform.position.Y, 4);
         Assert.Equal(130f, car.transform.eulerAngles.Y, 3);
+        Assert.False(car.GetComponent<Rigidbody>()!.isKinematic);
         VehicleInfo info = car.GetComponent<VehicleInfo>()!;
         Assert.True(info.owned);
         Assert.Equal(3, info.engineUpgrade);

@@ -153,6 +153,7 @@ public sealed class SceneManagerCustomTests : IDisposable
         Assert.Equal(77f, m.milage);
         Assert.True(m.controls);
         Assert.Equal(0.25f, m.audioVolume);
+        Assert.Equal(0.25f, Platform.Audio.AudioListener.volume);
         Assert.Equal(2, m.vehicleData.Length);
         Assert.Contains(_log, l => l.line == "Data Loaded!");
     }

@@ -138,5 +138,34 @@ public class KeyMapTests
         f.engine.RunFrames(1);
         Assert.False(gas.isPressed);
         Assert.Equal("w", field.text);
+        Assert.True(f.engine.Input.textInputActive);
+        field.DeactivateInputField();
+        f.engine.RunFrames(1);
+        Assert.False(f.engine.Input.textInputActive);
+        Assert.True(gas.isPressed); // the key still held reaches its button once typing ends
+    }
+}
+
+public class FloatingJoystickTests
+{
+    [Fact]
+    public void A_floating_stick_centres_on_the_press_reads_from_there_and_goes_home_on_release()
+    {
+        using var f = new UiFixture();
+        FloatingJoystick stick = UiFactory.Joystick<FloatingJoystick>(f.root, "rightStick", new Vector2(-60, -80), 300, new Vector2(1, 1));
+        RectTransform bg = stick.GetComponent<RectTransform>()!;
+        Rect home = bg.screenRect;
+        Vector2 press = home.center - new Vector2(20, 20);
+        f.Pointer(0, press, true);
+        Assert.Equal(press.X, bg.screenRect.center.X, 2);
+        Assert.Equal(press.Y, bg.screenRect.center.Y, 2);
+        Assert.Equal(0f, stick.Horizontal, 4);
+        Assert.Equal(0f, stick.Vertical, 4);
+
+        f.Pointer(0, press + new Vector2(50, 0), true); // half the radius (100 px) to the right
+        Assert.Equal(0.5f, stick.Horizontal, 2);
+        f.Pointer(0, press + new Vector2(50, 0), false);
+        Assert.Equal(home, bg.screenRect);
+        Assert.Equal(0f, stick.Horizontal);
     }
 }

@@ -19,6 +19,16 @@ public class CanvasScalerTests
     }
 
     [Theory]
+    [InlineData(ScreenMatchMode.Expand, 720, 1280, 0.375f)]
+    [InlineData(ScreenMatchMode.Expand, 3840, 1080, 1f)]
+    [InlineData(ScreenMatchMode.Shrink, 720, 1280, 1.18519f)]
+    public void Expand_keeps_the_whole_layout_visible_and_shrink_fills_the_window(ScreenMatchMode mode, int w, int h, float expected)
+    {
+        var scaler = new CanvasScaler { screenMatchMode = mode };
+        Assert.Equal(expected, scaler.ComputeScaleFactor(w, h), 4);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(800, 800)]

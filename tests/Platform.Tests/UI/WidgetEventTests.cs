@@ -1,3 +1,4 @@
+using Motorworld.Platform.Core;
 using System.Numerics;
 using Motorworld.Platform.UI;
 
@@ -97,6 +98,30 @@ public class WidgetEventTests
     }
 
     [Fact]
+    public void Pages_added_by_the_set_up_handler_are_laid_out_and_the_current_page_is_known()
+    {
+        using var f = new UiFixture();
+        PageScroller p = UiFactory.PageScroller(f.root, "Years", Vector2.Zero, new Vector2(600, 300));
+        var pages = new List<int>();
+        p.onPageChanged.AddListener(pages.Add);
+        p.onSetup.AddListener(_ =>
+        {
+            for (int y = 2000; y < 2005; y++) p.AddPage(UiFactory.Rect(f.root, y.ToString(), Vector2.Zero, Vector2.One));
+            p.ScrollToPage(2, instant: true);
+        });
+        f.engine.RunFrames(1);
+        Assert.Equal(5, p.pageCount);
+        Assert.Equal("2002", p.currentPage!.name);
+        Assert.Equal(-1200f, p.content!.anchoredPosition.X, 1);
+        Assert.Equal(600f * 4, p.content.transform.GetChild(4).gameObject.GetComponent<RectTransform>()!.anchoredPosition.X, 1);
+
+        Drag(f, 900, 1100); // a third of a page to the right: previous page
+        f.engine.RunFrames(60);
+        Assert.Equal([2, 1], pages);
+        Assert.Equal("2001", p.currentPage!.name);
+    }
+
+    [Fact]
     public void Vertical_list_scrolls_with_the_wheel_and_stays_inside_its_content()
     {
         using var f = new UiFixture();
@@ -113,3 +138,90 @@ public class WidgetEventTests
         Assert.Equal(-600f, list.content!.anchoredPosition.Y, 1);
     }
 }
+
+public class DropdownAndWorldTextTests
+{
+    [Fact]
+    public void Dropdown_picks_a_clicked_option_and_an_outside_click_only_closes_it()
+    {
+        using var f = new UiFixture();
+        Dropdown d = UiFactory.Dropdown(f.root, "Weather", ["Clear", "Rain", "Fog"], Vector2.Zero, new Vector2(400, 60));
+        var seen = new List<int>();
+        d.onValueChanged.AddListener(seen.Add);
+        Vector2 centre = UiFixture.Px(960, 540);
+        void Click(Vector2 at) { f.Pointer(0, at, true); f.Pointer(0, at, false); }
+
+        Click(centre);
+        Assert.True(d.isOpen);
+        // Rows of 60 units start 6 units below the dropdown's bottom edge plus the list's own padding.
+        Click(UiFixture.Px(960, 570 + 4 + 6 + 60 * 2 + 30));
+        Assert.Equal([2], seen);
+        Assert.Equal("Fog", d.captionText!.text);
+        f.engine.RunFrames(1);
+        Assert.False(d.isOpen);
+
+        Click(centre);
+        Click(UiFixture.Px(100, 100));
+        f.engine.RunFrames(1);
+        Assert.False(d.isOpen);
+        Assert.Equal([2], seen);
+    }
+
+    [Fact]
+    public void World_text_turns_about_the_vertical_axis_to_face_the_camera_and_hides_behind_it()
+    {
+        using var f = new UiFixture();
+        var cam = new GameObject(f.engine, "Cam").AddComponent<Motorworld.Platform.Rendering.Camera>();
+        cam.transform.position = new Vector3(0, 10, 0);
+        WorldText tag = new GameObject(f.engine, "Tag").AddComponent<WorldText>(t => t.text = "Driver");
+        tag.transform.position = new Vector3(0, 0, 20);
+        f.engine.RunFrames(1);
+        Vector3 forward = tag.transform.forward;
+        Assert.Equal(0f, forward.Y, 4);
+        Assert.Equal(1f, forward.Z, 4);
+        Assert.True(tag.TryGetScreenPlacement(out Vector2 centre, out float size));
+        Assert.Equal(640f, centre.X, 1);
+        Assert.True(size > 3f);
+
+        tag.transform.position = new Vector3(0, 0, -20);
+        Assert.False(tag.TryGetScreenPlacement(out _, out _));
+    }
+}
+
+public class InputFieldTests
+{
+    [Fact]
+    public void Typing_edits_at_the_caret_keeps_surrogate_pairs_whole_and_enter_ends_the_edit()
+    {
+        using var f = new UiFixture();
+        InputField field = UiFactory.InputField(f.root, "Name", "Name", Vector2.Zero, new Vector2(600, 80));
+        field.characterLimit = 5;
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        field.onEndEdit.AddListener(ends.Add);
+        Vector2 at = UiFixture.Px(960, 540);
+        f.Pointer(0, at, true);
+        f.Pointer(0, at, false);
+        Assert.True(field.isFocused);
+
+        void Type(string text, params Motorworld.Platform.Input.Key[] keys)
+        {
+            if (text.Length > 0) f.engine.Input.TypeText(text);
+            foreach (var k in keys) { f.engine.Input.PressKey(k); f.engine.Input.ReleaseKey(k); }
+            f.engine.RunFrames(1);
+        }
+
+        Type("ab\U0001F697c");            // a car emoji is one character of two UTF-16 units
+        Type("", Motorworld.Platform.Input.Key.Left);
+        Type("", Motorworld.Platform.Input.Key.Backspace); // removes the emoji, not half of it
+        Type("xyzw");                     // only as many as the limit allows
+        Assert.Equal("abxyc", field.text);
+        Type("", Motorworld.Platform.Input.Key.Enter);
+        Assert.False(field.isFocused);
+        Assert.Equal([field.text], ends);
+        Assert.Equal(field.text, changes[^1]);
+        Assert.Equal("ab\U0001F697c", changes[0]);
+    }
+}
+
