@@ -1,7 +1,6 @@
 using System.Numerics;
 using Motorworld.Controls;
 using Motorworld.Core;
-using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Physics;
 using Motorworld.Shell;
@@ -46,14 +45,9 @@ public sealed class VehicleExtra : Component
     /// <summary>Lowest height a vehicle may reach before it is put back on a spawn point.</summary>
     public const float FallLimit = -30f;
 
-    VehicleController? _controller;
-    EmergencyLightSystem? _lightBar;
-
     protected override void Awake()
     {
         vehicle = GetComponent<Vehicle>();
-        _controller = GetComponent<VehicleController>();
-        _lightBar = GetComponentInChildren<EmergencyLightSystem>(true);
         topSpeedRecord = Engine.Prefs.GetFloat(PreferenceKeys.TopSpeedRecord, PreferenceKeys.TopSpeedRecordDefault);
         topAltitudeRecord = Engine.Prefs.GetFloat(PreferenceKeys.TopAltitudeRecord, PreferenceKeys.TopAltitudeRecordDefault);
     }
@@ -85,7 +79,7 @@ public sealed class VehicleExtra : Component
         if (IsLocal) PlaceShadow();
         if (!measure) return;
         CountMileage();
-        if (IsLocal) CheckRecords(_controller?.speed ?? 0f, altitude);
+        if (IsLocal) CheckRecords(vehicle?.vehicleController.speed ?? 0f, altitude);
     }
 
     protected override void LateUpdate()
@@ -284,7 +278,7 @@ public sealed class VehicleExtra : Component
         if (!Handles || vehicle is null) return;
         if (collision.gameObject.layer != Layers.Player) return;
         if (!gameObject.name.StartsWith("Police", StringComparison.Ordinal)) return;
-        if (!_lightBar.Alive() || !_lightBar!.isOn) return;
+        if (!vehicle.emergencyLight.Alive() || !vehicle.emergencyLight!.isOn) return;
         VehicleExtraLinks.Of(Engine).bustPlayer?.Invoke(collision.gameObject, gameObject);
     }
 }

@@ -114,6 +114,12 @@ public static class VehicleAssembly
             link.tireFriction = tuning.tireFriction;
             link.tireFrictionBalance = tuning.tireFrictionBalance;
         });
+        root.AddComponent<VehicleExtra>(e =>
+        {
+            e.adjustSpawnHeight = spec.adjustSpawnHeight;
+            // The blob shadow sits a little above the ground it is laid on.
+            e.adjustShadowPosition = new Vector3(0f, 0.03f, 0f);
+        });
     }
 
     static int EngineCylinders(VehicleType type) => type switch
