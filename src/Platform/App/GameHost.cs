@@ -69,6 +69,18 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// Draws an already set-up engine in a 1280×720 window without the frame-rate cap for
+    /// <paramref name="frames"/> frames of <paramref name="fixedDt"/> seconds and returns what they cost
+    /// (benchmarks); null when no window can be opened.
+    /// </summary>
+    public static WindowStats? MeasureWindowed(Engine engine, int frames, float fixedDt = 1f / 60f, int warmupFrames = 60)
+    {
+        var stats = new WindowStats { WarmupFrames = warmupFrames };
+        var plan = new RunPlan(new HostOptions { Frames = frames + warmupFrames, FixedDt = fixedDt }, null);
+        return WindowLoop.Run(engine, plan, uncapped: true, stats) == 0 ? stats : null;
+    }
+
     static int RunHeadless(Engine engine, RunPlan run)
     {
         var clock = Stopwatch.StartNew();

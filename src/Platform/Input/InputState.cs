@@ -94,6 +94,9 @@ public sealed class InputState
     /// <summary>Queues an auto-repeat of a held key for the next frame.</summary>
     public void RepeatKey(Key k) => _pendingRepeats.Add(k);
 
+    /// <summary>True while a text field has the keyboard; key maps should leave keys alone then.</summary>
+    public bool textInputActive { get; set; }
+
     /// <summary>Characters typed during the last frame (for text fields).</summary>
     public string inputString { get; private set; } = "";
 

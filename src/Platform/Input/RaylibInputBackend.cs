@@ -48,6 +48,10 @@ public sealed class RaylibInputBackend : IInputBackend
         var text = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             text.Append(char.ConvertFromUtf32(c));
+        // Paste arrives as typed text, so every text field takes it the same way.
+        bool ctrl = Raylib.IsKeyDown(RlKey.LeftControl) || Raylib.IsKeyDown(RlKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(RlKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
+            text.Append(clip.Length > 256 ? clip[..256] : clip);
         if (text.Length > 0) state.TypeText(text.ToString());
 
         var pos = Raylib.GetMousePosition();

@@ -122,6 +122,7 @@ public sealed class UiSystem : IDisposable
             if (field.Alive() && field.isActiveAndEnabled) field.ProcessTyping(input);
             else FocusedField = null;
         }
+        input.textInputActive = IsTyping;
     }
 
     /// <summary>True while a text field takes the keyboard (key maps stay quiet then).</summary>

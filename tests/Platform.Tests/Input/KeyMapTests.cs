@@ -138,6 +138,11 @@ public class KeyMapTests
         f.engine.RunFrames(1);
         Assert.False(gas.isPressed);
         Assert.Equal("w", field.text);
+        Assert.True(f.engine.Input.textInputActive);
+        field.DeactivateInputField();
+        f.engine.RunFrames(1);
+        Assert.False(f.engine.Input.textInputActive);
+        Assert.True(gas.isPressed); // the key still held reaches its button once typing ends
     }
 }
 
