@@ -78,6 +78,24 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Fact]
+    public void GamepadTriggerHoldsGasAndItsButtonsTapTheirButtons()
+    {
+        Setup();
+        _engine.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        _engine.RunFrames(1);
+        Assert.True(_v.forward);
+        _engine.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        _engine.RunFrames(1);
+        Assert.False(_v.forward);
+        bool handbrake = _v.handbrakeState;
+        _engine.Input.PressGamepadButton(GamepadButton.FaceDown);
+        _engine.RunFrames(1);
+        _engine.Input.ReleaseGamepadButton(GamepadButton.FaceDown);
+        _engine.RunFrames(1);
+        Assert.NotEqual(handbrake, _v.handbrakeState);
+    }
+
+    [Fact]
     public void SeveralKeysHeldAreSeveralFingers()
     {
         Setup();
