@@ -46,7 +46,7 @@ public static class GameHost
             }
         }
 
-        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir });
+        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir, Seed = options.Seed });
         engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
         try
         {
