@@ -78,6 +78,24 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Fact]
+    public void GamepadTriggerHoldsGasAndItsButtonsTapTheirButtons()
+    {
+        Setup();
+        _engine.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        _engine.RunFrames(1);
+        Assert.True(_v.forward);
+        _engine.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        _engine.RunFrames(1);
+        Assert.False(_v.forward);
+        bool handbrake = _v.handbrakeState;
+        _engine.Input.PressGamepadButton(GamepadButton.FaceDown);
+        _engine.RunFrames(1);
+        _engine.Input.ReleaseGamepadButton(GamepadButton.FaceDown);
+        _engine.RunFrames(1);
+        Assert.NotEqual(handbrake, _v.handbrakeState);
+    }
+
+    [Fact]
     public void SeveralKeysHeldAreSeveralFingers()
     {
         Setup();
@@ -377,6 +395,25 @@ public sealed class DrivingScreenTests : IDisposable
         _engine.RunFrames(30);
         Assert.Equal(0f, wheel.wheelAngle);
         Assert.Equal(0f, _v.steer);
+    }
+
+    [Fact]
+    public void SteeringKeysTurnTheWheelWhenItReplacesTheButtons()
+    {
+        Setup();
+        _cc.updateControls(true);
+        _engine.RunFrames(1);
+        SteeringWheel wheel = _cc.steeringWheel!.GetComponent<SteeringWheel>()!;
+        Key(Platform.Input.Key.D, true);
+        _engine.RunFrames(40);
+        Assert.Equal(200f, wheel.wheelAngle);
+        Assert.Equal(1f, _v.steer);
+        Key(Platform.Input.Key.D, false);
+        _engine.RunFrames(70);
+        Assert.Equal(0f, wheel.wheelAngle);
+        Key(Platform.Input.Key.Left, true);
+        _engine.RunFrames(10);
+        Assert.True(_v.steer < 0f);
     }
 
     [Fact]
