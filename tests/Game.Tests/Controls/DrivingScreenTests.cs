@@ -398,6 +398,25 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Fact]
+    public void SteeringKeysTurnTheWheelWhenItReplacesTheButtons()
+    {
+        Setup();
+        _cc.updateControls(true);
+        _engine.RunFrames(1);
+        SteeringWheel wheel = _cc.steeringWheel!.GetComponent<SteeringWheel>()!;
+        Key(Platform.Input.Key.D, true);
+        _engine.RunFrames(40);
+        Assert.Equal(200f, wheel.wheelAngle);
+        Assert.Equal(1f, _v.steer);
+        Key(Platform.Input.Key.D, false);
+        _engine.RunFrames(70);
+        Assert.Equal(0f, wheel.wheelAngle);
+        Key(Platform.Input.Key.Left, true);
+        _engine.RunFrames(10);
+        Assert.True(_v.steer < 0f);
+    }
+
+    [Fact]
     public void EveryDrivingButtonHasAKey()
     {
         string[] driving = ["Gas", "Brake", "Left", "Right", "Handbrake", "Boost", "Engine", "Lights", "Horn", "Siren",
