@@ -58,7 +58,13 @@ public static class GameHost
                 engine.Log.Error("No scenes are registered.");
                 return 1;
             }
-            engine.Scenes.LoadSceneAsync(0);
+            if (options.Scene is not null && !engine.Scenes.SceneNames.Contains(options.Scene))
+            {
+                stderr.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
+                return UsageError;
+            }
+            if (options.Scene is not null) engine.Scenes.LoadSceneAsync(options.Scene);
+            else engine.Scenes.LoadSceneAsync(0);
             var run = new RunPlan(options, script);
             return options.Headless ? RunHeadless(engine, run) : WindowLoop.Run(engine, run);
         }

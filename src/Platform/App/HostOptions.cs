@@ -19,6 +19,9 @@ public sealed record HostOptions
 
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Scene to start in instead of the first of the list (sandboxes and test grounds).</summary>
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -30,6 +33,7 @@ public sealed record HostOptions
           --seed N            seed the random numbers (replayable runs)
           --script FILE       run the input script FILE (press/release keys and buttons, pointer, screenshot, quit)
           --screenshot FILE   save the last frame as a PNG (windowed runs)
+          --scene NAME        start in the scene NAME instead of the intro (test grounds)
           --help              show this text
         """;
 
@@ -77,6 +81,10 @@ public sealed record HostOptions
                 case "--screenshot":
                     if (Value() is not string shot) { error = "--screenshot needs a file."; return null; }
                     o = o with { ScreenshotPath = shot };
+                    break;
+                case "--scene":
+                    if (Value() is not string scene) { error = "--scene needs a scene name."; return null; }
+                    o = o with { Scene = scene };
                     break;
                 default:
                     error = $"Unknown option '{a}'.";
