@@ -23,9 +23,10 @@ public class RenderQueueTests
     }
 
     [Fact]
-    public void Static_boxes_merge_into_one_mesh_per_material_and_chunk_and_only_chunks_in_view_are_queued()
+    public void Static_boxes_merge_into_one_mesh_per_look_and_chunk_and_only_chunks_in_view_are_queued()
     {
         using var f = new EngineFixture();
+        // Grey and red differ only in colour: one merged mesh with the colours baked in.
         var grey = new Material("Grey", new Color(0.5f, 0.5f, 0.5f));
         var red = new Material("Red", new Color(1f, 0f, 0f));
         // A 5×5 grid of chunks, each with boxes of two materials.
@@ -43,13 +44,61 @@ public class RenderQueueTests
         Assert.Empty(queue.Renderers);
         Assert.NotEmpty(queue.Chunks);
         Assert.True(queue.Chunks.Count < 25, $"{queue.Chunks.Count} chunks queued");
-        Assert.All(queue.Chunks, c => Assert.Equal(2, c.Batches.Count));
+        Assert.All(queue.Chunks, c => Assert.Single(c.Batches));
         Assert.All(queue.Chunks, c => Assert.InRange(c.bounds.center.X, 0f, 128f));
-        Assert.Equal(queue.Chunks.Count * 2, queue.DrawCalls);
+        Assert.Equal(queue.Chunks.Count, queue.DrawCalls);
+        Mesh merged = queue.Chunks[0].Batches[0].mesh;
+        Assert.Equal(4 * 24, merged.vertexCount);
+        Assert.Contains(red.color, merged.colors);
+        Assert.Contains(grey.color, merged.colors);
+        // Nearest first.
+        Assert.True(queue.Chunks[0].bounds.center.Z < queue.Chunks[^1].bounds.center.Z);
 
         cam.transform.rotation = Rot.Euler(0, 180, 0); // facing away
         queue.Collect(f.Engine, cam);
         Assert.Empty(queue.Chunks);
+    }
+
+    [Fact]
+    public void A_different_look_gets_its_own_merged_mesh_and_a_colour_change_rebuilds_the_chunk()
+    {
+        using var f = new EngineFixture();
+        var matt = new Material("Matt", new Color(0.5f, 0.5f, 0.5f)) { glossiness = 0f };
+        var shiny = new Material("Shiny", new Color(0.5f, 0.5f, 0.5f)) { glossiness = 1f };
+        Box(new Vector3(10, 1, 10), matt, isStatic: true);
+        Box(new Vector3(14, 1, 10), shiny, isStatic: true);
+        StaticBatcher.Build(f.Engine);
+        Camera cam = CameraAt(new Vector3(12, 2, -20));
+        f.Engine.RunFrames(1);
+        var queue = new RenderQueue();
+        queue.Collect(f.Engine, cam);
+        Assert.Equal([0f, 1f], queue.Chunks[0].Batches.Select(b => b.material.glossiness).Order());
+
+        var green = new Color(0f, 1f, 0f);
+        matt.color = green;
+        queue.Collect(f.Engine, cam);
+        Mesh mattMesh = queue.Chunks[0].Batches.Single(b => b.material.glossiness == 0f).mesh;
+        Assert.All(mattMesh.colors, c => Assert.Equal(green, c));
+    }
+
+    [Fact]
+    public void Small_objects_stop_being_drawn_nearer_than_large_ones()
+    {
+        using var f = new EngineFixture();
+        var m = new Material("M", Color.White);
+        MeshRenderer small = Box(new Vector3(0, 1, 450), m, isStatic: false);
+        var tower = new GameObject("Tower");
+        tower.transform.position = new Vector3(0, 20, 450);
+        MeshRenderer large = tower.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(30, 40, 30); r.sharedMaterial = m; });
+        Camera cam = CameraAt(Vector3.Zero);
+        f.Engine.RunFrames(1);
+        var queue = new RenderQueue();
+        queue.Collect(f.Engine, cam);
+        Assert.Contains(large, queue.Renderers);
+        Assert.DoesNotContain(small, queue.Renderers);
+        RenderSettings.Of(f.Engine).smallObjectDistance = 500f;
+        queue.Collect(f.Engine, cam);
+        Assert.Contains(small, queue.Renderers);
     }
 
     [Fact]
