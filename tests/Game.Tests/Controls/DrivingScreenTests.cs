@@ -24,6 +24,8 @@ public sealed class DrivingScreenTests : IDisposable
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         _current = _engine.MakeCurrent();
+        // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
+        _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
         _ui = UiSystem.Install(_engine);
         DrivingKeyMap.install(_engine);
     }
