@@ -46,7 +46,7 @@ public static class GameHost
             }
         }
 
-        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir });
+        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir, Seed = options.Seed });
         engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
         try
         {
@@ -58,7 +58,13 @@ public static class GameHost
                 engine.Log.Error("No scenes are registered.");
                 return 1;
             }
-            engine.Scenes.LoadSceneAsync(0);
+            if (options.Scene is not null && !engine.Scenes.SceneNames.Contains(options.Scene))
+            {
+                stderr.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
+                return UsageError;
+            }
+            if (options.Scene is not null) engine.Scenes.LoadSceneAsync(options.Scene);
+            else engine.Scenes.LoadSceneAsync(0);
             var run = new RunPlan(options, script);
             return options.Headless ? RunHeadless(engine, run) : WindowLoop.Run(engine, run);
         }
