@@ -53,6 +53,9 @@ public static class DrivingScreen
         BuildDrivingControls(root, cc);
         BuildActionButtons(root, cc);
         BuildKeyHints(root, cc);
+        cc.tankAim = Aim(root, "TankAim", HudArt.TankAim.Value);
+        cc.heliAim = Aim(root, "HeliAim", HudArt.HeliAim.Value);
+        cc.airplaneAim = Aim(root, "AirplaneAim", HudArt.AirplaneAim.Value);
 
         GameObject code = Place(root, "JoinCode", new Vector2(960, 40), new Vector2(420, 60));
         code.AddComponent<Image>(i => { i.sprite = HudArt.Pill.Value; i.type = ImageType.Sliced; i.color = PanelColor; i.raycastTarget = false; });
@@ -256,6 +259,14 @@ public static class DrivingScreen
         Label(pill.transform, "Caption", caption, Vector2.Zero, new Vector2(240, 80), 34, Ink, bold: true);
         pill.gameObject.SetActive(false);
         return pill.gameObject;
+    }
+
+    static Image Aim(Transform root, string name, Sprite sprite)
+    {
+        GameObject go = Place(root, name, new Vector2(960, 540), new Vector2(110, 110));
+        Image image = Picture(go, sprite);
+        go.SetActive(false);
+        return image;
     }
 
     static void BuildKeyHints(Transform root, ControlCanvas cc)

@@ -24,6 +24,8 @@ public sealed class DrivingScreenTests : IDisposable
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         _current = _engine.MakeCurrent();
+        // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
+        _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
         _ui = UiSystem.Install(_engine);
         DrivingKeyMap.install(_engine);
     }
@@ -146,6 +148,7 @@ public sealed class DrivingScreenTests : IDisposable
         Assert.Equal(!wheel, _cc.right!.activeSelf);
         Assert.False(_cc.leftStick!.gameObject.activeSelf || _cc.rightStick!.gameObject.activeSelf);
         Assert.True(_cc.hornUI!.gameObject.activeSelf);
+        Assert.False(_cc.tankAim!.gameObject.activeSelf);
     }
 
     [Theory]
@@ -414,6 +417,24 @@ public sealed class DrivingScreenTests : IDisposable
         Key(Platform.Input.Key.Left, true);
         _engine.RunFrames(10);
         Assert.True(_v.steer < 0f);
+    }
+
+    [Fact]
+    public void AimMarkerFollowsItsPointAndHidesWhenThePointIsBehindTheCamera()
+    {
+        Setup(VehicleType.TANK);
+        Assert.True(_cc.tankAim!.gameObject.activeSelf);
+        Platform.Rendering.Camera cam = _cc.MainCamera!;
+        cam.transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Vector3 ahead = new(10f, 5f, 100f);
+        Assert.True(_cc.placeAim(_cc.tankAim, ahead));
+        Vector3 expected = cam.WorldToScreenPoint(ahead);
+        Assert.Equal(expected.X, _cc.tankAim.rectTransform.screenPosition.X, 1);
+        Assert.Equal(expected.Y, _cc.tankAim.rectTransform.screenPosition.Y, 1);
+        Assert.False(_cc.placeAim(_cc.tankAim, new Vector3(-10f, -5f, -100f)));
+        Assert.False(_cc.tankAim.gameObject.activeSelf);
+        Assert.True(_cc.placeAim(_cc.tankAim, ahead));
+        Assert.True(_cc.tankAim.gameObject.activeSelf);
     }
 
     [Fact]

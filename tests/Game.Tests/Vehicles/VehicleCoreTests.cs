@@ -251,17 +251,47 @@ public sealed class VehicleCoreTests : IDisposable
     [Fact]
     public void Switching_another_vehicles_engine_leaves_this_ones_sound_alone()
     {
-        GameObject other = _s.Spawn(2, new Vector3(10, 0, 0));
-        Vehicle b = other.GetComponent<Vehicle>()!;
-        _s.Frames(1);
-        V.engineOnOff();
-        Assert.NotSame(V.res_mobile, b.res_mobile);
-        Assert.True(V.res_mobile!.enabled);
+        using var ground = new VehicleScene(1, physics: true);
+        Vehicle a = ground.vehicle;
+        Vehicle b = ground.Spawn(2, new Vector3(10, 0.5f, 0)).GetComponent<Vehicle>()!;
+        ground.Frames(1);
+        Assert.True(a.vehicleAudio!.engineAudioSource!.mute);
+        a.engineOnOff();
+        Assert.NotSame(a.res_mobile, b.res_mobile);
+        Assert.True(a.res_mobile!.transform.IsChildOf(a.transform));
+        Assert.True(a.res_mobile.enabled);
         b.engineOnOff();
         b.engineOnOff();
-        Assert.True(V.res_mobile.enabled);
+        Assert.True(a.res_mobile.enabled);
         Assert.False(b.res_mobile!.enabled);
-        Assert.False(V.engineAudioSources[0].mute);
+        Assert.False(a.vehicleAudio.engineAudioSource.mute);
+        Assert.True(b.vehicleAudio!.engineAudioSource!.mute);
+        Assert.Equal(1000f, a.vehicleAudio.idleRpm);
+        Assert.Equal(0f, b.vehicleAudio.idleRpm);
+    }
+
+    [Fact]
+    public void On_the_test_ground_the_car_drives_only_with_its_engine_and_burns_fuel_as_it_goes()
+    {
+        using var ground = new VehicleScene(1, physics: true);
+        Vehicle v = ground.vehicle;
+        ground.Seconds(1f);
+        Vector3 start = v.transform.position;
+        Assert.True(start.Y is > -0.3f and < 0.5f, $"rests at {start}");
+        Assert.True(v.vehicleController.IsGrounded(0), $"wheel 0 in the air at {start}");
+        v.forward = true;
+        ground.Seconds(2f);
+        Assert.True(v.speed <= 3, $"rolls at {v.speed} km/h with the engine off");
+        Assert.Equal(0f, v.vehicleStandardInput!.throttleAndBrake);
+        start = v.transform.position;
+        v.engineOnOff();
+        ground.Seconds(4f);
+        Assert.True(v.speed > 20, $"speed {v.speed}");
+        Assert.True(v.gear > 0);
+        Assert.True(v.engineRpm > 1000f);
+        Assert.True(v.fuel < 100f);
+        Assert.True(Vector3.Dot(v.transform.position - start, Vector3.UnitZ) > 10f);
+        Assert.True(v.transform.up.Y > 0.9f);
     }
 
     [Fact]

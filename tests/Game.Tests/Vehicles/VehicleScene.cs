@@ -1,6 +1,8 @@
 using System.Numerics;
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Scenes;
+using Motorworld.Scenes.Vehicles;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Game.Tests.Vehicles;
@@ -11,14 +13,18 @@ public sealed class VehicleScene : IDisposable
     readonly string _dir = Directory.CreateTempSubdirectory("mw-veh").FullName;
     readonly IDisposable _current;
 
-    public VehicleScene(int id = 1, Action<GameObject>? configure = null)
+    /// <param name="physics">Drive the car physics package on a test ground; otherwise the stand-alone link,
+    /// whose speed and wheel contacts the test sets.</param>
+    public VehicleScene(int id = 1, Action<GameObject>? configure = null, bool physics = false)
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         _current = engine.MakeCurrent();
+        if (physics) DrivingTestGround.Build(engine, visuals: false);
+        else engine.AddService(new StandAlonePhysics());
         VehicleNotices notices = VehicleNotices.Of(engine);
         notices.timed = (t, m, s) => timed.Add((t, m, s));
         notices.withOk = (t, m, a) => withOk.Add((t, m, a));
-        go = Spawn(id, Vector3.Zero);
+        go = Spawn(id, physics ? new Vector3(0, 0.5f, 0) : Vector3.Zero);
         configure?.Invoke(go);
         vehicle = go.GetComponent<Vehicle>()!;
         engine.RunFrames(1);
