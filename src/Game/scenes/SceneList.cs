@@ -7,6 +7,7 @@ public static class SceneList
 {
     public static void Register(Engine engine)
     {
+        engine.Scenes.Register(OpenWorldScene.Name, OpenWorldScene.Builder);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
     }
 }
