@@ -3,6 +3,7 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
+using Motorworld.Platform.UI;
 
 namespace Motorworld.Scenes;
 
@@ -73,7 +74,23 @@ public static class PlaceholderScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 800f; });
         cam.AddComponent<PlaceholderOrbit>();
-        cam.AddComponent<PlaceholderInput>(p => p.target = red);
+        var input = cam.AddComponent<PlaceholderInput>(p => p.target = red);
+
+        Canvas canvas = UiFactory.Canvas(engine, "Canvas");
+        // Canvas units are 1920×1080 with y down; anchors (0,0) top-left, (1,1) bottom-right.
+        UiFactory.Panel(canvas.transform, "Title panel", new Vector2(40, 40), new Vector2(760, 130), anchor: Vector2.Zero).rectTransform.pivot = Vector2.Zero;
+        Text title = UiFactory.Text(canvas.transform, "Title", "Motorworld", new Vector2(64, 52), new Vector2(720, 60), 48,
+            TextAnchor.UpperLeft, anchor: Vector2.Zero);
+        title.rectTransform.pivot = Vector2.Zero;
+        title.bold = true;
+        Text status = UiFactory.Text(canvas.transform, "Status", "Press the button or Space to repaint the box", new Vector2(64, 112),
+            new Vector2(720, 40), 28, TextAnchor.UpperLeft, anchor: Vector2.Zero);
+        status.rectTransform.pivot = Vector2.Zero;
+        GameObject button = UiFactory.Button(canvas.transform, "Repaint", "Repaint", new Vector2(-60, -60), new Vector2(320, 110),
+            anchor: Vector2.One);
+        button.GetComponent<RectTransform>()!.pivot = Vector2.One;
+        input.status = status;
+        button.GetComponent<Button>()!.onClick.AddListener(input.Repaint);
 
         StaticBatcher.Build(engine, scene);
     }
@@ -105,18 +122,27 @@ public sealed class PlaceholderOrbit : Component
     }
 }
 
-/// <summary>Space changes the colour of a material, to show keyboard input reaching the game.</summary>
+/// <summary>Space or the on-screen button changes the colour of a material, to show input reaching the game.</summary>
 public sealed class PlaceholderInput : Component
 {
     public Material? target;
+    public Text? status;
     static readonly Color[] _colors = [new(0.85f, 0.18f, 0.15f), new(0.2f, 0.75f, 0.3f), new(0.6f, 0.3f, 0.85f)];
     int _index;
+    int _count;
 
     protected override void Update()
     {
-        if (target is null || !Engine.Input.GetKeyDown(Key.Space)) return;
+        if (Engine.Input.GetKeyDown(Key.Space)) Repaint();
+    }
+
+    public void Repaint()
+    {
+        if (target is null) return;
         _index = (_index + 1) % _colors.Length;
+        _count++;
         target.color = _colors[_index];
+        if (status is not null) status.text = $"Repainted {_count} time{(_count == 1 ? "" : "s")}";
         Engine.Log.Info($"Colour changed to {target.color.ToHtmlRgb()}");
     }
 }

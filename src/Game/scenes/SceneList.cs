@@ -2,12 +2,31 @@ using Motorworld.Platform.Core;
 
 namespace Motorworld.Scenes;
 
-/// <summary>The game's scene list; the first scene is loaded at start.</summary>
+/// <summary>
+/// The game's scene list, in build order: the intro (loaded at start), the menu, the world and the empty
+/// holding scene a client passes through when it moves to a new host; then the sandbox.
+/// </summary>
 public static class SceneList
 {
+    public const string Intro = "Intro";
+    public const string Menu = "Menu";
+    public const string OpenWorld = "OpenWorld";
+    public const string Holding = "Holding";
+
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(OpenWorldScene.Name, OpenWorldScene.Builder);
+        engine.Scenes.Register(Intro, IntroScene.Build);
+        engine.Scenes.Register(Menu, MenuScene.Build);
+        engine.Scenes.Register(OpenWorld, WorldWithSession);
+        engine.Scenes.Register(Holding, HoldingScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        engine.Scenes.Register(Platform.CarPhysics.DrivingSandbox.Name, Platform.CarPhysics.DrivingSandbox.Build);
+    }
+
+    /// <summary>The island, then the player's side of it (driving screen, session manager).</summary>
+    static IEnumerable<float> WorldWithSession(Scene scene)
+    {
+        foreach (float progress in OpenWorldScene.Builder(scene)) yield return progress;
+        WorldSessionSetup.Build(scene);
     }
 }

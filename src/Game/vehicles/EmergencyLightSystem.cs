@@ -1,3 +1,4 @@
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Rendering;
 
@@ -8,15 +9,21 @@ public sealed class EmergencyLightSystem : Component
 {
     public List<LensFlare> lensFlares = [];
     public float flashInterval = 0.5f;
+    public AudioSource? audioSource;
     public bool isOn;
 
     Routine? _flashing;
+    bool _found;
 
     protected override void Start() => FindFlares();
 
+    /// <summary>Also on first use, so a switch applied before the scene start works.</summary>
     void FindFlares()
     {
-        if (lensFlares.Count == 0) lensFlares = GetComponentsInChildren<LensFlare>(true);
+        if (_found) return;
+        _found = true;
+        lensFlares = GetComponentsInChildren<LensFlare>(true);
+        audioSource ??= GetComponent<AudioSource>();
     }
 
     /// <summary>Switches the light bar and siren; returns the new state.</summary>
@@ -26,10 +33,12 @@ public sealed class EmergencyLightSystem : Component
         isOn = !isOn;
         if (isOn)
         {
+            audioSource?.Play();
             _flashing = InvokeRepeating(ToggleFlash, 0f, flashInterval);
         }
         else
         {
+            audioSource?.Stop();
             _flashing?.Stop();
             _flashing = null;
             foreach (LensFlare f in lensFlares) f.brightness = 0f;

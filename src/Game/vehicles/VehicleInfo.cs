@@ -75,9 +75,9 @@ public sealed class VehicleInfo : Component
         if (vehicle is not null)
         {
             float engine = Step(0, engineUpgrade, 5f, 10f, 15f);
-            if (engine != 0f) vehicle.addTopSpeed(engine);
+            if (engine != 0f) { vehicle.vehicleController.maxForwardSpeed += engine; vehicle.topSpeed = vehicle.vehicleController.maxForwardSpeed; };
             float brakes = Step(1, brakesUpgrade, 800f, 1500f, 2000f);
-            if (brakes != 0f) vehicle.addBrakeForce(brakes);
+            if (brakes != 0f) vehicle.vehicleController.maxBrakeForce += brakes;
             vehicle.suspension += Step(2, suspensionUpgrade, 0.5f, 1f, 1.5f);
             vehicle.rocketBoosterChargingRate += Step(3, rocketUpgrade, 0.5f, 1f, 1.5f);
             vehicle.n2oChargingRate += Step(4, n2oUpgrade, 0.5f, 1f, 1.5f);
@@ -113,13 +113,13 @@ public sealed class VehicleInfo : Component
     public float getEnginePerformance()
     {
         Refresh();
-        return (vehicle?.maxDriveForce ?? 0f) / 13000f;
+        return (vehicle?.vehicleController.maxDriveForce ?? 0f) / 13000f;
     }
 
     public float getBrakesPerformance()
     {
         Refresh();
-        return (vehicle?.maxBrakeForce ?? 0f) / 16000f;
+        return (vehicle?.vehicleController.maxBrakeForce ?? 0f) / 16000f;
     }
 
     public float getSuspensionPerformance()

@@ -1,4 +1,5 @@
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
 
 namespace Motorworld.Vehicles;
@@ -15,6 +16,10 @@ public sealed class VehicleLights : Component
     public List<LensFlare> lensFlares = [];
     public Light? light;
     public Vehicle? vehicle;
+    public IVehicleCameraMode? cameraController;
+
+    static readonly Color Red = new(1f, 0f, 0f);
+    static readonly Color White = new(1f, 1f, 1f);
 
     bool _found;
 
@@ -22,6 +27,7 @@ public sealed class VehicleLights : Component
     {
         brightness = 2f;
         FindLights();
+        cameraController = FindCamera();
     }
 
     /// <summary>Finds the lamps once; also on first use, so a switch applied before the scene start works.</summary>
@@ -48,6 +54,8 @@ public sealed class VehicleLights : Component
         light = GetComponentInChildren<Light>(true);
     }
 
+    IVehicleCameraMode? FindCamera() => Engine.Objects.FindObjectOfType<IVehicleCameraMode>();
+
     public void turnOnOffLights()
     {
         FindLights();
@@ -58,10 +66,64 @@ public sealed class VehicleLights : Component
             if (local) flare.enabled = lights;
             else
             {
+                // Other players' copies switch the second flare below each lamp.
                 List<LensFlare> inSubtree = flare.GetComponentsInChildren<LensFlare>(true);
                 if (inSubtree.Count > 1) inSubtree[1].enabled = lights;
             }
         }
         if (light is not null) light.enabled = lights;
+    }
+
+    protected override void Update()
+    {
+        updateLights();
+        updateBrightnesByDistance(Camera.MainOf(Engine));
+    }
+
+    /// <summary>Brake lights while the brake is held (white when reversing), tail lights with the headlights.</summary>
+    public void updateLights()
+    {
+        FindLights();
+        if (vehicle is { backward: true })
+        {
+            bool reversing = vehicle.gear < 0;
+            foreach (LensFlare f in backLights)
+            {
+                f.enabled = true;
+                f.color = reversing ? White : Red;
+            }
+            onBrakeBrightness = reversing ? 0f : 0.2f;
+        }
+        else
+        {
+            onBrakeBrightness = 0f;
+            bool tail = light is not null && light.enabled;
+            foreach (LensFlare f in backLights)
+            {
+                f.color = Red;
+                f.enabled = tail;
+            }
+        }
+    }
+
+    /// <summary>Flares scale with distance when the camera looks at the vehicle from outside, else keep a fixed glow.</summary>
+    public void updateBrightnesByDistance(Camera? camera)
+    {
+        if (camera is null) return;
+        if (cameraController is null || (cameraController is Component c && !c.Alive()))
+        {
+            cameraController = FindCamera();
+            return;
+        }
+        System.Numerics.Vector3 cam = camera.transform.position;
+        for (int i = 0; i < lensFlares.Count; i++)
+        {
+            LensFlare f = lensFlares[i];
+            float b = cameraController.isLookAtMode
+                ? brightness / MathF.Max(0.01f, System.Numerics.Vector3.Distance(cam, f.transform.position))
+                : defaultBrightness;
+            if (i >= 2) b += onBrakeBrightness;
+            f.brightness = b;
+        }
     }
 }

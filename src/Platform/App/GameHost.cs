@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.UI;
 
 namespace Motorworld.Platform.App;
 
@@ -49,6 +50,8 @@ public static class GameHost
         engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
         try
         {
+            // The UI service brings the key map, through which scripts press named buttons.
+            UiSystem.Install(engine);
             registerScenes(engine);
             if (engine.Scenes.SceneNames.Count == 0)
             {
@@ -98,6 +101,8 @@ public static class GameHost
 internal sealed class RunPlan(HostOptions options, InputScript? script)
 {
     public float? FixedDt => options.FixedDt;
+
+    public InputScript? Script => script;
 
     /// <summary>Runs the script for this frame; true when this frame is the last of the run.</summary>
     public bool BeginFrame(Engine engine, long frame, Action<string> screenshot)

@@ -43,7 +43,13 @@ public sealed class InputScript
     /// <summary>Commands in frame order (lines of the same frame keep their order).</summary>
     public IReadOnlyList<ScriptCommand> Commands => _commands;
 
-    /// <summary>Frame of the last quit command, or null.</summary>
+    /// <summary>
+    /// Where the last pointer command left the primary pointer and whether it is held; a window backend
+    /// re-applies it after reading the real mouse, so a still mouse does not undo the script.
+    /// </summary>
+    public (Vector2 position, bool held)? PointerOverride { get; set; }
+
+    /// <summary>Frame of the first quit command, or null.</summary>
     public int? QuitFrame => _commands.Where(c => c.Action == ScriptAction.Quit).Select(c => (int?)c.Frame).Min();
 
     public static InputScript Parse(string text)
@@ -152,7 +158,9 @@ public sealed class InputScript
                     PressButton(engine, c);
                     break;
                 case ScriptAction.Pointer:
-                    engine.Input.SetPointer(c.Pointer, c.PointerDown ?? engine.Input.PointerHeld);
+                    bool held = c.PointerDown ?? PointerOverride?.held ?? engine.Input.PointerHeld;
+                    PointerOverride = (c.Pointer, held);
+                    engine.Input.SetPointer(c.Pointer, held);
                     break;
                 case ScriptAction.Screenshot: screenshot(c.File!); break;
                 case ScriptAction.Quit: break; // the host ends the run after this frame

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Input;
 using Motorworld.Platform.Rendering;
 using Rl = Raylib_cs;
 
@@ -23,7 +25,7 @@ internal static class WindowLoop
             Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game
             Rl.Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("MW_UNCAPPED") is null ? engine.Time.targetFrameRate : 0);
             RaylibRenderer renderer = RaylibRenderer.Attach(engine);
-            engine.Input.Backend = WindowInput.Create();
+            engine.Input.Backend = run.Script is null ? new RaylibInputBackend() : new ScriptedInputBackend(new RaylibInputBackend(), run.Script);
             bool minimised = false;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             for (long frame = 0; ; frame++)
@@ -53,5 +55,22 @@ internal static class WindowLoop
         {
             Rl.Raylib.CloseWindow();
         }
+    }
+}
+
+/// <summary>
+/// The window's devices with a script's pointer on top: after a pointer command the script holds the
+/// primary pointer until the real mouse moves or one of its buttons is pressed.
+/// </summary>
+internal sealed class ScriptedInputBackend(IInputBackend inner, InputScript script) : IInputBackend
+{
+    public void Poll(InputState state)
+    {
+        inner.Poll(state);
+        if (script.PointerOverride is not (Vector2 position, bool held)) return;
+        bool mouseUsed = Rl.Raylib.GetMouseDelta() != Vector2.Zero ||
+            Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Left) || Rl.Raylib.IsMouseButtonPressed(Rl.MouseButton.Right);
+        if (mouseUsed) script.PointerOverride = null;
+        else state.SetPointer(position, held);
     }
 }

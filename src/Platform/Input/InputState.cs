@@ -2,61 +2,253 @@ using System.Numerics;
 
 namespace Motorworld.Platform.Input;
 
-/// <summary>Keyboard, pointer and axis state of one engine for the current frame, fed by a window or a script.</summary>
+/// <summary>Keyboard, mouse, pointer, gamepad and axis state of one engine for the current frame, fed by a window or a script.</summary>
 public sealed class InputState
 {
-    readonly HashSet<Key> _held = [];
-    readonly HashSet<Key> _down = [];
-    readonly HashSet<Key> _up = [];
-    readonly HashSet<Key> _pendingDown = [];
-    readonly HashSet<Key> _pendingUp = [];
+    /// <summary>Pointer id of the mouse (and of the primary pointer set by <see cref="SetPointer(Vector2, bool)"/>).</summary>
+    public const int MousePointerId = 0;
+
+    readonly ButtonSet<Key> _keys = new();
+    readonly ButtonSet<MouseButton> _mouse = new();
+    readonly ButtonSet<GamepadButton> _pad = new();
+    readonly float[] _padAxes = new float[(int)GamepadAxis.Count];
+    readonly float[] _pendingPadAxes = new float[(int)GamepadAxis.Count];
+    readonly Dictionary<string, AxisDefinition> _axes = new(StringComparer.Ordinal);
+
+    readonly SortedDictionary<int, PointerSample> _pendingPointers = [];
+    readonly HashSet<int> _pendingRemovals = [];
+    readonly SortedDictionary<int, Pointer> _pointers = [];
+    readonly List<Pointer> _pointerList = [];
+
+    Vector2 _pendingScroll;
+    readonly System.Text.StringBuilder _pendingText = new();
+
+    public InputState()
+    {
+        foreach (AxisDefinition a in AxisDefinition.Defaults) DefineAxis(a);
+    }
 
     /// <summary>Polls a device (window keyboard, mouse, gamepad) at the start of every frame; null when headless.</summary>
     public IInputBackend? Backend { get; set; }
 
-    /// <summary>Pointer position in window pixels.</summary>
+    // ---- primary pointer (mouse) ----
+
+    /// <summary>Pointer position in window pixels (y down).</summary>
     public Vector2 PointerPosition { get; set; }
 
     /// <summary>Primary pointer (mouse button or first finger) held.</summary>
     public bool PointerHeld { get; private set; }
 
-    bool? _pendingPointer;
+    /// <summary>Same as <see cref="PointerPosition"/>.</summary>
+    public Vector2 mousePosition => PointerPosition;
 
     /// <summary>Moves the primary pointer and sets whether it is held, from the next frame on.</summary>
-    public void SetPointer(Vector2 position, bool held)
+    public void SetPointer(Vector2 position, bool held) => SetPointer(MousePointerId, position, held);
+
+    /// <summary>Moves pointer <paramref name="id"/> (mouse 0, fingers further ids) from the next frame on.</summary>
+    public void SetPointer(int id, Vector2 position, bool held)
     {
-        PointerPosition = position;
-        _pendingPointer = held;
+        if (id == MousePointerId) PointerPosition = position;
+        _pendingPointers[id] = new PointerSample(position, held);
+        _pendingRemovals.Remove(id);
     }
 
-    public bool GetKey(Key k) => _held.Contains(k);
+    /// <summary>Lifts and forgets a pointer (a finger leaving the screen) from the next frame on.</summary>
+    public void RemovePointer(int id)
+    {
+        _pendingPointers.Remove(id);
+        _pendingRemovals.Add(id);
+    }
+
+    /// <summary>Every known pointer this frame, by id; held or hovering.</summary>
+    public IReadOnlyList<Pointer> Pointers => _pointerList;
+
+    /// <summary>Number of held pointers (touches) this frame.</summary>
+    public int touchCount => _pointerList.Count(p => p.held);
+
+    public bool TryGetPointer(int id, out Pointer pointer) => _pointers.TryGetValue(id, out pointer);
+
+    // ---- keys ----
+
+    public bool GetKey(Key k) => _keys.Held(k);
 
     /// <summary>Pressed this frame; stays true for every physics step of the frame.</summary>
-    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyDown(Key k) => _keys.Down(k);
 
-    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public bool GetKeyUp(Key k) => _keys.Up(k);
+
+    /// <summary>Keys held this frame.</summary>
+    public IReadOnlyCollection<Key> HeldKeys => _keys.HeldSet;
 
     /// <summary>Queues a key press for the next frame (window backends, scripts, tests).</summary>
-    public void PressKey(Key k) => _pendingDown.Add(k);
+    public void PressKey(Key k) => _keys.Press(k);
 
-    public void ReleaseKey(Key k) => _pendingUp.Add(k);
+    public void ReleaseKey(Key k) => _keys.Release(k);
+
+    readonly HashSet<Key> _repeats = [];
+    readonly HashSet<Key> _pendingRepeats = [];
+
+    /// <summary>A held key auto-repeated this frame (the keyboard's typing repeat), for text editing.</summary>
+    public bool GetKeyRepeat(Key k) => _repeats.Contains(k);
+
+    /// <summary>Queues an auto-repeat of a held key for the next frame.</summary>
+    public void RepeatKey(Key k) => _pendingRepeats.Add(k);
+
+    /// <summary>True while a text field has the keyboard; key maps should leave keys alone then.</summary>
+    public bool textInputActive { get; set; }
+
+    /// <summary>Characters typed during the last frame (for text fields).</summary>
+    public string inputString { get; private set; } = "";
+
+    /// <summary>Queues typed characters for the next frame.</summary>
+    public void TypeText(string text) => _pendingText.Append(text);
+
+    // ---- mouse ----
+
+    public bool GetMouseButton(MouseButton b) => _mouse.Held(b);
+    public bool GetMouseButtonDown(MouseButton b) => _mouse.Down(b);
+    public bool GetMouseButtonUp(MouseButton b) => _mouse.Up(b);
+    public void PressMouseButton(MouseButton b) => _mouse.Press(b);
+    public void ReleaseMouseButton(MouseButton b) => _mouse.Release(b);
+
+    /// <summary>Wheel movement this frame (y positive = away from the user).</summary>
+    public Vector2 mouseScrollDelta { get; private set; }
+
+    public void AddScroll(Vector2 delta) => _pendingScroll += delta;
+
+    // ---- gamepad ----
+
+    /// <summary>A gamepad was seen by the backend this frame.</summary>
+    public bool GamepadConnected { get; set; }
+
+    public bool GetGamepadButton(GamepadButton b) => _pad.Held(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => _pad.Down(b);
+    public bool GetGamepadButtonUp(GamepadButton b) => _pad.Up(b);
+    public void PressGamepadButton(GamepadButton b) => _pad.Press(b);
+    public void ReleaseGamepadButton(GamepadButton b) => _pad.Release(b);
+
+    /// <summary>Stick axes in −1..1 (y positive = down, as the device reports), triggers 0..1.</summary>
+    public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
+
+    public void SetGamepadAxis(GamepadAxis a, float value) => _pendingPadAxes[(int)a] = value;
+
+    // ---- named axes ----
+
+    /// <summary>Adds or replaces a named axis.</summary>
+    public void DefineAxis(AxisDefinition axis) => _axes[axis.name] = axis;
+
+    public bool HasAxis(string name) => _axes.ContainsKey(name);
+
+    /// <summary>Value of a named axis in −1..1 from its keys and gamepad axis; 0 for an unknown axis.</summary>
+    public float GetAxis(string name)
+    {
+        if (!_axes.TryGetValue(name, out AxisDefinition? a)) return 0f;
+        float v = 0f;
+        foreach (Key k in a.positiveKeys) if (_keys.Held(k)) { v += 1f; break; }
+        foreach (Key k in a.negativeKeys) if (_keys.Held(k)) { v -= 1f; break; }
+        if (a.gamepadAxis is GamepadAxis ga)
+        {
+            float g = _padAxes[(int)ga] * (a.invertGamepad ? -1f : 1f);
+            if (MathF.Abs(g) > a.deadZone && MathF.Abs(g) > MathF.Abs(v)) v = g;
+        }
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    /// <summary>The axis snapped to −1, 0 or 1.</summary>
+    public float GetAxisRaw(string name)
+    {
+        float v = GetAxis(name);
+        return v > 0.5f ? 1f : v < -0.5f ? -1f : 0f;
+    }
 
     internal void BeginFrame()
     {
         Backend?.Poll(this);
-        _down.Clear();
-        _up.Clear();
-        foreach (Key k in _pendingDown)
-            if (_held.Add(k)) _down.Add(k);
-        foreach (Key k in _pendingUp)
-            if (_held.Remove(k)) _up.Add(k);
-        _pendingDown.Clear();
-        _pendingUp.Clear();
-        if (_pendingPointer is bool held) PointerHeld = held;
-        _pendingPointer = null;
+        _keys.Apply();
+        _repeats.Clear();
+        foreach (Key k in _pendingRepeats) if (_keys.Held(k)) _repeats.Add(k);
+        _pendingRepeats.Clear();
+        _mouse.Apply();
+        _pad.Apply();
+        Array.Copy(_pendingPadAxes, _padAxes, _padAxes.Length);
+        mouseScrollDelta = _pendingScroll;
+        _pendingScroll = Vector2.Zero;
+        inputString = _pendingText.ToString();
+        _pendingText.Clear();
+        ApplyPointers();
+    }
+
+    void ApplyPointers()
+    {
+        foreach (int id in _pendingRemovals) _pointers.Remove(id);
+        _pendingRemovals.Clear();
+        foreach (var (id, s) in _pendingPointers)
+        {
+            Vector2 delta = _pointers.TryGetValue(id, out Pointer old) ? s.position - old.position : Vector2.Zero;
+            _pointers[id] = new Pointer(id, s.position, s.held, delta);
+        }
+        // A pointer not updated this frame stays where it was, with no movement.
+        foreach (int id in _pointers.Keys.ToArray())
+            if (!_pendingPointers.ContainsKey(id)) _pointers[id] = _pointers[id] with { delta = Vector2.Zero };
+        _pendingPointers.Clear();
+        _pointerList.Clear();
+        _pointerList.AddRange(_pointers.Values);
+        if (_pointers.TryGetValue(MousePointerId, out Pointer mouse))
+        {
+            PointerPosition = mouse.position;
+            PointerHeld = mouse.held;
+        }
+        else PointerHeld = false;
     }
 
     internal void EndFrame() { }
+
+    readonly record struct PointerSample(Vector2 position, bool held);
+
+    /// <summary>Held/down/up bookkeeping for one kind of button; changes queued, applied once per frame.</summary>
+    sealed class ButtonSet<T> where T : notnull
+    {
+        readonly HashSet<T> _held = [];
+        readonly HashSet<T> _down = [];
+        readonly HashSet<T> _up = [];
+        readonly List<(T button, bool press)> _pending = [];
+
+        public IReadOnlyCollection<T> HeldSet => _held;
+        public bool Held(T b) => _held.Contains(b);
+        public bool Down(T b) => _down.Contains(b);
+        public bool Up(T b) => _up.Contains(b);
+        public void Press(T b) => _pending.Add((b, true));
+        public void Release(T b) => _pending.Add((b, false));
+
+        public void Apply()
+        {
+            _down.Clear();
+            _up.Clear();
+            // In order, so a press and release queued in one frame still count as a press.
+            foreach (var (b, press) in _pending)
+            {
+                if (press) { if (_held.Add(b)) _down.Add(b); }
+                else if (_held.Remove(b)) _up.Add(b);
+            }
+            _pending.Clear();
+        }
+    }
+}
+
+/// <summary>One pointer (mouse or finger) as seen this frame, in window pixels.</summary>
+public readonly record struct Pointer(int id, Vector2 position, bool held, Vector2 delta);
+
+/// <summary>A named input axis made of keys and an optional gamepad axis.</summary>
+public sealed record AxisDefinition(string name, Key[] negativeKeys, Key[] positiveKeys, GamepadAxis? gamepadAxis = null,
+    bool invertGamepad = false, float deadZone = 0.15f)
+{
+    /// <summary>"Horizontal", "Vertical" and "Yaw", defined on every engine.</summary>
+    public static IReadOnlyList<AxisDefinition> Defaults { get; } =
+    [
+        new("Horizontal", [Key.A, Key.Left], [Key.D, Key.Right], GamepadAxis.LeftX),
+        new("Vertical", [Key.S, Key.Down], [Key.W, Key.Up], GamepadAxis.LeftY, invertGamepad: true),
+        new("Yaw", [Key.Q], [Key.E], GamepadAxis.RightX),
+    ];
 }
 
 /// <summary>Presses and releases on-screen buttons by the name of their scene object (key maps, scripts).</summary>
@@ -73,6 +265,20 @@ public interface IInputBackend
 {
     void Poll(InputState state);
 }
+
+/// <summary>Mouse buttons.</summary>
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>Gamepad buttons in the common layout (face buttons by position).</summary>
+public enum GamepadButton
+{
+    FaceDown, FaceRight, FaceLeft, FaceUp,
+    LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick,
+    DpadUp, DpadRight, DpadDown, DpadLeft,
+}
+
+/// <summary>Gamepad axes: sticks −1..1, triggers 0..1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
 
 /// <summary>Keyboard keys (values follow the common GLFW key codes).</summary>
 public enum Key

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
 
 namespace Motorworld.Platform.Physics;
 
@@ -9,10 +12,77 @@ public abstract class Collider : Component
     /// <summary>Triggers report enter and exit but do not collide.</summary>
     public bool isTrigger;
 
+    /// <summary>Surface friction against other colliders (the product of both sides is used).</summary>
+    public float friction = 0.6f;
+
     public int layer => gameObject.layer;
 
+    // ---- state owned by the physics world ----
+    internal readonly List<RigidBodyShape> _shapes = [];
+    internal Rigidbody? _owner;
+    internal Jitter2.Dynamics.RigidBody? _staticBody;
+    internal int _staticVersion = -1;
+    internal bool _registered;
+
     /// <summary>The rigid body this collider moves with (on itself or the nearest parent), or null for static geometry.</summary>
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody => _owner ?? gameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>World-space box around the collider's shapes (empty at the object's position when it has none).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (_shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
+            JBoundingBox box = _shapes[0].WorldBoundingBox;
+            var b = Bounds.FromMinMax(Conv.N(box.Min), Conv.N(box.Max));
+            for (int i = 1; i < _shapes.Count; i++)
+            {
+                JBoundingBox o = _shapes[i].WorldBoundingBox;
+                b.Encapsulate(Bounds.FromMinMax(Conv.N(o.Min), Conv.N(o.Max)));
+            }
+            return b;
+        }
+    }
+
+    /// <summary>The object whose components hear about this collider's contacts: the body's object, or its own.</summary>
+    internal GameObject ContactObject => _owner is not null ? _owner.gameObject : gameObject;
+
+    /// <summary>True when the geometry is given in world space and the collider never follows its transform.</summary>
+    internal virtual bool WorldSpaceGeometry => false;
+
+    /// <summary>Builds the shapes in a frame where <paramref name="toFrame"/> maps collider-local points.</summary>
+    internal abstract void BuildShapes(Matrix4x4 toFrame, List<RigidBodyShape> into);
+
+    /// <summary>Local volume estimate and centre, used for the automatic centre of mass.</summary>
+    internal abstract (Vector3 center, float volume) MassEstimate();
+
+    /// <summary>Rebuilds the collider's shapes after its geometry changed.</summary>
+    public void Refresh()
+    {
+        if (_registered) PhysicsWorld.Of(Engine).MarkDirty(this);
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Register(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Unregister(this);
+
+    /// <summary>Splits a matrix into scale, rotation and translation, tolerating degenerate scales.</summary>
+    internal static (Vector3 scale, Quaternion rotation, Vector3 translation) Split(Matrix4x4 m)
+    {
+        if (Matrix4x4.Decompose(m, out Vector3 s, out Quaternion r, out Vector3 t)) return (s, Quaternion.Normalize(r), t);
+        return (Vector3.One, Quaternion.Identity, m.Translation);
+    }
+
+    /// <summary>Wraps a shape built at the origin so that it sits at the given pose of the frame.</summary>
+    internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 translation, Quaternion rotation)
+    {
+        bool rotated = MathF.Abs(rotation.W) < 0.99999f;
+        bool moved = translation.LengthSquared() > 1e-12f;
+        if (!rotated && !moved) return shape;
+        JMatrix rm = JMatrix.CreateFromQuaternion(Conv.J(rotation));
+        JVector tj = Conv.J(translation);
+        return rotated ? new TransformedShape(shape, tj, rm) : new TransformedShape(shape, tj);
+    }
 }
 
 /// <summary>What a collision callback is told about the other side.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Rendering;
 using Motorworld.Vehicles;
+using DriveType = Motorworld.Vehicles.DriveType;
 
 namespace Motorworld.Game.Tests.Vehicles;
 
@@ -96,5 +97,66 @@ public sealed class WorldHelpersTests : IDisposable
         Assert.Equal(0f, f.Y, 4);
         Assert.Equal(MathF.Sqrt(0.5f), f.X, 3);
         Assert.Equal(MathF.Sqrt(0.5f), f.Z, 3);
+    }
+}
+
+public sealed class WheelDriveTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mw-wheels").FullName;
+    readonly Engine _engine;
+    readonly IDisposable _current;
+
+    public WheelDriveTests()
+    {
+        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _current = _engine.MakeCurrent();
+    }
+
+    public void Dispose()
+    {
+        _current.Dispose();
+        _engine.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Theory]
+    [InlineData(DriveType.RearWheelDrive, 0f, 300f)]
+    [InlineData(DriveType.FrontWheelDrive, 300f, 0f)]
+    [InlineData(DriveType.AllWheelDrive, 300f, 300f)]
+    public void FrontWheelsSteerRearWheelsBrakeAndTheDriveTypePicksTheTorquedAxle(DriveType type, float frontTorque, float rearTorque)
+    {
+        var car = new GameObject("Cart");
+        car.AddComponent<Platform.Physics.Rigidbody>(r => r.useGravity = false);
+        var wheels = new Dictionary<string, Platform.Physics.WheelCollider>();
+        foreach ((string name, float x, float z) in new[] { ("a0l", -0.8f, 1.3f), ("a0r", 0.8f, 1.3f), ("a1l", -0.8f, -1.3f), ("a1r", 0.8f, -1.3f) })
+        {
+            var w = new GameObject(name);
+            w.transform.SetParent(car.transform, false);
+            w.transform.localPosition = new Vector3(x, 0f, z);
+            wheels[name] = w.AddComponent<Platform.Physics.WheelCollider>();
+            new GameObject(name + " visual").transform.SetParent(w.transform, false);
+        }
+        WheelDrive drive = car.AddComponent<WheelDrive>(d => d.driveType = type);
+        drive.setTorque(300f);
+        drive.setSteeringAngle(20f);
+        drive.setBrakeTorque(50f);
+        _engine.RunFrames(2);
+
+        Assert.Equal(4, drive.m_Wheels.Length);
+        foreach (string front in new[] { "a0l", "a0r" })
+        {
+            Assert.Equal(20f, wheels[front].steerAngle);
+            Assert.Equal(frontTorque, wheels[front].motorTorque);
+            Assert.Equal(0f, wheels[front].brakeTorque);
+        }
+        foreach (string rear in new[] { "a1l", "a1r" })
+        {
+            Assert.Equal(0f, wheels[rear].steerAngle);
+            Assert.Equal(rearTorque, wheels[rear].motorTorque);
+            Assert.Equal(50f, wheels[rear].brakeTorque);
+        }
+        // Left wheel visuals face the other way.
+        Vector3 left = wheels["a0l"].transform.GetChild(0).forward, right = wheels["a0r"].transform.GetChild(0).forward;
+        Assert.Equal(-1f, Vector3.Dot(left, right), 3);
     }
 }

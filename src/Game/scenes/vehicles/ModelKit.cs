@@ -22,6 +22,17 @@ public sealed class ModelKit
     public Material HeadLens { get; } = new("HeadLens", new Color(0.95f, 0.95f, 0.9f)) { glossiness = 1f, emissionColor = new Color(0.9f, 0.9f, 0.8f), emissionIntensity = 0.6f };
     public Material TailLens { get; } = new("TailLens", new Color(0.6f, 0.02f, 0.02f)) { glossiness = 1f, emissionColor = new Color(0.7f, 0.0f, 0.0f), emissionIntensity = 0.6f };
     public Material Amber { get; } = new("Amber", new Color(1f, 0.55f, 0.05f)) { emissionColor = new Color(0.6f, 0.3f, 0f) };
+    public Material Plate { get; } = new("Plate", new Color(0.92f, 0.92f, 0.86f)) { glossiness = 0.3f };
+    public Material White { get; } = new("White", new Color(0.95f, 0.95f, 0.95f)) { glossiness = 0.8f };
+    public Material Livery { get; } = new("Livery", new Color(0.05f, 0.06f, 0.09f)) { glossiness = 0.9f };
+    public Material Well { get; } = new("Well", new Color(0.02f, 0.02f, 0.02f)) { glossiness = 0f };
+    public Material Metal { get; } = new("Metal", new Color(0.35f, 0.36f, 0.38f)) { glossiness = 0.5f };
+    public Material Seat { get; } = new("Seat", new Color(0.12f, 0.10f, 0.09f)) { glossiness = 0.3f };
+    public Material Rotor { get; } = new("Rotor", new Color(0.12f, 0.12f, 0.13f)) { glossiness = 0.4f };
+    public Material Missile { get; } = new("Missile", new Color(0.85f, 0.86f, 0.84f)) { glossiness = 0.6f };
+    public Material Warhead { get; } = new("Warhead", new Color(0.75f, 0.12f, 0.08f)) { glossiness = 0.6f };
+    public Material Track { get; } = new("Track", new Color(0.16f, 0.15f, 0.13f)) { glossiness = 0.1f, mainTexture = Texture.Stripes("TrackLinks", new Color(0.22f, 0.21f, 0.19f), new Color(0.08f, 0.08f, 0.07f), 24) };
+    public Material Canvas { get; } = new("Canvas", new Color(0.93f, 0.93f, 0.90f)) { glossiness = 0.3f };
 
     /// <summary>A child object drawing <paramref name="mesh"/> with <paramref name="material"/>.</summary>
     public static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition, Vector3? euler = null)
@@ -66,6 +77,9 @@ public sealed class ModelKit
     }
 
     public static Mesh Box(float x, float y, float z) => MeshBuilder.Box(x, y, z);
+
+    /// <summary>An upright cylinder (axis y).</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 16) => MeshBuilder.Cylinder(radius, height, segments);
 
     /// <summary>Several boxes merged into one mesh: (centre, size) pairs.</summary>
     public static Mesh Boxes(params (Vector3 center, Vector3 size)[] boxes)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
@@ -77,6 +78,16 @@ public static class VehicleAssembly
             i.prefabColor = paint;
             i.classicMatt = true;
         });
+        // Sounds: the engine in its own child (so it belongs to this vehicle alone), the horn, N2O and booster on the root.
+        GameObject engineSound = Node(t, "EngineSound", layout.colliderCenter);
+        AudioSource engineSource = engineSound.AddComponent<AudioSource>(a => { a.loop = true; a.spatialBlend = 1f; a.mute = true; });
+        engineSound.AddComponent<EngineAudio>(e => { e.source = engineSource; e.cylinders = EngineCylinders(spec.vehicleType); });
+        engineSound.GetComponent<EngineAudio>()!.enabled = false;
+        AudioSource horn = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Horn(spec.vehicleType); a.spatialBlend = 1f; });
+        AudioSource n2oSound = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Hiss; a.loop = true; a.spatialBlend = 1f; a.volume = 0.6f; });
+        AudioSource rocketSound = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Roar; a.loop = true; a.spatialBlend = 1f; a.pitch = 0.8f; });
+
+        VehicleTuning tuning = spec.tuning;
         root.AddComponent<Vehicle>(v =>
         {
             v.vehicleType = spec.vehicleType;
@@ -84,9 +95,40 @@ public static class VehicleAssembly
             v.isFixedMesh = spec.isFixedMesh;
             v.isOversize = spec.isOversize;
             v.hasBoost = spec.hasBoost;
-            v.inputSensitivity = spec.tuning.inputSensitivity;
+            v.inputSensitivity = tuning.inputSensitivity;
+            v.hornAudioSource = horn;
+            v.boostAudioSource = n2oSound;
+            v.rocketBoosterAuidoSource = rocketSound;
+            v.engineAudioSources = [engineSource];
+            v.res_mobile = engineSound.GetComponent<EngineAudio>();
+            CarPhysicsLink link = v.vehicleController;
+            link.SetWheels(layout.wheels.Count);
+            link.maxForwardSpeed = tuning.maxForwardSpeed;
+            link.maxDriveForce = tuning.maxDriveForce;
+            link.forceCurveShape = tuning.forceCurveShape;
+            link.maxBrakeForce = tuning.maxBrakeForce;
+            link.maxDriveSlip = tuning.maxDriveSlip;
+            link.driveBalance = tuning.driveBalance;
+            link.centerOfMassPosition = tuning.centerOfMassPosition;
+            link.maxSteerAngle = tuning.maxSteeringAngle;
+            link.tireFriction = tuning.tireFriction;
+            link.tireFrictionBalance = tuning.tireFrictionBalance;
+        });
+        root.AddComponent<VehicleExtra>(e =>
+        {
+            e.adjustSpawnHeight = spec.adjustSpawnHeight;
+            // The blob shadow sits a little above the ground it is laid on.
+            e.adjustShadowPosition = new Vector3(0f, 0.03f, 0f);
         });
     }
+
+    static int EngineCylinders(VehicleType type) => type switch
+    {
+        VehicleType.MOTORCYCLE => 2,
+        VehicleType.TRUCK or VehicleType.BUS or VehicleType.TANK => 6,
+        VehicleType.AIRPLANE or VehicleType.HELICOPTER => 8,
+        _ => 4,
+    };
 
     static Action<ParticleSystem> Flame(Color color, float size) => p =>
     {
@@ -148,6 +190,7 @@ public static class VehicleAssembly
             Color col = x < 0 ? new Color(1f, 0.1f, 0.1f) : new Color(0.2f, 0.3f, 1f);
             f.AddComponent<LensFlare>(l => { l.color = col; l.brightness = 0f; l.size = 1.4f; });
         }
-        bar.AddComponent<EmergencyLightSystem>();
+        AudioSource siren = bar.AddComponent<AudioSource>(a => { a.clip = Sounds.Siren; a.loop = true; a.spatialBlend = 1f; });
+        bar.AddComponent<EmergencyLightSystem>(e => e.audioSource = siren);
     }
 }

@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Numerics;
+using Motorworld.Core;
+using Motorworld.Platform.CarPhysics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Input;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
+using Motorworld.Platform.UI;
+using Motorworld.Shell;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Controls;
+
+/// <summary>
+/// The driving screen: picks the control layout for the vehicle's kind and the steering scheme, shows each
+/// action button by what the vehicle has and tints it by its state, moves the dashboard every frame and
+/// feeds the joysticks into the vehicle. It always works on the local player's vehicle.
+/// </summary>
+public sealed class ControlCanvas : Component
+{
+    public const string leftStickName = "leftStick", rightStickName = "rightStick";
+
+    public static readonly Color orange = new(1f, 0.64f, 0f);
+
+    // Display objects.
+    public GameObject? needle, boostNeedle, fuelNeedle, rocketFuelNeedle, jetFuelNeedle;
+    public GameObject? refuel, garage, race, dragRace;
+    public Sprite? driveImg, reverseImg, driftImg, espImg;
+    public Text? gear, speed, airSpeed, measure, airMeasure;
+    public Image? engineUI, lightsUI, boostUI, hornUI, espUI, rocketUI, flyModeUI, jetEngineUI, sirenUI;
+    public Joystick? leftStick, rightStick;
+    public GameObject? left, right, steeringWheel, gas, brake;
+    public GameObject? joinCode;
+    public Camera? MainCamera;
+    public GameObject? flightInstruments, speedOmeter;
+    public Image? gyroscope;
+    public Slider? tireTemperature;
+
+    /// <summary>The key hints panel and its text, shown and hidden with <see cref="DrivingKeyMap.hintsKey"/>.</summary>
+    public GameObject? keyHints;
+    public Text? keyHintsText;
+
+    // Needle geometry: degrees about the screen axis at an empty and at a full gauge.
+    public float startedPosition = 37.4f, endPosition = -202.12f, maxRangeRPM = 10000f;
+    public float bsposition = 239.98f, beposition = 1.48f;
+    public float sPosition = 245.1f, ePosition = -5.7f;
+    public float rsposition = 239.98f, reposition = 1.48f;
+    public float jsposition = 239.98f, jeposition = 1.48f;
+
+    public bool isMultiplayer;
+    public Vehicle? vehicle;
+
+    /// <summary>The main camera's vehicle camera.</summary>
+    public VehicleCamera? cameraController;
+    public bool isFirstRun = true;
+
+    readonly Dictionary<string, GameObject> _buttons = new(StringComparer.Ordinal);
+    string _hintsShown = "";
+
+    protected override void Start()
+    {
+        isMultiplayer = SessionState.isClient(Engine);
+        foreach (UIControls b in gameObject.GetComponentsInChildren<UIControls>(true)) _buttons.TryAdd(b.name, b.gameObject);
+    }
+
+    /// <summary>Shows the session's join code.</summary>
+    public void setJoinCode(string code)
+    {
+        if (!joinCode.Alive()) return;
+        joinCode.SetActive(true);
+        if (joinCode.GetComponentInChildren<Text>(true) is { } t) t.text = "Code: " + code;
+    }
+
+    /// <summary>Makes <paramref name="v"/> the vehicle the screen works on.</summary>
+    public void setVehicle(Vehicle v)
+    {
+        adopt(v);
+        if (isFirstRun)
+        {
+            updateCamera();
+            isFirstRun = false;
+        }
+    }
+
+    void adopt(Vehicle v)
+    {
+        vehicle = v;
+        cameraController?.SetTarget(v.transform);
+        v.vehicleEvent.Add(updateUIState);
+        updateUnits();
+        updateUI();
+    }
+
+    /// <summary>Speed read-outs in km/h or mph after the "units" preference.</summary>
+    public void updateUnits()
+    {
+        if (!vehicle.Alive()) return;
+        bool mph = Engine.Prefs.GetInt(PreferenceKeys.Units, PreferenceKeys.UnitsDefault) != 0;
+        string unit = mph ? "mph" : "kmh";
+        if (measure is not null) measure.text = unit;
+        if (airMeasure is not null) airMeasure.text = unit;
+        vehicle.setSpeedUnit(!mph);
+    }
+
+    /// <summary>The layout for the vehicle's kind, then the driving controls for the steering scheme.</summary>
+    public void updateUI()
+    {
+        updateUIState();
+        VehicleType? kind = vehicle.Alive() ? vehicle.vehicleType : null;
+        show(speedOmeter, kind is VehicleType.CAR or VehicleType.TANK);
+        show(flightInstruments, kind is not (VehicleType.CAR or VehicleType.TANK));
+        bool siren = vehicle.Alive() && vehicle.emergencyLight is not null;
+        show(hornUI, kind == VehicleType.CAR && !siren);
+        show(sirenUI, siren);
+        if (cameraController is not null && kind is VehicleType k)
+        {
+            cameraController.attachToTank = k == VehicleType.TANK;
+            cameraController.followVelocity = k != VehicleType.HELICOPTER;
+            cameraController.heightDamping = k == VehicleType.AIRPLANE ? 5f : 10f;
+        }
+        updateControls(SceneManagerCustom.getInstance()?.controls ?? false);
+    }
+
+    /// <summary>Looks up the local vehicle: the scene object tagged "car".</summary>
+    Vehicle? findLocalVehicle() => GameObject.FindWithTag("car")?.GetComponent<Vehicle>();
+
+    /// <summary>The vehicle camera's mode for the local vehicle's kind: attached to a tank, following anything else.</summary>
+    public void updateCamera()
+    {
+        if (findLocalVehicle() is not { } local || cameraController is null) return;
+        cameraController.SetMode(local.vehicleType == VehicleType.TANK ? VehicleCameraMode.AttachTo : VehicleCameraMode.SmoothFollow);
+    }
+
+    /// <summary>The state-dependent look of the action buttons; runs whenever the vehicle reports a change.</summary>
+    public void updateUIState()
+    {
+        if (!vehicle.Alive()) return;
+        Vehicle v = vehicle;
+        VehicleInfo? info = v.vehicleInfo;
+        tint(engineUI, v.engine ? Color.White : Color.Red);
+        tint(lightsUI, v.vehicleLights?.lights == true ? Color.Green : Color.White);
+        tint(boostUI, v.boost ? Color.Green : Color.White);
+        tint(rocketUI, v.rocketBooster ? Color.Green : Color.White);
+        show(flyModeUI, info?.flyModeOwned == true);
+        show(jetEngineUI, v.flyMode);
+        show(espUI, !v.flyMode && v.vehicleType is not (VehicleType.AIRPLANE or VehicleType.HELICOPTER or VehicleType.TANK));
+        if (espUI is not null)
+        {
+            switch (v.tractionControl)
+            {
+                case 0:
+                    espUI.sprite = espImg ?? espUI.sprite;
+                    espUI.color = Color.White;
+                    break;
+                case 1:
+                    espUI.color = orange;
+                    break;
+                case 2:
+                    espUI.sprite = driftImg ?? espUI.sprite;
+                    espUI.color = Color.Red;
+                    break;
+            }
+        }
+        show(boostUI, !v.flyMode && info?.n2oEquiped == true);
+        if (v.GetComponent<ViewConfiguration>() is { } view)
+        {
+            view.viewDistance = v.flyMode ? view.flyModeViewDistance : view.startViewDistance;
+            cameraController?.UpdateTarget();
+        }
+    }
+
+    /// <summary>Driving controls for the steering scheme: true = steering wheel, false = left and right buttons.</summary>
+    public void updateControls(bool controls)
+    {
+        bool car = !vehicle.Alive() || vehicle.vehicleType == VehicleType.CAR;
+        show(gas, car);
+        show(brake, car);
+        show(steeringWheel, car && controls);
+        show(left, car && !controls);
+        show(right, car && !controls);
+        show(leftStick?.gameObject, !car);
+        show(rightStick?.gameObject, !car);
+    }
+
+    protected override void Update()
+    {
+        updateKeyHints();
+        if (!vehicle.Alive())
+        {
+            vehicle = null;
+            if (findLocalVehicle() is { } found)
+            {
+                adopt(found);
+                updateCamera();
+            }
+            return;
+        }
+
+        Vehicle v = vehicle;
+        setNeedle(needle, startedPosition, endPosition, v.engineRpm / maxRangeRPM);
+        setNeedle(boostNeedle, bsposition, beposition, ratio(v.n2o, v.n2oCapacity));
+        setNeedle(fuelNeedle, sPosition, ePosition, ratio(v.fuel, v.fuelCapacity));
+        if (speedOmeter.Alive())
+        {
+            if (speed is not null) speed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (gear is not null) gear.text = gearText(v.gear);
+        }
+        if (flightInstruments.Alive())
+        {
+            if (airSpeed is not null) airSpeed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (gyroscope is not null) gyroscope.transform.eulerAngles = new Vector3(0f, 0f, roll(v.transform));
+        }
+        setNeedle(rocketFuelNeedle, rsposition, reposition, ratio(v.rocketBoosterValue, v.rocketBoosterCapacity));
+        setNeedle(jetFuelNeedle, jsposition, jeposition, ratio(v.jetFuelValue, v.jetFuelCapacity));
+
+        if (tireTemperature is not null)
+        {
+            bool hot = v.isBurnOut || v.tireTemperature > 0f;
+            if (tireTemperature.gameObject.activeSelf != hot) tireTemperature.gameObject.SetActive(hot);
+            if (hot) tireTemperature.value = v.tireTemperature / 100f;
+        }
+    }
+
+    /// <summary>The needle's angle for a gauge filled to <paramref name="fraction"/>.</summary>
+    public static float needleAngle(float start, float end, float fraction) => start - fraction * (start - end);
+
+    /// <summary>"N" for neutral, "R" for reverse, the gear number otherwise.</summary>
+    public static string gearText(int g) => g == 0 ? "N" : g < 0 ? "R" : g.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The vehicle's roll: its rotation about its own forward axis, in degrees.</summary>
+    public static float roll(Transform t)
+    {
+        Vector3 f = t.forward, u = t.up;
+        // The up the vehicle would have with the same heading and pitch but no roll.
+        Vector3 level = Vec.ProjectOnPlane(Vector3.UnitY, f);
+        if (level.LengthSquared() < 1e-8f) return 0f;
+        return Vec.SignedAngle(level.Normalized(), u, f);
+    }
+
+    static float ratio(float value, float capacity) => capacity > 0f ? value / capacity : 0f;
+
+    static void setNeedle(GameObject? n, float start, float end, float fraction)
+    {
+        if (n.Alive()) n.transform.eulerAngles = new Vector3(0f, 0f, needleAngle(start, end, fraction));
+    }
+
+    static void show(GameObject? go, bool visible)
+    {
+        if (go.Alive() && go.activeSelf != visible) go.SetActive(visible);
+    }
+
+    static void show(Component? c, bool visible) => show(c.Alive() ? c.gameObject : null, visible);
+
+    static void tint(Image? image, Color color)
+    {
+        if (image is not null) image.color = color;
+    }
+
+    /// <summary>The hints list the keys of the buttons and sticks shown right now.</summary>
+    void updateKeyHints()
+    {
+        if (Engine.Input.GetKeyDown(DrivingKeyMap.hintsKey) && keyHints.Alive()) keyHints.SetActive(!keyHints.activeSelf);
+        if (!keyHints.Alive() || !keyHints.activeSelf || keyHintsText is null) return;
+        var lines = new List<string>();
+        if (leftStick.Alive() && leftStick.gameObject.activeInHierarchy)
+            foreach (JoystickBinding j in DrivingKeyMap.joysticks)
+                lines.Add(DrivingKeyMap.hint(j, j.joystickName == leftStickName ? "Left stick" : "Right stick"));
+        foreach (ButtonBinding b in DrivingKeyMap.buttons)
+            if (_buttons.TryGetValue(b.buttonName, out GameObject? go) && go.Alive() && go.activeInHierarchy && !lines.Contains(DrivingKeyMap.hint(b)))
+                lines.Add(DrivingKeyMap.hint(b));
+        lines.Add($"{DrivingKeyMap.keyName(DrivingKeyMap.hintsKey)}  Hide keys");
+        string text = string.Join("\n", lines);
+        if (text == _hintsShown) return;
+        keyHintsText.text = _hintsShown = text;
+        // The panel fits its lines.
+        if (keyHints.GetComponent<RectTransform>() is { } rt)
+            rt.sizeDelta = new Vector2(rt.sizeDelta.X, lines.Count * keyHintsText.fontSize * 1.25f + 40f);
+    }
+}

@@ -1,0 +1,22 @@
+using Motorworld.UI;
+
+namespace Motorworld.Scenes;
+
+public static partial class MenuScene
+{
+    /// <summary>Prices of the extras, the same for every vehicle.</summary>
+    public const float RocketBoosterPrice = 8000f, FlyModePrice = 30000f, N2OBoosterPrice = 5000f;
+
+    /// <summary>Turn of the showroom camera to the right, so the turntable sits left of the side panel.</summary>
+    const float ShowroomCameraYaw = 9f;
+
+    static partial void AddScreens(MenuStage menu)
+    {
+        menu.camera.transform.Rotate(0f, ShowroomCameraYaw, 0f, worldSpace: true);
+        MenuCanvas showroom = ShowroomScreen.BuildScreen(menu.camera.gameObject.Engine, menu.camera.gameObject, menu.oversizeCameraPosition,
+            RocketBoosterPrice, FlyModePrice, N2OBoosterPrice);
+        showroom.save = menu.save;
+        showroom.sceneLoader = menu.sceneLoader;
+        menu.save.menu = showroom;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Motorworld.Controls;
+using Motorworld.Core;
+using Motorworld.Platform.Audio;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
+using Motorworld.Platform.World.Weather;
+using Motorworld.Scenes;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Shell;
+
+/// <summary>
+/// The world scene's save manager: reads the save when the world is built, switches the traffic, spawns the
+/// selected vehicle at a random spawn location and keeps money, mileage, control style and volume for the
+/// visit, writing them back to userdata.json (never data.json) whenever it saves.
+/// </summary>
+public sealed class SceneManagerCustom : Component
+{
+    public WeatherManager? weatherSystem;
+    public GameObject[] trafficSystem = [];
+    public float money;
+    public float milage;
+    public bool controls;
+    public float audioVolume;
+    public int units;
+    public GarageData[] garageDatas = [];
+    public VehicleObject[] vehicleData = [];
+    public Template[] vehicles = [];
+    public GameObject? currentVehicle;
+    public string path = "";
+    public string folder = "folderPath/";
+    public int vehicleID;
+    public ControlCanvas? controlsUI;
+    public Camera? MainCameraByTag;
+
+    public static SceneManagerCustom? instance
+    {
+        get => Engine.Current.GetInstance<SceneManagerCustom>();
+        set => Engine.Current.SetInstance(value);
+    }
+
+    public static SceneManagerCustom? getInstance() => instance;
+
+    string saveFolder => Path.Combine(path, folder);
+
+    protected override void Awake()
+    {
+        if (!instance.Alive()) instance = this;
+        vehicleID = Engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle, PreferenceKeys.SelectedVehicleDefault);
+        units = Engine.Prefs.GetInt(PreferenceKeys.Units, PreferenceKeys.UnitsDefault);
+
+        bool trafficOn = Engine.Prefs.GetInt(PreferenceKeys.Traffic, PreferenceKeys.TrafficDefault) == 1 && !SessionState.isClient(Engine);
+        foreach (GameObject t in trafficSystem)
+            if (t.Alive()) t.SetActive(trafficOn);
+
+        path = Path.Combine(Engine.DataPath, "assets");
+        if (Directory.Exists(saveFolder)) loadData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Engine.GetInstance<SceneManagerCustom>(), this)) Engine.SetInstance<SceneManagerCustom>(null);
+    }
+
+    protected override void Start()
+    {
+        if (!SessionState.isClient(Engine) && garageDatas.Length > 0)
+        {
+            GarageData spot = getRandomSpawnableLocations();
+            spawnVehicle(vehicleID, spot.position, spot.rotation);
+        }
+        controlsUI?.updateControls(controls);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) save();
+    }
+
+    /// <summary>Reads data.json and userdata.json; a failure is logged and the values read before it stay.</summary>
+    public void loadData()
+    {
+        Engine.Log.Info("Data Loading!");
+        try
+        {
+            vehicleData = JsonHelper.FromJson<VehicleObject>(File.ReadAllText(Path.Combine(saveFolder, "data.json")));
+            UserData user = JsonRecord.FromJson<UserData>(File.ReadAllText(Path.Combine(saveFolder, "userdata.json")));
+            money = user.money;
+            milage = user.milage;
+            audioVolume = user.audioVolume;
+            AudioListener.volume = audioVolume;
+            controls = user.controls;
+            Engine.Log.Info("Data Loaded!");
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>Writes userdata.json (the folder is not created) and the current vehicle's fuel.</summary>
+    public void save()
+    {
+        try
+        {
+            string target = Path.Combine(saveFolder, "userdata.json");
+            // The world never creates the save folder: only the menu's save manager starts a save.
+            if (!Directory.Exists(saveFolder)) throw new DirectoryNotFoundException($"Could not find a part of the path '{target}'.");
+            AtomicFile.WriteAllText(target, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume)));
+            if (currentVehicle.Alive() && currentVehicle.GetComponent<Vehicle>() is { } v)
+                Engine.Prefs.WriteFloat(PreferenceKeys.Fuel, v.fuel);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Info(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A random spawn location. The draw is over count − 1 entries, so with more than one location the last
+    /// is never used; with one, that one is always taken.
+    /// </summary>
+    public GarageData getRandomSpawnableLocations() => garageDatas[Engine.Random.Range(0, garageDatas.Length - 1)];
+
+    /// <summary>Replaces the local vehicle by a new one of catalogue id <paramref name="id"/>, with its saved paint and upgrades.</summary>
+    public GameObject? spawnVehicle(int id, Vector3 position, Vector3 rotation)
+    {
+        Engine.Log.Info("Started Spawing...");
+        if (currentVehicle.Alive()) Destroy(currentVehicle);
+        currentVehicle = null;
+
+        id = resolveVehicleId(id);
+        int index = lastTemplateIndex(id);
+        if (index >= 0)
+        {
+            // Only the fallback to a first template without any save gets here without a record; it comes as the catalogue made it.
+            VehicleObject record = GetVehicleObject(id) ?? new VehicleObject { uniqueID = id, owned = true };
+            Template template = vehicles[index];
+            var at = new Vector3(position.X, position.Y + VehicleCatalogue.adjustSpawnHeight(template), position.Z);
+            GameObject car = template.Instantiate(Engine, at, Rot.Euler(rotation));
+            currentVehicle = car;
+            car.GetComponent<VehicleInfo>()?.setData(record.owned, record.flyModeOwned, record.flyModeEquiped, record.rocketOwned,
+                record.rocketEquiped, record.n2oOwned, record.n2oEquiped, record.color, record.classicMatt, record.engineUpgrade,
+                record.brakesUpgrade, record.suspensionUpgrade, record.rocketUpgrade, record.n2oUpgrade, record.flyModeUpgrade);
+            car.GetComponent<VehicleExtra>()?.milage = milage;
+            if (car.GetComponent<Vehicle>() is { } vehicle)
+            {
+                vehicle.controls = controls;
+                if (vehicle.playerName is Component nameTag) nameTag.gameObject.SetActive(false);
+                vehicle.setSpeedUnit(units == 0);
+            }
+            if (weatherSystem.Alive())
+            {
+                weatherSystem.player = car;
+                weatherSystem.playerCamera = MainCameraByTag;
+                weatherSystem.enabled = true;
+            }
+        }
+        Engine.Log.Info("Spawing Ended!");
+        return currentVehicle;
+    }
+
+    /// <summary>
+    /// The id itself when it has a template and a record; otherwise the first owned vehicle that has both,
+    /// else the first template, so the player never arrives without a vehicle.
+    /// </summary>
+    int resolveVehicleId(int id)
+    {
+        if (lastTemplateIndex(id) >= 0 && GetVehicleObject(id) is not null) return id;
+        int fallback = -1;
+        foreach (VehicleObject v in getOwnedVehicles())
+            if (lastTemplateIndex(v.uniqueID) >= 0) { fallback = v.uniqueID; break; }
+        if (fallback < 0 && vehicles.Length > 0 && templateId(vehicles[0]) is int first) fallback = first;
+        if (fallback < 0)
+        {
+            Engine.Log.Error($"Vehicle {id} has no template or saved record and there is nothing to fall back to.");
+            return id;
+        }
+        Engine.Log.Info($"Vehicle {id} has no template or saved record; spawning vehicle {fallback}.");
+        return fallback;
+    }
+
+    static int? templateId(Template t) => VehicleCatalogue.SpecOf(t)?.uniqueID;
+
+    int lastTemplateIndex(int id)
+    {
+        for (int i = vehicles.Length - 1; i >= 0; i--)
+            if (templateId(vehicles[i]) == id) return i;
+        return -1;
+    }
+
+    /// <summary>The first template whose catalogue id is <paramref name="vehicleId"/>, or none.</summary>
+    public Template? GetPrefabObject(int vehicleId) => Array.Find(vehicles, t => templateId(t) == vehicleId);
+
+    /// <summary>The first record whose catalogue id is <paramref name="vehicleId"/>, or none.</summary>
+    public VehicleObject? GetVehicleObject(int vehicleId) => Array.Find(vehicleData, v => v.uniqueID == vehicleId);
+
+    /// <summary>A new list of the owned records, in record order.</summary>
+    public List<VehicleObject> getOwnedVehicles() => vehicleData.Where(v => v.owned).ToList();
+}

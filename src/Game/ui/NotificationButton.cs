@@ -1,0 +1,15 @@
+namespace Motorworld.UI;
+
+/// <summary>The banner's OK button.</summary>
+public sealed class NotificationButton : PressableButton
+{
+    public Notification? notification;
+
+    protected override void FindScreen() => notification = GetComponentInParent<Notification>() ?? Notification.getInstance();
+
+    protected override void Act(string buttonName)
+    {
+        notification ??= GetComponentInParent<Notification>() ?? Notification.getInstance();
+        if (buttonName == "OK") notification?.ok();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Motorworld.Vehicles;
+
+/// <summary>
+/// The values the vehicle reads from and writes to the car physics package: tuning, assists, wheel flags,
+/// measured speed, the input axes and the gearbox audio. Holds them itself until the package's components
+/// are on the vehicle, then forwards to them, so the vehicle's rules never depend on which is behind it.
+/// </summary>
+public class CarPhysicsLink
+{
+    public virtual float maxForwardSpeed { get; set; } = 50f;
+    public virtual float maxDriveForce { get; set; } = 8000f;
+    public virtual float forceCurveShape { get; set; } = 0.5f;
+    public virtual float maxBrakeForce { get; set; } = 10000f;
+    public virtual float maxDriveSlip { get; set; } = 4f;
+    public virtual float driveBalance { get; set; } = 0.5f;
+    public virtual float centerOfMassPosition { get; set; } = 0.3f;
+    public virtual float maxSteerAngle { get; set; } = 35f;
+    public virtual float tireFriction { get; set; } = 1f;
+    public virtual float tireFrictionBalance { get; set; } = 0.5f;
+
+    public virtual bool tractionControl { get; set; } = true;
+    public virtual bool brakeAssist { get; set; } = true;
+    public virtual bool steeringLimit { get; set; } = true;
+    public virtual bool steeringAssist { get; set; } = true;
+
+    /// <summary>Number of wheels; 0 and 1 front, 2 and 3 rear.</summary>
+    public virtual int wheelCount => _drive.Length;
+
+    public virtual bool GetWheelDrive(int wheel) => _drive[wheel];
+    public virtual void SetWheelDrive(int wheel, bool drives) => _drive[wheel] = drives;
+    public virtual bool IsGrounded(int wheel) => _grounded[wheel];
+
+    /// <summary>Measured forward speed in metres per second (negative when rolling backwards).</summary>
+    public virtual float speed { get; set; }
+
+    /// <summary>The brake the controller applies after its own processing, 0 to 1.</summary>
+    public virtual float brakeInput { get; set; }
+
+    /// <summary>Puts an overturned vehicle back on its wheels where it stands.</summary>
+    public virtual void ResetVehicle() => resets++;
+
+    // Input axes.
+    public virtual float throttleInput { get; set; }
+    public virtual float steerInput { get; set; }
+    public virtual float handbrakeInput { get; set; }
+    public virtual bool reverse { get; set; }
+
+    // Gearbox audio.
+    public virtual float engineRpm { get; set; }
+    public virtual int gear { get; set; }
+    public virtual float idleRpm { get; set; } = 1000f;
+
+    /// <summary>Mutes the engine, turbo and transmission sources together.</summary>
+    public virtual bool audioMuted { get; set; }
+
+    /// <summary>Linear drag of the vehicle's body.</summary>
+    public virtual float linearDrag { get; set; }
+
+    /// <summary>Push of the rocket booster in the body frame, applied every physics step.</summary>
+    public virtual Vector3 constantRelativeForce { get; set; }
+
+    /// <summary>How often a reset was asked for while no physics is attached.</summary>
+    public int resets { get; private set; }
+
+    bool[] _drive = [true, true, true, true];
+    bool[] _grounded = [true, true, true, true];
+
+    /// <summary>Sets the wheel count of the stand-alone link (all driving and on the ground).</summary>
+    public void SetWheels(int count)
+    {
+        _drive = Enumerable.Repeat(true, count).ToArray();
+        _grounded = Enumerable.Repeat(true, count).ToArray();
+    }
+
+    /// <summary>Marks a wheel of the stand-alone link as in the air or on the ground.</summary>
+    public void SetGrounded(int wheel, bool grounded) => _grounded[wheel] = grounded;
+}

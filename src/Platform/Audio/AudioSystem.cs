@@ -1,0 +1,143 @@
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Rendering;
+
+namespace Motorworld.Platform.Audio;
+
+/// <summary>
+/// The audio service of one engine: mixes every playing source into one stereo stream with the master
+/// volume. With a window it feeds the sound device; headless (or with no device) it only moves playback on
+/// by the real frame time, so clips still end on time and nothing touches a device.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    /// <summary>Samples per second of the mixed output.</summary>
+    public const int OutputRate = 44100;
+
+    readonly Engine _engine;
+    readonly List<AudioSource> _sources = [];
+    AudioDevice? _device;
+    float _master = 1f;
+    double _pendingFrames;
+
+    AudioSystem(Engine engine) => _engine = engine;
+
+    /// <summary>The engine's audio service, created on first use; opens the sound device unless headless.</summary>
+    public static AudioSystem Install(Engine engine)
+    {
+        if (engine.GetService<AudioSystem>() is { } existing) return existing;
+        var audio = engine.AddService(new AudioSystem(engine));
+        if (!engine.Headless) audio._device = AudioDevice.TryOpen(engine.Log);
+        engine.AddLateHook(audio.OnFrameEnd);
+        return audio;
+    }
+
+    /// <summary>Multiplies every source, 0..1.</summary>
+    public float masterVolume { get => _master; set => _master = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Holds every source where it is and outputs silence.</summary>
+    public bool paused { get; set; }
+
+    /// <summary>The enabled listener spatial sources are heard from.</summary>
+    public AudioListener? listener { get; internal set; }
+
+    /// <summary>True when a sound device is being fed.</summary>
+    public bool hasDevice => _device is not null;
+
+    /// <summary>Sources on live objects, in creation order.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Register(AudioSource s) => _sources.Add(s);
+
+    internal void Unregister(AudioSource s) => _sources.Remove(s);
+
+    void OnFrameEnd()
+    {
+        if (_device is { } d)
+        {
+            d.Pump(this);
+            return;
+        }
+        _pendingFrames += _engine.Time.unscaledDeltaTime * (double)OutputRate;
+        int frames = (int)_pendingFrames;
+        _pendingFrames -= frames;
+        if (frames > 0) Advance(frames);
+    }
+
+    /// <summary>Mixes the next <c>stereo.Length / 2</c> frames (left, right interleaved) and moves playback on by as much.</summary>
+    public void Render(Span<float> stereo)
+    {
+        stereo.Clear();
+        int frames = stereo.Length / 2;
+        if (paused || frames == 0) return;
+        // Without a listener the drawing camera hears, so spatial sources still fade with distance.
+        Transform? ears = listener.Alive() && listener.isActiveAndEnabled ? listener.transform : Camera.Drawing(_engine)?.transform;
+        foreach (AudioSource s in _sources.ToArray())
+        {
+            if (!s.Alive() || !s.isActiveAndEnabled) continue;
+            var (gl, gr) = s.Gains(ears);
+            gl *= _master;
+            gr *= _master;
+            if (s.main is { finished: false } m && !s.paused) Mix(m, s.pitch, s.loop, gl, gr, stereo, frames);
+            foreach (AudioSource.Voice v in s.oneShots) Mix(v, s.pitch, false, gl, gr, stereo, frames);
+            s.oneShots.RemoveAll(v => v.finished);
+        }
+        for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    /// <summary>Moves playback on without producing sound (no device).</summary>
+    void Advance(int frames)
+    {
+        if (paused) return;
+        foreach (AudioSource s in _sources.ToArray())
+        {
+            if (!s.Alive() || !s.isActiveAndEnabled) continue;
+            if (s.main is { finished: false } m && !s.paused) Step(m, s.pitch, s.loop, frames);
+            foreach (AudioSource.Voice v in s.oneShots) Step(v, s.pitch, false, frames);
+            s.oneShots.RemoveAll(v => v.finished);
+        }
+    }
+
+    static void Step(AudioSource.Voice v, float pitch, bool loop, int frames)
+    {
+        if (pitch <= 0f || float.IsNaN(pitch)) return;
+        v.position += frames * (double)pitch * v.clip.frequency / OutputRate;
+        int n = v.clip.sampleCount;
+        if (v.position < n) return;
+        if (loop && !v.oneShot) v.position %= n;
+        else v.finished = true;
+    }
+
+    static void Mix(AudioSource.Voice v, float pitch, bool loop, float gl, float gr, Span<float> stereo, int frames)
+    {
+        if (pitch <= 0f || float.IsNaN(pitch)) return;
+        float[] data = v.clip.samples;
+        int n = data.Length;
+        double step = (double)pitch * v.clip.frequency / OutputRate;
+        double pos = v.position;
+        gl *= v.scale;
+        gr *= v.scale;
+        for (int i = 0; i < frames; i++)
+        {
+            if (pos >= n)
+            {
+                if (!loop) { v.finished = true; break; }
+                pos %= n;
+            }
+            int i0 = (int)pos;
+            int i1 = i0 + 1 < n ? i0 + 1 : loop ? 0 : i0;
+            float t = (float)(pos - i0);
+            float sample = data[i0] + (data[i1] - data[i0]) * t;
+            stereo[2 * i] += sample * gl;
+            stereo[2 * i + 1] += sample * gr;
+            pos += step;
+        }
+        if (!v.finished && pos >= n && !loop) v.finished = true;
+        v.position = loop && pos >= n ? pos % n : pos;
+    }
+
+    public void Dispose()
+    {
+        _device?.Dispose();
+        _device = null;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Physics;
+
+namespace Motorworld.Platform.CarPhysics;
+
+/// <summary>The vehicle camera's ways of framing its target.</summary>
+public enum VehicleCameraMode
+{
+    /// <summary>Behind and above the vehicle, following it smoothly.</summary>
+    SmoothFollow = 0,
+    /// <summary>Fixed to the vehicle (driver's view, or above and behind a tank).</summary>
+    AttachTo = 1,
+    /// <summary>Standing still and turning to look at the vehicle, moving on when it gets far.</summary>
+    LookAt = 2,
+}
+
+/// <summary>
+/// Moves its object (the main camera) to frame a vehicle in one of three modes. It never passes through the ground:
+/// the view is pulled in front of anything between the vehicle and the camera.
+/// </summary>
+public sealed class VehicleCamera : Component
+{
+    public Transform? target;
+    public VehicleCameraMode mode = VehicleCameraMode.SmoothFollow;
+
+    // Smooth follow.
+    /// <summary>Look along the vehicle's velocity rather than its nose (reversing, sliding, flying).</summary>
+    public bool followVelocity = true;
+    public float heightDamping = 10f;
+    public float rotationDamping = 3f;
+    public float distance = 7f;
+    public float height = 2.2f;
+
+    // Attach to.
+    /// <summary>The target is a tank: sit above and behind it instead of at the driver's eyes.</summary>
+    public bool attachToTank;
+
+    // Look at.
+    public float lookAtMaxDistance = 40f;
+
+    /// <summary>Layers the camera keeps out of.</summary>
+    public int obstacleMask = Layers.DefaultMask & ~(1 << Layers.Player) & ~(1 << Layers.Traffic);
+
+    ViewConfiguration? _view;
+    Rigidbody? _targetBody;
+    Vector3 _lookAtSpot;
+    bool _snap = true;
+
+    /// <summary>The follow distance in use.</summary>
+    public float viewDistance => _view is not null ? _view.viewDistance : distance;
+
+    public void SetMode(VehicleCameraMode newMode)
+    {
+        if (mode == newMode) return;
+        mode = newMode;
+        _snap = true;
+    }
+
+    /// <summary>Smooth follow, then attach to, then look at, then round again.</summary>
+    public void NextMode() => SetMode((VehicleCameraMode)(((int)mode + 1) % 3));
+
+    /// <summary>Follows a new target (or takes in the current target's view configuration again).</summary>
+    public void SetTarget(Transform? newTarget)
+    {
+        target = newTarget;
+        UpdateTarget();
+        _snap = true;
+    }
+
+    /// <summary>Reads the target's view configuration and body again, after the target or its settings changed.</summary>
+    public void UpdateTarget()
+    {
+        _view = target?.gameObject.GetComponent<ViewConfiguration>();
+        _targetBody = target?.gameObject.GetComponent<Rigidbody>();
+        if (_view is not null)
+        {
+            distance = _view.viewDistance;
+            height = _view.viewHeight;
+        }
+    }
+
+    /// <summary>Jumps straight to the framing of the current mode on the next frame, without smoothing.</summary>
+    public void ResetCamera() => _snap = true;
+
+    protected internal override void LateUpdate()
+    {
+        if (target is null || target.gameObject.IsDestroyed) return;
+        if (_view is null || !_view.Alive() || _view.gameObject != target.gameObject) UpdateTarget();
+        float dt = Engine.Time.deltaTime;
+        Vector3 focus = target.TransformPoint(_view?.lookAtOffset ?? new Vector3(0f, 1f, 0f));
+        switch (mode)
+        {
+            case VehicleCameraMode.AttachTo: Attach(); break;
+            case VehicleCameraMode.LookAt: LookAt(focus); break;
+            default: Follow(focus, dt); break;
+        }
+        _snap = false;
+    }
+
+    void Attach()
+    {
+        Vector3 seat = attachToTank ? _view?.tankAttachPosition ?? new Vector3(0f, 3.2f, -6f) : _view?.attachPosition ?? new Vector3(0f, 1.2f, 0.2f);
+        Vector3 p = target!.TransformPoint(seat);
+        Quaternion q = target.rotation;
+        if (attachToTank)
+        {
+            Vector3 look = target.TransformPoint(new Vector3(0f, 1.5f, 6f));
+            p = KeepOutOfGround(target.TransformPoint(new Vector3(0f, 1.5f, 0f)), p);
+            q = Rot.LookRotation(look - p, Vector3.UnitY);
+        }
+        transform.SetPositionAndRotation(p, q);
+    }
+
+    void LookAt(Vector3 focus)
+    {
+        if (_snap || Vector3.Distance(_lookAtSpot, focus) > lookAtMaxDistance)
+        {
+            // A new spot ahead of the vehicle and to its side, so it drives past the camera.
+            Vector3 ahead = target!.forward * (lookAtMaxDistance * 0.6f) + target.right * 6f + Vector3.UnitY * 2.5f;
+            _lookAtSpot = KeepOutOfGround(focus, focus + ahead);
+        }
+        transform.position = _lookAtSpot;
+        Vector3 dir = focus - _lookAtSpot;
+        if (dir.LengthSquared() > 1e-6f) transform.rotation = Rot.LookRotation(dir, Vector3.UnitY);
+    }
+
+    void Follow(Vector3 focus, float dt)
+    {
+        float dist = viewDistance;
+        Vector3 heading = target!.forward;
+        if (followVelocity && _targetBody is not null)
+        {
+            Vector3 v = _targetBody.velocity;
+            if (v.LengthSquared() > 4f) heading = Vector3.Normalize(v);
+        }
+        Vector3 flat = heading with { Y = 0f };
+        if (flat.LengthSquared() < 1e-4f) flat = transform.forward with { Y = 0f };
+        if (flat.LengthSquared() < 1e-4f) flat = Vector3.UnitZ;
+        float wantedYaw = MathF.Atan2(flat.X, flat.Z) * Mathx.Rad2Deg;
+        float wantedHeight = focus.Y + height;
+
+        Vector3 cur = transform.position;
+        Vector3 fromFocus = cur - focus;
+        float curYaw = MathF.Atan2(-fromFocus.X, -fromFocus.Z) * Mathx.Rad2Deg;
+        float yaw = _snap ? wantedYaw : Mathx.LerpAngle(curYaw, wantedYaw, rotationDamping * dt);
+        float h = _snap ? wantedHeight : Mathx.Lerp(cur.Y, wantedHeight, heightDamping * dt);
+
+        Quaternion yawRot = Rot.Euler(0f, yaw, 0f);
+        Vector3 back = Vector3.Transform(-Vector3.UnitZ, yawRot) * dist;
+        Vector3 p = focus + back;
+        p.Y = h;
+        p = KeepOutOfGround(focus, p);
+        transform.position = p;
+        Vector3 dir = focus - p;
+        if (dir.LengthSquared() > 1e-6f) transform.rotation = Rot.LookRotation(dir, Vector3.UnitY);
+    }
+
+    /// <summary>Pulls a camera spot in front of whatever lies between the focus and it, and above the ground below.</summary>
+    Vector3 KeepOutOfGround(Vector3 focus, Vector3 spot)
+    {
+        Vector3 d = spot - focus;
+        float len = d.Length();
+        var physics = PhysicsWorld.Of(Engine);
+        if (len > 1e-3f && physics.Raycast(focus, d / len, len + 0.3f, obstacleMask, false, _targetBody, out RaycastHit hit))
+            spot = focus + d / len * MathF.Max(0.3f, hit.distance - 0.3f);
+        if (physics.Raycast(spot + Vector3.UnitY * 2f, -Vector3.UnitY, 2.4f, obstacleMask, false, _targetBody, out RaycastHit below))
+            spot.Y = MathF.Max(spot.Y, below.point.Y + 0.4f);
+        return spot;
+    }
+}

@@ -1,0 +1,392 @@
+using System.Numerics;
+using Motorworld.Controls;
+using Motorworld.Core;
+using Motorworld.Platform.CarPhysics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Input;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.UI;
+using Motorworld.Scenes;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Game.Tests.Controls;
+
+public sealed class DrivingScreenTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mw-drive").FullName;
+    readonly Engine _engine;
+    readonly IDisposable _current;
+    readonly UiSystem _ui;
+    ControlCanvas _cc = null!;
+    Vehicle _v = null!;
+
+    public DrivingScreenTests()
+    {
+        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _current = _engine.MakeCurrent();
+        _ui = UiSystem.Install(_engine);
+        DrivingKeyMap.install(_engine);
+    }
+
+    public void Dispose()
+    {
+        _current.Dispose();
+        _engine.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    void Setup(VehicleType kind = VehicleType.CAR, Action<GameObject>? configure = null)
+    {
+        GameObject car = VehicleCatalogue.All[0].Instantiate(_engine, Vector3.Zero, Quaternion.Identity);
+        _v = car.GetComponent<Vehicle>()!;
+        _v.vehicleType = kind;
+        configure?.Invoke(car);
+        _cc = DrivingScreen.Build(_engine).canvas;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Platform.Rendering.Camera>();
+        _cc.cameraController = cam.AddComponent<VehicleCamera>();
+        _cc.MainCamera = cam.GetComponent<Platform.Rendering.Camera>();
+        _engine.RunFrames(2);
+        Assert.Same(_v, _cc.vehicle);
+    }
+
+    GameObject Find(string name) => _cc.gameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.name == name).gameObject;
+
+    void Key(Key k, bool down)
+    {
+        if (down) _engine.Input.PressKey(k); else _engine.Input.ReleaseKey(k);
+        _engine.RunFrames(1);
+    }
+
+    void Tap(string button)
+    {
+        Assert.True(KeyMap.For(_engine).Press(button));
+        Assert.True(KeyMap.For(_engine).Release(button));
+    }
+
+    [Fact]
+    public void KeyPressDrivesTheSamePathAsTheButton()
+    {
+        Setup();
+        Image gas = Find("Gas").GetComponent<Image>()!;
+        Key(Platform.Input.Key.W, true);
+        Assert.True(_v.forward);
+        Assert.Equal(Color.Black, gas.color);
+        Key(Platform.Input.Key.W, false);
+        Assert.False(_v.forward);
+        Assert.Equal(Color.White, gas.color);
+    }
+
+    [Fact]
+    public void SeveralKeysHeldAreSeveralFingers()
+    {
+        Setup();
+        Key(Platform.Input.Key.W, true);
+        Key(Platform.Input.Key.A, true);
+        Key(Platform.Input.Key.Down, true);
+        Assert.True(_v.forward && _v.left && _v.backward);
+        Key(Platform.Input.Key.A, false);
+        Assert.True(_v.forward && _v.backward);
+        Assert.False(_v.left);
+    }
+
+    [Fact]
+    public void PointerPressOnTheRightButtonHoldsRightUntilReleasedElsewhere()
+    {
+        Setup();
+        Vector2 at = Find("Right").GetComponent<RectTransform>()!.screenRect.center;
+        _ui.PointerDown(7, at);
+        Assert.True(_v.right);
+        _ui.PointerUp(7, new Vector2(640, 100));
+        Assert.False(_v.right);
+    }
+
+    [Fact]
+    public void HidingTheHeldRefuelButtonStopsRefuelling()
+    {
+        Setup();
+        _cc.refuel!.SetActive(true);
+        _engine.RunFrames(1);
+        Key(Platform.Input.Key.Q, true);
+        Assert.True(_v.refuel);
+        _cc.refuel.SetActive(false);
+        Assert.False(_v.refuel);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CarGetsSpeedometerPedalsAndByTheSchemeWheelOrButtons(bool wheel)
+    {
+        Setup();
+        _cc.updateControls(wheel);
+        Assert.True(_cc.speedOmeter!.activeSelf);
+        Assert.False(_cc.flightInstruments!.activeSelf);
+        Assert.True(_cc.gas!.activeSelf && _cc.brake!.activeSelf);
+        Assert.Equal(wheel, _cc.steeringWheel!.activeSelf);
+        Assert.Equal(!wheel, _cc.left!.activeSelf);
+        Assert.Equal(!wheel, _cc.right!.activeSelf);
+        Assert.False(_cc.leftStick!.gameObject.activeSelf || _cc.rightStick!.gameObject.activeSelf);
+        Assert.True(_cc.hornUI!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.TANK, true)]
+    [InlineData(VehicleType.HELICOPTER, false)]
+    [InlineData(VehicleType.AIRPLANE, false)]
+    [InlineData(VehicleType.BOAT, false)]
+    public void OtherKindsGetJoysticksAndNoPedals(VehicleType kind, bool speedometer)
+    {
+        Setup(kind);
+        _cc.updateControls(true);
+        Assert.Equal(speedometer, _cc.speedOmeter!.activeSelf);
+        Assert.Equal(!speedometer, _cc.flightInstruments!.activeSelf);
+        Assert.True(_cc.leftStick!.gameObject.activeSelf && _cc.rightStick!.gameObject.activeSelf);
+        Assert.False(_cc.gas!.activeSelf || _cc.brake!.activeSelf || _cc.left!.activeSelf || _cc.right!.activeSelf || _cc.steeringWheel!.activeSelf);
+        Assert.False(_cc.hornUI!.gameObject.activeSelf);
+        Assert.False(_cc.espUI!.gameObject.activeSelf && kind != VehicleType.BOAT);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.TANK, VehicleCameraMode.AttachTo, true, true, 10f)]
+    [InlineData(VehicleType.CAR, VehicleCameraMode.SmoothFollow, false, true, 10f)]
+    [InlineData(VehicleType.AIRPLANE, VehicleCameraMode.SmoothFollow, false, true, 5f)]
+    [InlineData(VehicleType.HELICOPTER, VehicleCameraMode.SmoothFollow, false, false, 10f)]
+    public void VehicleCameraIsSetForTheKind(VehicleType kind, VehicleCameraMode mode, bool tank, bool followVelocity, float damping)
+    {
+        Setup(kind);
+        VehicleCamera cam = _cc.cameraController!;
+        Assert.Equal(mode, cam.mode);
+        Assert.Equal(tank, cam.attachToTank);
+        Assert.Equal(followVelocity, cam.followVelocity);
+        Assert.Equal(damping, cam.heightDamping);
+        Assert.Same(_v.transform, cam.target);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.CAR, false)]
+    [InlineData(VehicleType.TANK, true)]
+    public void HeadlightFlaresGoDarkWhenTheCameraSitsOnACar(VehicleType kind, bool flaresOnHood)
+    {
+        Setup(kind);
+        VehicleLights lights = _v.vehicleLights!;
+        Assert.NotEmpty(lights.headLights);
+        Tap("Lights");
+        Assert.All(lights.headLights, f => Assert.True(f.enabled));
+        _cc.cameraController!.SetMode(VehicleCameraMode.SmoothFollow);
+        Tap("Camera");
+        Assert.Equal(VehicleCameraMode.AttachTo, _cc.cameraController.mode);
+        Assert.All(lights.headLights, f => Assert.Equal(flaresOnHood, f.enabled));
+        Tap("Camera");
+        Assert.Equal(VehicleCameraMode.LookAt, _cc.cameraController.mode);
+        Assert.All(lights.headLights, f => Assert.True(f.enabled));
+    }
+
+    [Fact]
+    public void JoystickKeysFeedTheSticksOfAJoystickLayout()
+    {
+        Setup(VehicleType.HELICOPTER);
+        Key(Platform.Input.Key.W, true);
+        Key(Platform.Input.Key.Left, true);
+        Assert.Equal(1f, _cc.leftStick!.Vertical, 3);
+        Assert.Equal(-1f, _cc.rightStick!.Horizontal, 3);
+    }
+
+    [Fact]
+    public void EngineOffTintsOnlyTheEngineButtonRed()
+    {
+        Setup();
+        _v.engine = true;
+        _cc.updateUIState();
+        Assert.Equal(Color.White, _cc.engineUI!.color);
+        Tap("Engine");
+        Assert.False(_v.engine);
+        Assert.Equal(Color.Red, _cc.engineUI.color);
+        Assert.Equal(Color.White, _cc.lightsUI!.color);
+        Assert.Equal(Color.White, _cc.boostUI!.color);
+    }
+
+    [Fact]
+    public void EspCyclesWhiteOrangeRedWhiteAndTheDriftPictureStaysUntilModeZero()
+    {
+        Setup();
+        Image esp = _cc.espUI!;
+        Assert.Equal(Color.White, esp.color);
+        Tap("Esp");
+        Assert.Equal(ControlCanvas.orange, esp.color);
+        Assert.Same(_cc.espImg, esp.sprite);
+        Tap("Esp");
+        Assert.Equal(Color.Red, esp.color);
+        Assert.Same(_cc.driftImg, esp.sprite);
+        Tap("Esp");
+        Assert.Equal(Color.White, esp.color);
+        Assert.Same(_cc.espImg, esp.sprite);
+    }
+
+    [Fact]
+    public void LightsButtonTurnsGreenWhileTheHeadlightsAreOn()
+    {
+        Setup();
+        Tap("Lights");
+        Assert.True(_v.GetComponent<VehicleLights>()!.lights);
+        Assert.Equal(Color.Green, _cc.lightsUI!.color);
+        Tap("Lights");
+        Assert.Equal(Color.White, _cc.lightsUI.color);
+    }
+
+    [Fact]
+    public void BoostNeedsGasAndARunningEngineAndGasReleaseSwitchesItOff()
+    {
+        Setup(configure: car => car.GetComponent<VehicleInfo>()!.n2oEquiped = true);
+        _v.engine = true;
+        Tap("Boost");
+        Assert.False(_v.boost);
+        Key(Platform.Input.Key.W, true);
+        Tap("Boost");
+        Assert.True(_v.boost);
+        Key(Platform.Input.Key.W, false);
+        Assert.False(_v.boost);
+    }
+
+    [Fact]
+    public void GearButtonShowsTheReversePictureWhileReverseIsSelected()
+    {
+        Setup();
+        Image gear = Find("Gear").GetComponent<Image>()!;
+        Tap("Gear");
+        Assert.Equal(_v.reverse ? _cc.reverseImg : _cc.driveImg, gear.sprite);
+        bool first = _v.reverse;
+        Tap("Gear");
+        Assert.NotEqual(first, _v.reverse);
+        Assert.Equal(_v.reverse ? _cc.reverseImg : _cc.driveImg, gear.sprite);
+    }
+
+    [Theory]
+    [InlineData(null, "kmh", true)]
+    [InlineData(0, "kmh", true)]
+    [InlineData(1, "mph", false)]
+    public void UnitsFollowThePreference(int? pref, string shown, bool kmh)
+    {
+        if (pref is int p) _engine.Prefs.SetInt(PreferenceKeys.Units, p);
+        Setup();
+        Assert.Equal(shown, _cc.measure!.text);
+        Assert.Equal(shown, _cc.airMeasure!.text);
+        Assert.Equal(kmh, _v.kmhOrMph);
+    }
+
+    [Fact]
+    public void DashboardFollowsTheVehicle()
+    {
+        Setup();
+        // The vehicle copies its telemetry from the car physics every frame.
+        _v.vehicleController.engineRpm = 5000f;
+        _v.fuel = _v.fuelCapacity;
+        _v.vehicleController.speed = 87.2f / 3.6f;
+        _v.vehicleController.gear = -1;
+        _engine.RunFrames(1);
+        Assert.Equal(Mathx.Repeat(37.4f - 0.5f * (37.4f + 202.12f), 360f), Mathx.Repeat(_cc.needle!.transform.eulerAngles.Z, 360f), 2);
+        Assert.Equal(Mathx.Repeat(-5.7f, 360f), Mathx.Repeat(_cc.fuelNeedle!.transform.eulerAngles.Z, 360f), 2);
+        Assert.Equal("87", _cc.speed!.text);
+        Assert.Equal("R", _cc.gear!.text);
+    }
+
+    [Theory]
+    [InlineData(0, "N")]
+    [InlineData(-1, "R")]
+    [InlineData(3, "3")]
+    public void GearText(int gear, string text) => Assert.Equal(text, ControlCanvas.gearText(gear));
+
+    [Fact]
+    public void TyreTemperatureSliderShowsOnlyWhileTheTyresAreWarm()
+    {
+        Setup();
+        Assert.False(_cc.tireTemperature!.gameObject.activeSelf);
+        _v.coolRate = 0f; // hold the temperature still while the screen reads it
+        _v.tireTemperature = 40f;
+        _engine.RunFrames(1);
+        Assert.True(_cc.tireTemperature.gameObject.activeSelf);
+        Assert.Equal(0.4f, _cc.tireTemperature.value, 4);
+        _v.tireTemperature = 0f;
+        _engine.RunFrames(1);
+        Assert.False(_cc.tireTemperature.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void GyroscopeTurnsWithTheRoll()
+    {
+        Setup(VehicleType.AIRPLANE);
+        _v.transform.rotation = Rot.Euler(0f, 30f, 25f);
+        _engine.RunFrames(1);
+        Assert.Equal(25f, MathF.Abs(Mathx.DeltaAngle(0f, _cc.gyroscope!.transform.eulerAngles.Z)), 1);
+    }
+
+    [Fact]
+    public void FlyModeButtonsFollowOwnershipAndTheSwitch()
+    {
+        Setup(configure: car => car.GetComponent<VehicleInfo>()!.flyModeOwned = true);
+        Assert.True(_cc.flyModeUI!.gameObject.activeSelf);
+        Assert.False(_cc.jetEngineUI!.gameObject.activeSelf);
+        Tap("FlyMode");
+        Assert.True(_v.flyMode);
+        Assert.True(_cc.jetEngineUI.gameObject.activeSelf);
+        Assert.False(_cc.espUI!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void KeyHintsToggleAndListTheKeysOfTheShownLayout()
+    {
+        Setup();
+        Assert.False(_cc.keyHints!.activeSelf);
+        Key(DrivingKeyMap.hintsKey, true);
+        Key(DrivingKeyMap.hintsKey, false);
+        Assert.True(_cc.keyHints.activeSelf);
+        Assert.Contains("W/\u2191  Gas", _cc.keyHintsText!.text);
+        Assert.DoesNotContain("stick", _cc.keyHintsText.text);
+        Key(DrivingKeyMap.hintsKey, true);
+        Assert.False(_cc.keyHints.activeSelf);
+    }
+
+    [Fact]
+    public void JoinCodeIsShownWithItsCaption()
+    {
+        Setup();
+        _cc.setJoinCode("K7Q2");
+        Assert.True(_cc.joinCode!.activeSelf);
+        Assert.Equal("Code: K7Q2", _cc.joinCode.GetComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
+    public void SteeringWheelTurnsWithTheFingerAndSpringsBack()
+    {
+        Setup();
+        _cc.updateControls(true);
+        _engine.RunFrames(1);
+        SteeringWheel wheel = _cc.steeringWheel!.GetComponent<SteeringWheel>()!;
+        Vector2 c = wheel.GetComponent<RectTransform>()!.screenRect.center;
+        void Finger(Vector2 at, bool held)
+        {
+            _engine.Input.SetPointer(3, at, held);
+            _engine.RunFrames(1);
+        }
+        Finger(c + new Vector2(0, -100), true);
+        Finger(c + new Vector2(70, -70), true);
+        Finger(c + new Vector2(100, 0), true);
+        Assert.Equal(90f, wheel.wheelAngle, 1);
+        Assert.Equal(0.45f, _v.steer, 2);
+        Finger(c + new Vector2(100, 0), false);
+        _engine.RunFrames(30);
+        Assert.Equal(0f, wheel.wheelAngle);
+        Assert.Equal(0f, _v.steer);
+    }
+
+    [Fact]
+    public void EveryDrivingButtonHasAKey()
+    {
+        string[] driving = ["Gas", "Brake", "Left", "Right", "Handbrake", "Boost", "Engine", "Lights", "Horn", "Siren",
+            "Gear", "Esp", "RotateCar", "Camera", "FlyMode", "JetEngine", "ReFuel"];
+        foreach (string b in driving) Assert.Contains(DrivingKeyMap.buttons, e => e.buttonName == b && e.keys.Length > 0);
+        var keys = DrivingKeyMap.buttons.SelectMany(b => b.keys).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.DoesNotContain(DrivingKeyMap.hintsKey, keys);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Motorworld.Core;
+using Motorworld.Platform.Core;
+using Motorworld.Scenes;
+using Motorworld.Shell;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Game.Tests.Shell;
+
+public sealed class SceneManagerCustomTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mw-session").FullName;
+    readonly Engine _engine;
+    readonly IDisposable _current;
+    readonly List<(string line, bool error)> _log = [];
+
+    public SceneManagerCustomTests()
+    {
+        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _current = _engine.MakeCurrent();
+        _engine.Log.LineWritten += (l, e) => _log.Add((l, e));
+    }
+
+    public void Dispose()
+    {
+        _current.Dispose();
+        _engine.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    string SaveFolder => Path.Combine(_dir, "assets", "folderPath");
+
+    void WriteSave(VehicleObject[] records, UserData user)
+    {
+        Directory.CreateDirectory(SaveFolder);
+        File.WriteAllText(Path.Combine(SaveFolder, "data.json"), JsonHelper.ToJson(records));
+        File.WriteAllText(Path.Combine(SaveFolder, "userdata.json"), JsonRecord.ToJson(user));
+    }
+
+    static VehicleObject Record(int id, bool owned = true) => new() { uniqueID = id, owned = owned };
+
+    static GarageData[] Spots(params Vector3[] positions) => positions.Select((p, i) =>
+    {
+        var g = new GameObject("Spawn " + i).AddComponent<GarageData>();
+        g.position = p;
+        return g;
+    }).ToArray();
+
+    SceneManagerCustom Manager(Action<SceneManagerCustom>? configure = null) =>
+        new GameObject("SceneManager").AddComponent<SceneManagerCustom>(m =>
+        {
+            m.vehicles = [.. VehicleCatalogue.All];
+            configure?.Invoke(m);
+        });
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    public void TrafficFollowsThePreferenceOutsideASessionOnly(int pref, bool inSession, bool expectedOn)
+    {
+        _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
+        if (inSession) _engine.Network = new object();
+        var traffic = new GameObject("Traffic");
+        traffic.SetActive(!expectedOn);
+        Manager(m => m.trafficSystem = [traffic]);
+        Assert.Equal(expectedOn, traffic.activeSelf);
+    }
+
+    [Fact]
+    public void ThreeSpawnLocationsNeverUseTheThird()
+    {
+        var m = Manager(m => m.garageDatas = Spots(new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0)));
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 200; i++) seen.Add(m.getRandomSpawnableLocations().position.X);
+        Assert.Equal([1f, 2f], seen.Order());
+    }
+
+    [Fact]
+    public void OneSpawnLocationIsAlwaysTaken()
+    {
+        var m = Manager(m => m.garageDatas = Spots(new Vector3(7, 0, 0)));
+        for (int i = 0; i < 20; i++) Assert.Equal(7f, m.getRandomSpawnableLocations().position.X);
+    }
+
+    [Fact]
+    public void SelectedVehicleSpawnsOnTheFirstFrameRaisedByItsSpawnHeight()
+    {
+        Template template = VehicleCatalogue.All[0];
+        int id = VehicleCatalogue.Specs[0].uniqueID;
+        WriteSave([Record(id)], new UserData(500f, 42f, true, 0.5f));
+        _engine.Prefs.SetInt(PreferenceKeys.SelectedVehicle, id);
+        _engine.Prefs.SetInt(PreferenceKeys.Units, 1);
+        var m = Manager(m => m.garageDatas = Spots(new Vector3(4, 10, -3)));
+        Assert.Null(m.currentVehicle);
+        _engine.RunFrames(1);
+
+        Assert.NotNull(m.currentVehicle);
+        Assert.Equal(new Vector3(4, 10 + VehicleCatalogue.adjustSpawnHeight(template), -3), m.currentVehicle!.transform.position);
+        Vehicle v = m.currentVehicle.GetComponent<Vehicle>()!;
+        Assert.True(v.controls);
+        Assert.False(v.kmhOrMph);
+        Assert.Equal(id, m.currentVehicle.GetComponent<VehicleInfo>()!.uniqueID);
+        Assert.Contains(_log, l => l.line.Contains("Started Spawing..."));
+        Assert.Contains(_log, l => l.line.Contains("Spawing Ended!"));
+    }
+
+    [Fact]
+    public void SpawningAgainReplacesTheVehicle()
+    {
+        WriteSave([Record(1)], new UserData());
+        var m = Manager(m => m.garageDatas = Spots(Vector3.Zero));
+        _engine.RunFrames(1);
+        GameObject first = m.currentVehicle!;
+        GameObject second = m.spawnVehicle(1, new Vector3(0, 0, 50), Vector3.Zero)!;
+        _engine.RunFrames(1);
+        Assert.False(first.Alive());
+        Assert.Same(second, m.currentVehicle);
+        Assert.Single(_engine.Objects.FindObjectsOfType<Vehicle>());
+    }
+
+    [Theory]
+    [InlineData(99, true)]   // no template
+    [InlineData(1, false)]   // a template but no record
+    public void SelectedVehicleWithoutTemplateOrRecordFallsBackAndLogs(int selected, bool recordForSelected)
+    {
+        int catalogueId = VehicleCatalogue.Specs[0].uniqueID;
+        VehicleObject[] records = recordForSelected ? [Record(selected), Record(catalogueId)] : [Record(catalogueId + 100)];
+        WriteSave(records, new UserData());
+        _engine.Prefs.SetInt(PreferenceKeys.SelectedVehicle, selected);
+        var m = Manager(m => m.garageDatas = Spots(Vector3.Zero));
+        _engine.RunFrames(1);
+        Assert.NotNull(m.currentVehicle);
+        Assert.Equal(catalogueId, m.currentVehicle!.GetComponent<VehicleInfo>()!.uniqueID);
+        Assert.Contains(_log, l => l.line.Contains("has no template or saved record; spawning vehicle"));
+    }
+
+    [Fact]
+    public void WorldReachedWithoutASaveStillGetsAVehicleAndReadsNothing()
+    {
+        var m = Manager(m => m.garageDatas = Spots(Vector3.Zero));
+        _engine.RunFrames(1);
+        Assert.DoesNotContain(_log, l => l.line == "Data Loading!");
+        Assert.NotNull(m.currentVehicle);
+    }
+
+    [Fact]
+    public void LoadCopiesTheUserValues()
+    {
+        WriteSave([Record(1), Record(2, false)], new UserData(1234f, 77f, true, 0.25f));
+        var m = Manager();
+        Assert.Equal(1234f, m.money);
+        Assert.Equal(77f, m.milage);
+        Assert.True(m.controls);
+        Assert.Equal(0.25f, m.audioVolume);
+        Assert.Equal(0.25f, Platform.Audio.AudioListener.volume);
+        Assert.Equal(2, m.vehicleData.Length);
+        Assert.Contains(_log, l => l.line == "Data Loaded!");
+    }
+
+    [Fact]
+    public void BrokenUserDataIsLoggedAndTheRecordsReadBeforeItStay()
+    {
+        WriteSave([Record(1)], new UserData());
+        File.WriteAllText(Path.Combine(SaveFolder, "userdata.json"), "{ not json");
+        var m = Manager();
+        Assert.Single(m.vehicleData);
+        Assert.Equal(0f, m.money);
+        Assert.Contains(_log, l => l.error);
+        Assert.DoesNotContain(_log, l => l.line == "Data Loaded!");
+    }
+
+    [Fact]
+    public void PauseSavesUserDataAndFuelButNeverTouchesTheRecords()
+    {
+        WriteSave([Record(1)], new UserData(10f, 0f, false, 1f));
+        string dataBefore = File.ReadAllText(Path.Combine(SaveFolder, "data.json"));
+        var m = Manager(m => m.garageDatas = Spots(Vector3.Zero));
+        _engine.RunFrames(1);
+        m.money = 640f;
+        m.milage = 12.5f;
+        m.currentVehicle!.GetComponent<Vehicle>()!.fuel = 33f;
+        _engine.SetPaused(true);
+
+        UserData saved = JsonRecord.FromJson<UserData>(File.ReadAllText(Path.Combine(SaveFolder, "userdata.json")));
+        Assert.Equal(640f, saved.money);
+        Assert.Equal(12.5f, saved.milage);
+        Assert.Equal(33f, _engine.Prefs.GetFloat(PreferenceKeys.Fuel));
+        Assert.Equal(dataBefore, File.ReadAllText(Path.Combine(SaveFolder, "data.json")));
+        Assert.False(File.Exists(Path.Combine(SaveFolder, "userdata.json.tmp")));
+    }
+
+    [Fact]
+    public void SaveWithoutTheFolderCreatesNothingAndLogs()
+    {
+        var m = Manager();
+        m.money = 5f;
+        m.save();
+        Assert.False(Directory.Exists(SaveFolder));
+        Assert.Contains(_log, l => !l.error && l.line.Contains("userdata.json"));
+    }
+
+    [Fact]
+    public void LookupsAndOwnedVehicles()
+    {
+        WriteSave([Record(3), Record(5, false), Record(4), Record(3, false)], new UserData());
+        var m = Manager();
+        Assert.Equal([3, 4], m.getOwnedVehicles().Select(v => v.uniqueID));
+        Assert.True(m.GetVehicleObject(3)!.owned);
+        Assert.Null(m.GetVehicleObject(9));
+        Assert.Same(VehicleCatalogue.All[0], m.GetPrefabObject(VehicleCatalogue.Specs[0].uniqueID));
+        Assert.Null(m.GetPrefabObject(99));
+    }
+
+    [Fact]
+    public void FirstManagerKeepsTheInstanceSlot()
+    {
+        var first = Manager();
+        Manager();
+        Assert.Same(first, SceneManagerCustom.getInstance());
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Motorworld.Controls;
+using Motorworld.Core;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Input;
+using Motorworld.Scenes;
+using Motorworld.Shell;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Game.Tests.Shell;
+
+public sealed class WorldSessionTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mw-world").FullName;
+    readonly Engine _engine;
+    readonly IDisposable _current;
+
+    public WorldSessionTests()
+    {
+        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _current = _engine.MakeCurrent();
+        SceneList.Register(_engine);
+    }
+
+    public void Dispose()
+    {
+        _current.Dispose();
+        _engine.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    void LoadWorld()
+    {
+        _engine.Scenes.LoadSceneAsync(SceneList.OpenWorld);
+        for (int i = 0; i < 30 && SceneManagerCustom.getInstance()?.currentVehicle is null; i++) _engine.RunFrames(1);
+    }
+
+    [Fact]
+    public void WorldLoadsWithTheSelectedVehicleAndTheDrivingScreenOnIt()
+    {
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.NotNull(m.currentVehicle);
+        _engine.RunFrames(2);
+        ControlCanvas cc = _engine.Objects.FindObjectOfType<ControlCanvas>()!;
+        Vehicle v = m.currentVehicle!.GetComponent<Vehicle>()!;
+        Assert.Same(v, cc.vehicle);
+        Assert.Same(cc, m.controlsUI);
+
+        _engine.Input.PressKey(Key.W);
+        _engine.RunFrames(1);
+        Assert.True(v.forward);
+        _engine.Input.ReleaseKey(Key.W);
+        _engine.RunFrames(1);
+        Assert.False(v.forward);
+    }
+
+    [Fact]
+    public void SteeringSchemeFromTheSaveShowsTheWheel()
+    {
+        string folder = Path.Combine(_dir, "assets", "folderPath");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "data.json"), JsonHelper.ToJson([new VehicleObject { uniqueID = 1, owned = true }]));
+        File.WriteAllText(Path.Combine(folder, "userdata.json"), JsonRecord.ToJson(new UserData(0f, 0f, true, 1f)));
+        LoadWorld();
+        _engine.RunFrames(2);
+        ControlCanvas cc = _engine.Objects.FindObjectOfType<ControlCanvas>()!;
+        Assert.True(cc.steeringWheel!.activeSelf);
+        Assert.False(cc.left!.activeSelf);
+    }
+}

@@ -1,0 +1,35 @@
+using Motorworld.Platform.App;
+
+namespace Motorworld.Platform.Tests.App;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        HostOptions? o = HostOptions.Parse(
+            ["--headless", "--data-dir", "/tmp/d", "--frames", "120", "--fixed-dt", "0.02", "--script", "run.txt", "--screenshot", "s.png"], out string? error);
+        Assert.Null(error);
+        Assert.Equal(new HostOptions { Headless = true, DataDir = "/tmp/d", Frames = 120, FixedDt = 0.02f, ScriptPath = "run.txt", ScreenshotPath = "s.png" }, o);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
+    [InlineData("headless", "Unknown option 'headless'")]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--frames 0", "--frames needs")]
+    [InlineData("--frames ten", "--frames needs")]
+    [InlineData("--frames -5", "--frames needs")]
+    [InlineData("--fixed-dt 0", "--fixed-dt needs")]
+    [InlineData("--fixed-dt NaN", "--fixed-dt needs")]
+    [InlineData("--fixed-dt 5", "--fixed-dt needs")]
+    [InlineData("--data-dir --headless", "--data-dir needs")]
+    [InlineData("--script", "--script needs")]
+    [InlineData("--screenshot", "--screenshot needs")]
+    public void A_bad_command_line_names_the_fault(string args, string message)
+    {
+        HostOptions? o = HostOptions.Parse(args.Split(' '), out string? error);
+        Assert.Null(o);
+        Assert.StartsWith(message, error);
+    }
+}

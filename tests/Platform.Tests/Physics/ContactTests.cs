@@ -1,0 +1,68 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Physics;
+
+namespace Motorworld.Platform.Tests.Physics;
+
+public class ContactTests
+{
+    sealed class Recorder : Component
+    {
+        public readonly List<string> log = [];
+        protected internal override void OnTriggerEnter(Collider other) => log.Add("trigger enter " + other.gameObject.name);
+        protected internal override void OnTriggerExit(Collider other) => log.Add("trigger exit " + other.gameObject.name);
+        protected internal override void OnCollisionEnter(Collision c) => log.Add("collision enter " + c.gameObject.name);
+        protected internal override void OnCollisionExit(Collision c) => log.Add("collision exit " + c.gameObject.name);
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_and_exit_once_each_on_both_sides()
+    {
+        using var f = new PhysicsFixture();
+        var zone = new GameObject(f.Engine, "Zone") { tag = "triggerGarage" };
+        zone.transform.position = new Vector3(0f, 0f, 10f);
+        zone.AddComponent<BoxCollider>(b => { b.size = new Vector3(4f, 4f, 4f); b.isTrigger = true; });
+        Recorder zoneLog = zone.AddComponent<Recorder>();
+
+        var car = new GameObject(f.Engine, "Car");
+        // Two colliders on children: the trigger still hears about the car once.
+        var a = new GameObject(f.Engine, "Front");
+        a.transform.SetParent(car.transform, false);
+        a.transform.localPosition = new Vector3(0f, 0f, 0.5f);
+        a.AddComponent<BoxCollider>();
+        var b = new GameObject(f.Engine, "Back");
+        b.transform.SetParent(car.transform, false);
+        b.transform.localPosition = new Vector3(0f, 0f, -0.5f);
+        b.AddComponent<BoxCollider>();
+        Rigidbody rb = car.AddComponent<Rigidbody>(r => { r.useGravity = false; r.mass = 100f; });
+        Recorder carLog = car.AddComponent<Recorder>();
+        rb.velocity = new Vector3(0f, 0f, 10f);
+
+        f.Steps(150);
+        Assert.Equal(2, zoneLog.log.Count);
+        Assert.Matches("^trigger enter (Front|Back)$", zoneLog.log[0]);
+        Assert.Matches("^trigger exit (Front|Back)$", zoneLog.log[1]);
+        Assert.Equal(["trigger enter Zone", "trigger exit Zone"], carLog.log);
+        Assert.True(rb.transform.position.Z > 20f, "a trigger must not stop the body");
+    }
+
+    [Fact]
+    public void A_collision_reports_enter_with_the_other_collider_and_exit_when_apart()
+    {
+        using var f = new PhysicsFixture();
+        var ground = new GameObject(f.Engine, "Ground") { layer = Layers.Ground };
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>(b => b.size = new Vector3(50f, 1f, 50f));
+        var ball = new GameObject(f.Engine, "Ball");
+        ball.transform.position = new Vector3(0f, 2f, 0f);
+        ball.AddComponent<SphereCollider>();
+        Rigidbody rb = ball.AddComponent<Rigidbody>();
+        Recorder log = ball.AddComponent<Recorder>();
+        f.Steps(60);
+        Assert.Equal(["collision enter Ground"], log.log);
+        rb.position = new Vector3(0f, 20f, 0f);
+        rb.velocity = Vector3.Zero;
+        f.Steps(3);
+        Assert.Equal(["collision enter Ground", "collision exit Ground"], log.log);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.UI;
+
+namespace Motorworld.Platform.Tests.UI;
+
+/// <summary>A headless engine (1280×720 window) with one scaled canvas.</summary>
+public sealed class UiFixture : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "mw-ui-" + Guid.NewGuid().ToString("N"));
+    readonly IDisposable _current;
+
+    public UiFixture()
+    {
+        engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _current = engine.MakeCurrent();
+        canvas = UiFactory.Canvas(engine, "Canvas");
+        ui = UiSystem.Install(engine);
+    }
+
+    public Engine engine { get; }
+    public Canvas canvas { get; }
+    public UiSystem ui { get; }
+    public Transform root => canvas.transform;
+
+    /// <summary>Window pixels of a reference-unit point, for the 2/3 scale of a 1280×720 window.</summary>
+    public static Vector2 Px(float x, float y) => new Vector2(x, y) * (2f / 3f);
+
+    /// <summary>Sets a pointer for the next frame and runs that frame.</summary>
+    public void Pointer(int id, Vector2 at, bool held)
+    {
+        engine.Input.SetPointer(id, at, held);
+        engine.RunFrames(1);
+    }
+
+    public void Dispose()
+    {
+        _current.Dispose();
+        engine.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
