@@ -34,6 +34,7 @@ public static class OpenWorldScene
         public DragStrip dragStrip = null!;
         public GameObject worldOcean = null!;
         public Camera mainCamera = null!;
+        public FreeCamera freeCamera = null!;
         public Ambience.Aircraft aircraft = null!;
         public GarageRoom garageRoom = null!;
         public GameObject mainLightSystem = null!;
@@ -142,10 +143,16 @@ public static class OpenWorldScene
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         built.mainCamera = cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; });
-        FreeCamera free = cam.AddComponent<FreeCamera>(f => f.ground = hf);
-        free.LookFrom(new Vector3(-120f, 95f, -260f), new Vector3(260f, 20f, 60f));
+        var start = new Vector3(-120f, 95f, -260f);
+        cam.transform.position = start;
+        cam.transform.LookAt(new Vector3(260f, 20f, 60f));
+        var freeGo = new GameObject("Free Camera");
+        freeGo.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; c.depth = 10f; });
+        FreeCamera free = freeGo.AddComponent<FreeCamera>(f => f.ground = hf);
+        free.LookFrom(start, new Vector3(260f, 20f, 60f));
+        built.freeCamera = free;
         built.terrain.target = cam.transform;
-        cam.AddComponent<WorldTour>(t =>
+        freeGo.AddComponent<WorldTour>(t =>
         {
             t.freeCamera = free;
             t.weather = built.weather;

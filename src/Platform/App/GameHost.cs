@@ -58,7 +58,13 @@ public static class GameHost
                 engine.Log.Error("No scenes are registered.");
                 return 1;
             }
-            engine.Scenes.LoadSceneAsync(0);
+            if (options.Scene is string first && !engine.Scenes.Exists(first))
+            {
+                stderr.WriteLine($"Unknown scene '{first}'; scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
+                return UsageError;
+            }
+            if (options.Scene is string start) engine.Scenes.LoadSceneAsync(start);
+            else engine.Scenes.LoadSceneAsync(0);
             var run = new RunPlan(options, script);
             return options.Headless ? RunHeadless(engine, run) : WindowLoop.Run(engine, run);
         }

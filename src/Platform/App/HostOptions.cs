@@ -16,6 +16,9 @@ public sealed record HostOptions
 
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Scene to load first instead of the first of the list (tours, sandboxes).</summary>
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -26,6 +29,7 @@ public sealed record HostOptions
           --fixed-dt S        advance every frame by S seconds (deterministic runs)
           --script FILE       run the input script FILE (press/release keys and buttons, pointer, screenshot, quit)
           --screenshot FILE   save the last frame as a PNG (windowed runs)
+          --scene NAME        start in scene NAME instead of the first one
           --help              show this text
         """;
 
@@ -68,6 +72,10 @@ public sealed record HostOptions
                 case "--screenshot":
                     if (Value() is not string shot) { error = "--screenshot needs a file."; return null; }
                     o = o with { ScreenshotPath = shot };
+                    break;
+                case "--scene":
+                    if (Value() is not string scene || scene.Length == 0) { error = "--scene needs a scene name."; return null; }
+                    o = o with { Scene = scene };
                     break;
                 default:
                     error = $"Unknown option '{a}'.";

@@ -2,13 +2,15 @@ using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
 using Motorworld.Platform.World.Terrain;
 
 namespace Motorworld.Scenes.World;
 
 /// <summary>
 /// A camera to look round the world with the keyboard: W/S forward and back, A/D sideways, R/F up and down,
-/// the arrow keys turn and tilt, Shift goes faster. Never dips below the ground.
+/// the arrow keys turn and tilt, Shift goes faster. Never dips below the ground. It draws over the main
+/// camera while no player vehicle (tagged "car") is in the world, or while <see cref="engaged"/>.
 /// </summary>
 public sealed class FreeCamera : Component
 {
@@ -19,8 +21,14 @@ public sealed class FreeCamera : Component
     public HeightField? ground;
     public float minClearance = 1.6f;
 
+    /// <summary>Keeps this camera drawing even when a player vehicle exists (the tour).</summary>
+    public bool engaged;
+
+    Camera? _camera;
+
     protected override void Start()
     {
+        _camera = GetComponent<Camera>();
         Vector3 e = transform.eulerAngles;
         yaw = e.Y;
         pitch = e.X > 180f ? e.X - 360f : e.X;
@@ -28,6 +36,9 @@ public sealed class FreeCamera : Component
 
     protected override void Update()
     {
+        bool drawing = engaged || GameObject.FindWithTag("car") is null;
+        if (_camera is not null && _camera.enabled != drawing) _camera.enabled = drawing;
+        if (!drawing) return;
         InputState input = Engine.Input;
         float dt = Engine.Time.unscaledDeltaTime;
         if (input.GetKey(Key.Left)) yaw -= turnSpeed * dt;

@@ -223,8 +223,12 @@ public sealed class RoadNetwork
             }
             var ramp = new WorldRoad { name = $"{ic.road} Ramp {(side < 0 ? "A" : "B")}", style = RoadStyle.Ramp, width = 9f, speed = 15f };
             ramp.path = Resample(curve, false);
-            ramp.heights = Profile(ramp, hf, 8, 2, 2f);
-            PinEnds(ramp, hf);
+            // A ramp keeps the road's level while the pair still runs side by side, then climbs evenly to the
+            // loop, so it lies flush wherever it runs alongside another road.
+            float h0 = road.heights[ei], h1 = highway.heights[ka];
+            int m = ramp.path.Count;
+            ramp.heights = [.. Enumerable.Range(0, m).Select(i =>
+                Mathx.Lerp(h0, h1, Mathx.SmoothStep(0f, 1f, Mathx.InverseLerp(0.4f, 1f, i / (float)Math.Max(1, m - 1)))))];
             ramp.Measure();
             roads.Add(ramp);
         }
@@ -297,6 +301,8 @@ public sealed class RoadNetwork
         {
             float flat = road.width * 0.5f + (road.style == RoadStyle.City ? 8f : 4f);
             float reach = flat + blendWidth;
+            // Where roads meet, the bigger road keeps its level and the smaller one joins it.
+            float bias = road.style switch { RoadStyle.Highway => 12f, RoadStyle.City => 6f, _ => 0f };
             int segments = road.closed ? road.Count : road.Count - 1;
             for (int i = 0; i < segments; i++)
             {
@@ -316,8 +322,8 @@ public sealed class RoadNetwork
                         float d = Vector2.Distance(p, a + ab * t);
                         if (d > reach) continue;
                         int idx = z * samples + x;
-                        if (d >= bestDist[idx]) continue;
-                        bestDist[idx] = d;
+                        if (d - bias >= bestDist[idx]) continue;
+                        bestDist[idx] = d - bias;
                         target[idx] = ha + (hb - ha) * t;
                         weight[idx] = d <= flat ? 1f : 1f - Mathx.SmoothStep(0f, 1f, (d - flat) / blendWidth);
                     }

@@ -28,7 +28,7 @@ public static class SitesBuilder
     }
 
     /// <summary>Levels a rectangle of ground (facing a heading) to a height, blending its edges.</summary>
-    public static void LevelPad(HeightField hf, Vector3 centre, float facing, float width, float depth, float blend = 14f)
+    public static void LevelPad(HeightField hf, RoadNetwork? net, Vector3 centre, float facing, float width, float depth, float blend = 14f)
     {
         Vector3 f = WorldKit.Forward(facing);
         var fwd = new Vector2(f.X, f.Z);
@@ -43,6 +43,8 @@ public static class SitesBuilder
                 float a = MathF.Abs(Vector2.Dot(p, right)) - width * 0.5f, b = MathF.Abs(Vector2.Dot(p, fwd)) - depth * 0.5f;
                 float d = MathF.Sqrt(MathF.Max(0, a) * MathF.Max(0, a) + MathF.Max(0, b) * MathF.Max(0, b));
                 if (d >= blend) continue;
+                // The road in front keeps its own level.
+                if (net is not null && net.OnAnyRoad(new Vector2(p.X + centre.X, p.Y + centre.Z), 3f)) continue;
                 float w = d <= 0f ? 1f : 1f - Mathx.SmoothStep(0f, 1f, d / blend);
                 hf[x, z] = Mathx.LerpUnclamped(hf[x, z], centre.Y, w);
             }
@@ -61,13 +63,13 @@ public static class SitesBuilder
         foreach (PlaceSpec s in layout.petrolStations)
         {
             Roadside at = BesideRoad(net, new Vector2(s.x, s.z), 18f);
-            LevelPad(hf, at.centre, at.facing, 30f, 22f);
+            LevelPad(hf, net, at.centre, at.facing, 30f, 22f);
             plan.stations.Add((s, at));
         }
         foreach (GarageSpec g in layout.garages)
         {
             Roadside at = BesideRoad(net, new Vector2(g.x, g.z), 26f);
-            LevelPad(hf, at.centre, at.facing, 24f, 28f);
+            LevelPad(hf, net, at.centre, at.facing, 24f, 28f);
             plan.garages.Add((g, at));
         }
         return plan;

@@ -30,6 +30,7 @@ public static class TrafficBuilder
         float spawnMin, float spawnMax, float despawn)
     {
         GameObject go = WorldKit.Group(name, parent);
+        go.tag = WorldSessionSetup.trafficTag;
         go.AddComponent<TrafficHolder>();
         go.AddComponent<TrafficSystem>(s =>
         {
