@@ -35,6 +35,11 @@ public static class Program
             try
             {
                 BenchResult r = c.Run();
+                if (double.IsNaN(r.Ratio))
+                {
+                    Console.WriteLine($"{c.Name}: {r.Summary}");
+                    continue;
+                }
                 string goal = r.Goal is double g ? (r.Ratio <= g ? $" (goal under {g}: met)" : $" (goal under {g}: MISSED)") : "";
                 Console.WriteLine($"{c.Name}: {r.Summary}; ratio {r.Ratio:0.0000}{goal}");
             }

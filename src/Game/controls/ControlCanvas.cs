@@ -33,6 +33,7 @@ public sealed class ControlCanvas : Component
     public GameObject? left, right, steeringWheel, gas, brake;
     public GameObject? joinCode;
     public Camera? MainCamera;
+    public Image? tankAim, heliAim, airplaneAim;
     public GameObject? flightInstruments, speedOmeter;
     public Image? gyroscope;
     public Slider? tireTemperature;
@@ -113,6 +114,7 @@ public sealed class ControlCanvas : Component
         bool siren = vehicle.Alive() && vehicle.emergencyLight is not null;
         show(hornUI, kind == VehicleType.CAR && !siren);
         show(sirenUI, siren);
+        show(tankAim, kind == VehicleType.TANK);
         if (cameraController is not null && kind is VehicleType k)
         {
             cameraController.attachToTank = k == VehicleType.TANK;
@@ -220,6 +222,21 @@ public sealed class ControlCanvas : Component
             if (tireTemperature.gameObject.activeSelf != hot) tireTemperature.gameObject.SetActive(hot);
             if (hot) tireTemperature.value = v.tireTemperature / 100f;
         }
+    }
+
+    /// <summary>
+    /// Puts an aim marker over the screen point of <paramref name="aimPoint"/> and shows it; a point behind the
+    /// camera hides the marker rather than mirroring it to the front.
+    /// </summary>
+    public bool placeAim(Image? marker, Vector3 aimPoint)
+    {
+        if (marker is null) return false;
+        Camera? cam = MainCamera.Alive() ? MainCamera : Camera.MainOf(Engine);
+        Vector3 p = cam?.WorldToScreenPoint(aimPoint) ?? new Vector3(0f, 0f, -1f);
+        bool inFront = p.Z > 0f;
+        if (inFront) marker.rectTransform.screenPosition = new Vector2(p.X, p.Y);
+        show(marker, inFront);
+        return inFront;
     }
 
     /// <summary>The needle's angle for a gauge filled to <paramref name="fraction"/>.</summary>

@@ -24,6 +24,7 @@ public static class DrivingScreen
     const float RpmEmpty = 209.76f, RpmSweep = 239.52f;
     const float SmallEmpty = 209.25f, SmallSweep = 238.5f;
     const float FuelEmpty = 215.4f, FuelSweep = 250.8f;
+    const float DashScale = 0.85f;
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> _painted = new();
 
@@ -52,6 +53,9 @@ public static class DrivingScreen
         BuildDrivingControls(root, cc);
         BuildActionButtons(root, cc);
         BuildKeyHints(root, cc);
+        cc.tankAim = Aim(root, "TankAim", HudArt.TankAim.Value);
+        cc.heliAim = Aim(root, "HeliAim", HudArt.HeliAim.Value);
+        cc.airplaneAim = Aim(root, "AirplaneAim", HudArt.AirplaneAim.Value);
 
         GameObject code = Place(root, "JoinCode", new Vector2(960, 40), new Vector2(420, 60));
         code.AddComponent<Image>(i => { i.sprite = HudArt.Pill.Value; i.type = ImageType.Sliced; i.color = PanelColor; i.raycastTarget = false; });
@@ -133,7 +137,9 @@ public static class DrivingScreen
 
     static void BuildDashboard(Transform root, ControlCanvas cc)
     {
-        GameObject dash = Place(root, "SpeedOmeter", new Vector2(960, 905), new Vector2(700, 340));
+        // Kept low and a little smaller than drawn, so the followed vehicle stays in view above it.
+        GameObject dash = Place(root, "SpeedOmeter", new Vector2(960, 930), new Vector2(700, 340));
+        dash.transform.localScale = new Vector3(DashScale, DashScale, 1f);
         cc.speedOmeter = dash;
         Transform t = dash.transform;
         Gauge(t, "Rpm", Vector2.Zero, 330, RpmEmpty, RpmSweep, cc.startedPosition, 10, 0.2f, null, out GameObject rpm);
@@ -160,7 +166,8 @@ public static class DrivingScreen
 
     static void BuildFlightInstruments(Transform root, ControlCanvas cc)
     {
-        GameObject group = Place(root, "FlightInstruments", new Vector2(960, 905), new Vector2(700, 340));
+        GameObject group = Place(root, "FlightInstruments", new Vector2(960, 930), new Vector2(700, 340));
+        group.transform.localScale = new Vector3(DashScale, DashScale, 1f);
         cc.flightInstruments = group;
         Transform t = group.transform;
         GameObject ball = Child(t, "Gyroscope", Vector2.Zero, new Vector2(300, 300));
@@ -225,7 +232,8 @@ public static class DrivingScreen
         cc.flyModeUI = Button(root, cc, "FlyMode", HudArt.FlyMode.Value, new Vector2(80, 560), S);
         cc.jetEngineUI = Button(root, cc, "JetEngine", HudArt.JetEngine.Value, new Vector2(220, 560), S);
 
-        GameObject rocket = Place(root, "RocketBooster", new Vector2(1390, 975), new Vector2(150, 150));
+        GameObject rocket = Place(root, "RocketBooster", new Vector2(1345, 990), new Vector2(150, 150));
+        rocket.transform.localScale = new Vector3(DashScale, DashScale, 1f);
         cc.rocketUI = Picture(rocket, Painted("RocketDial", () => HudArt.Dial("RocketDial", 150, SmallEmpty, SmallSweep, 4, 2, 0f)));
         Picture(Child(rocket.transform, "Icon", new Vector2(0, 33), new Vector2(34, 34)), HudArt.RocketIcon.Value);
         GameObject rocketNeedle = Child(rocket.transform, "Needle", Vector2.Zero, new Vector2(150, 150));
@@ -251,6 +259,14 @@ public static class DrivingScreen
         Label(pill.transform, "Caption", caption, Vector2.Zero, new Vector2(240, 80), 34, Ink, bold: true);
         pill.gameObject.SetActive(false);
         return pill.gameObject;
+    }
+
+    static Image Aim(Transform root, string name, Sprite sprite)
+    {
+        GameObject go = Place(root, name, new Vector2(960, 540), new Vector2(110, 110));
+        Image image = Picture(go, sprite);
+        go.SetActive(false);
+        return image;
     }
 
     static void BuildKeyHints(Transform root, ControlCanvas cc)

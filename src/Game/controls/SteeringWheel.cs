@@ -1,5 +1,7 @@
 using System.Numerics;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Input;
+using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.UI;
 using Motorworld.Vehicles;
 
@@ -46,8 +48,36 @@ public sealed class SteeringWheel : Component, IPointerDownHandler, IDragHandler
 
     protected override void Update()
     {
-        if (!wheelBeingHeld) wheelAngle = WheelAngle.springBack(wheelAngle, wheelReleasedSpeed * Engine.Time.deltaTime);
+        if (!wheelBeingHeld)
+        {
+            float dt = Engine.Time.deltaTime;
+            float turn = keyTurn();
+            // The wheel hides the left and right buttons, so their keys (and the gamepad's stick) turn it instead,
+            // twice as fast as it springs back.
+            if (turn != 0f) wheelAngle = Mathx.MoveTowards(wheelAngle, turn * maximumSteeringAngle, 2f * wheelReleasedSpeed * dt);
+            else wheelAngle = WheelAngle.springBack(wheelAngle, wheelReleasedSpeed * dt);
+        }
         if (rectT is not null) rectT.zRotation = -wheelAngle;
         if (controlCanvas?.vehicle is { } v && v.Alive()) v.steer = wheelAngle / maximumSteeringAngle;
+    }
+
+    /// <summary>−1 to 1 from the keys and gamepad buttons bound to "Left" and "Right", or the gamepad's left stick.</summary>
+    float keyTurn()
+    {
+        InputState input = Engine.Input;
+        float turn = 0f;
+        foreach (ButtonBinding b in DrivingKeyMap.buttons)
+        {
+            float side = b.buttonName == "Left" ? -1f : b.buttonName == "Right" ? 1f : 0f;
+            if (side == 0f) continue;
+            bool held = b.keys.Any(input.GetKey) || (b.gamepadButtons?.Any(input.GetGamepadButton) ?? false);
+            if (held) turn += side;
+        }
+        if (turn == 0f)
+        {
+            float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
+            if (MathF.Abs(stick) > 0.15f) turn = stick;
+        }
+        return Math.Clamp(turn, -1f, 1f);
     }
 }

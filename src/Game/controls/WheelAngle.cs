@@ -43,8 +43,8 @@ public static class WheelAngle
     /// <summary>Spring-back of a released wheel by <paramref name="step"/> degrees, snapping to 0 when the step is larger.</summary>
     public static float springBack(float wheelAngle, float step)
     {
-        if (MathF.Abs(wheelAngle) < 1e-4f) return wheelAngle;
-        if (step > MathF.Abs(wheelAngle)) return 0f;
+        // Within a step of the centre (float remainders included) the wheel is exactly centred.
+        if (step >= MathF.Abs(wheelAngle) || MathF.Abs(wheelAngle) < 1e-4f) return 0f;
         return wheelAngle - MathF.Sign(wheelAngle) * step;
     }
 }

@@ -46,6 +46,8 @@ public static partial class MenuScene
         Save save = saveObject.AddComponent<Save>(s =>
         {
             s.vehicleTemplates = [.. VehicleCatalogue.All];
+            // A new player starts with enough to buy one of the cheaper vehicles.
+            s.money = StartingMoney;
             s.showRoom = showRoom;
         });
         yield return 0.6f;

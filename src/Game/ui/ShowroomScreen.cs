@@ -79,6 +79,10 @@ public static class ShowroomScreen
         priceText.bold = true;
         GameObject start = UiFactory.Button(root, "StartBtn", "START", new Vector2(-300, -50), new Vector2(560, 112), new Vector2(0.5f, 1), Green);
 
+        Text hints = UiFactory.Text(root, "Key Hints", KeyHints, new Vector2(-40, -60), new Vector2(560, 90), 24, TextAnchor.MiddleCenter,
+            new Vector2(1, 1), Dim);
+        hints.wrap = false;
+
         foreach (Platform.UI.Button b in canvas.gameObject.GetComponentsInChildren<Platform.UI.Button>(true))
             b.gameObject.AddComponent<MenuButton>();
         BindKeys(engine);
@@ -116,7 +120,12 @@ public static class ShowroomScreen
         ("FlyModeBtn", [Key.D2]),
         ("N2OBtn", [Key.D3]),
         ("Traffic", [Key.T]),
+        ("YES", [Key.Y]),
+        ("NO", [Key.N]),
     ];
+
+    /// <summary>The key hints shown under the side panel.</summary>
+    public const string KeyHints = "\u2190 \u2192  browse      B  buy      ENTER  start\n1 2 3  extras      T  traffic      Y / N  answer";
 
     static void BindKeys(Engine engine)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Motorworld.Platform.CarPhysics;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Vehicles;
 
@@ -76,4 +78,72 @@ public class CarPhysicsLink
 
     /// <summary>Marks a wheel of the stand-alone link as in the air or on the ground.</summary>
     public void SetGrounded(int wheel, bool grounded) => _grounded[wheel] = grounded;
+}
+
+/// <summary>The link over the car physics package's components on a vehicle.</summary>
+public sealed class ControllerLink(VehicleController controller, VehicleAudio? audio, StandardInput? input, Rigidbody? body, ConstantForce? push)
+    : CarPhysicsLink
+{
+    public VehicleController controller { get; } = controller;
+    public VehicleAudio? audio { get; } = audio;
+    public StandardInput? input { get; } = input;
+    public Rigidbody? body { get; } = body;
+    public ConstantForce? push { get; } = push;
+
+    public override float maxForwardSpeed { get => controller.maxSpeedForward; set => controller.maxSpeedForward = value; }
+    public override float maxDriveForce { get => controller.maxDriveForce; set => controller.maxDriveForce = value; }
+    public override float forceCurveShape { get => controller.forceCurveShape; set => controller.forceCurveShape = value; }
+    public override float maxBrakeForce { get => controller.maxBrakeForce; set => controller.maxBrakeForce = value; }
+    public override float maxDriveSlip { get => controller.maxDriveSlip; set => controller.maxDriveSlip = value; }
+    public override float driveBalance { get => controller.driveBalance; set => controller.driveBalance = value; }
+    public override float centerOfMassPosition { get => controller.centerOfMassPosition; set => controller.centerOfMassPosition = value; }
+    public override float maxSteerAngle { get => controller.maxSteerAngle; set => controller.maxSteerAngle = value; }
+    public override float tireFriction { get => controller.tireFriction; set => controller.tireFriction = value; }
+    public override float tireFrictionBalance { get => controller.tireFrictionBalance; set => controller.tireFrictionBalance = value; }
+    public override bool tractionControl { get => controller.tractionControl; set => controller.tractionControl = value; }
+    public override bool brakeAssist { get => controller.brakeAssist; set => controller.brakeAssist = value; }
+    public override bool steeringLimit { get => controller.steeringLimit; set => controller.steeringLimit = value; }
+    public override bool steeringAssist { get => controller.steeringAssist; set => controller.steeringAssist = value; }
+
+    public override int wheelCount => controller.wheels.Count;
+    public override bool GetWheelDrive(int wheel) => controller.wheels[wheel].drive;
+    public override void SetWheelDrive(int wheel, bool drives) => controller.wheels[wheel].drive = drives;
+    public override bool IsGrounded(int wheel) => controller.wheels[wheel].grounded;
+
+    /// <summary>Measured by the controller; writes are ignored.</summary>
+    public override float speed { get => controller.speed; set { } }
+
+    /// <summary>Processed by the controller; writes are ignored.</summary>
+    public override float brakeInput { get => controller.brakeInput; set { } }
+
+    public override void ResetVehicle() => controller.ResetVehicle();
+
+    public override float throttleInput { get => input?.throttleAndBrake ?? 0f; set { if (input is not null) input.throttleAndBrake = value; } }
+    public override float steerInput { get => input?.steer ?? 0f; set { if (input is not null) input.steer = value; } }
+    public override float handbrakeInput { get => input?.handbrake ?? 0f; set { if (input is not null) input.handbrake = value; } }
+    public override bool reverse { get => controller.reverse; set => controller.reverse = value; }
+
+    public override float engineRpm { get => audio?.engineRpm ?? 0f; set { } }
+    public override int gear { get => audio?.gear ?? 0; set { } }
+    public override float idleRpm { get => audio?.idleRpm ?? 0f; set { if (audio is not null) audio.idleRpm = value; } }
+
+    bool _muted;
+
+    public override bool audioMuted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            audio?.SetMuted(value);
+        }
+    }
+
+    public override float linearDrag { get => body?.drag ?? 0f; set { if (body is not null) body.drag = value; } }
+
+    public override Vector3 constantRelativeForce
+    {
+        get => push?.relativeForce ?? Vector3.Zero;
+        set { if (push is not null) push.relativeForce = value; }
+    }
 }

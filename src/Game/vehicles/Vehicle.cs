@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Motorworld.Platform.Audio;
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
@@ -53,14 +54,20 @@ public sealed class Vehicle : Component
     public bool reverse = true;
     public float inputSensitivity = 3f;
 
-    /// <summary>The car physics package's controller, audio and input, as the vehicle reads and writes them.</summary>
+    /// <summary>
+    /// The car physics package's vehicle controller, with its audio and input, as the vehicle reads and writes them;
+    /// a stand-alone link on a template built without the package.
+    /// </summary>
     public CarPhysicsLink vehicleController = new();
 
+    public VehicleAudio? vehicleAudio;
+    public StandardInput? vehicleStandardInput;
     public VehicleLights? vehicleLights;
     public ITankHealth? tankController;
     public Component? helicopterController, airplaneController;
     public DriveType wheelDrive;
     public List<ParticleSystem> boosterEffect = [], rocketBoosterEffect = [], jetEngineEffect = [];
+    public ConstantForce? rocketBoosterConstantForce;
     public List<Action> vehicleEvent = [];
     public List<Action> gasEvent = [];
     public VehicleInfo? vehicleInfo;
@@ -71,7 +78,7 @@ public sealed class Vehicle : Component
     public bool fuelEmptyMessage;
 
     /// <summary>The engine sound of this vehicle (in its own subtree, so switching another vehicle's engine leaves it alone).</summary>
-    public Component? res_mobile;
+    public EngineSound? res_mobile;
 
     public Rigidbody? rigidbody;
     public IFlightKit? airplane;
@@ -95,19 +102,17 @@ public sealed class Vehicle : Component
     public VehicleDestroy? vehicleDestroy;
     public AudioSource? hornAudioSource;
 
-    /// <summary>Set by whatever builds the car physics onto the template, before creation runs.</summary>
-    public Func<Vehicle, CarPhysicsLink>? physicsFactory;
-
     /// <summary>Whether the networking layer runs this process as a client; set by the networking layer when it starts.</summary>
     public static Func<Engine, bool> isClient = _ => false;
-
-    /// <summary>Sources muted with the engine: the vehicle's own engine sounds.</summary>
-    public List<AudioSource> engineAudioSources = [];
 
     protected override void Awake()
     {
         // 1. The physics package's components and the light set on this object.
-        if (physicsFactory is not null) vehicleController = physicsFactory(this);
+        vehicleAudio = GetComponent<VehicleAudio>();
+        vehicleStandardInput = GetComponent<StandardInput>();
+        rocketBoosterConstantForce = GetComponent<ConstantForce>();
+        if (GetComponent<VehicleController>() is { } controller)
+            vehicleController = new ControllerLink(controller, vehicleAudio, vehicleStandardInput, GetComponent<Rigidbody>(), rocketBoosterConstantForce);
         vehicleLights = GetComponent<VehicleLights>();
         // 2. Flames: N2O under child 1 by tag, the rocket booster under child 5, the jet engine under child 6.
         boosterEffect = [];
@@ -118,7 +123,7 @@ public sealed class Vehicle : Component
         jetEngineEffect = transform.childCount > 6 ? transform.GetChild(6).gameObject.GetComponentsInChildren<ParticleSystem>(true) : [];
         // 3. Entry, engine sound, flight kit, light bar, name tag, destroyed effects and the kind controllers.
         vehicleInfo = GetComponent<VehicleInfo>();
-        res_mobile ??= GetComponentInChildren<EngineAudio>(true);
+        res_mobile ??= GetComponentInChildren<EngineSound>(true);
         airplane = GetComponentInChildren<IFlightKit>(true);
         emergencyLight = GetComponentInChildren<EmergencyLightSystem>(true);
         playerName = GetComponentInChildren<INameTag>(true);
@@ -343,12 +348,7 @@ public sealed class Vehicle : Component
         Raise(vehicleEvent);
     }
 
-    void SetEngineAudioMuted(bool muted)
-    {
-        vehicleController.audioMuted = muted;
-        foreach (AudioSource s in engineAudioSources)
-            if (s.Alive()) s.mute = muted;
-    }
+    void SetEngineAudioMuted(bool muted) => vehicleController.audioMuted = muted;
 
     public void handbrakeOnOff()
     {

@@ -46,7 +46,7 @@ public static class GameHost
             }
         }
 
-        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir });
+        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir, Seed = options.Seed });
         engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
         try
         {
@@ -58,12 +58,12 @@ public static class GameHost
                 engine.Log.Error("No scenes are registered.");
                 return 1;
             }
-            if (options.Scene is string first && !engine.Scenes.Exists(first))
+            if (options.Scene is not null && !engine.Scenes.SceneNames.Contains(options.Scene))
             {
-                stderr.WriteLine($"Unknown scene '{first}'; scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
+                stderr.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
                 return UsageError;
             }
-            if (options.Scene is string start) engine.Scenes.LoadSceneAsync(start);
+            if (options.Scene is not null) engine.Scenes.LoadSceneAsync(options.Scene);
             else engine.Scenes.LoadSceneAsync(0);
             var run = new RunPlan(options, script);
             return options.Headless ? RunHeadless(engine, run) : WindowLoop.Run(engine, run);
@@ -73,6 +73,18 @@ public static class GameHost
             engine.Log.Error($"Fatal: {e}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Draws an already set-up engine in a 1280×720 window without the frame-rate cap for
+    /// <paramref name="frames"/> frames of <paramref name="fixedDt"/> seconds and returns what they cost
+    /// (benchmarks); null when no window can be opened.
+    /// </summary>
+    public static WindowStats? MeasureWindowed(Engine engine, int frames, float fixedDt = 1f / 60f, int warmupFrames = 60)
+    {
+        var stats = new WindowStats { WarmupFrames = warmupFrames };
+        var plan = new RunPlan(new HostOptions { Frames = frames + warmupFrames, FixedDt = fixedDt }, null);
+        return WindowLoop.Run(engine, plan, uncapped: true, stats) == 0 ? stats : null;
     }
 
     static int RunHeadless(Engine engine, RunPlan run)

@@ -14,10 +14,13 @@ public sealed record HostOptions
     /// <summary>Deterministic frame time in seconds; null uses the real clock.</summary>
     public float? FixedDt { get; init; }
 
+    /// <summary>Seed of the engine's random numbers; null for a time-based seed.</summary>
+    public int? Seed { get; init; }
+
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Scene to load first instead of the first of the list (tours, sandboxes).</summary>
+    /// <summary>Scene to start in instead of the first of the list (sandboxes and test grounds).</summary>
     public string? Scene { get; init; }
     public bool Help { get; init; }
 
@@ -27,9 +30,10 @@ public sealed record HostOptions
           --data-dir DIR      keep saves, preferences and log.txt in DIR
           --frames N          quit after N frames
           --fixed-dt S        advance every frame by S seconds (deterministic runs)
+          --seed N            seed the random numbers (replayable runs)
           --script FILE       run the input script FILE (press/release keys and buttons, pointer, screenshot, quit)
           --screenshot FILE   save the last frame as a PNG (windowed runs)
-          --scene NAME        start in scene NAME instead of the first one
+          --scene NAME        start in the scene NAME instead of the intro (test grounds)
           --help              show this text
         """;
 
@@ -65,6 +69,11 @@ public sealed record HostOptions
                     { error = "--fixed-dt needs a frame time in seconds above 0 and at most 1 (for example 0.0166667)."; return null; }
                     o = o with { FixedDt = dt };
                     break;
+                case "--seed":
+                    if (Value() is not string n || !int.TryParse(n, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    { error = "--seed needs a whole number."; return null; }
+                    o = o with { Seed = seed };
+                    break;
                 case "--script":
                     if (Value() is not string script) { error = "--script needs a file."; return null; }
                     o = o with { ScriptPath = script };
@@ -74,7 +83,7 @@ public sealed record HostOptions
                     o = o with { ScreenshotPath = shot };
                     break;
                 case "--scene":
-                    if (Value() is not string scene || scene.Length == 0) { error = "--scene needs a scene name."; return null; }
+                    if (Value() is not string scene) { error = "--scene needs a scene name."; return null; }
                     o = o with { Scene = scene };
                     break;
                 default:

@@ -9,9 +9,9 @@ namespace Motorworld.Platform.App;
 /// <summary>The windowed main loop: a resizable 1280×720 window at 60 frames a second.</summary>
 internal static class WindowLoop
 {
-    public static int Run(Engine engine, RunPlan run)
+    public static int Run(Engine engine, RunPlan run, bool uncapped = false, WindowStats? stats = null)
     {
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("MW_GLINFO") is null ? Rl.TraceLogLevel.Warning : Rl.TraceLogLevel.Info);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         Rl.Raylib.InitWindow(1280, 720, "Motorworld");
         if (!Rl.Raylib.IsWindowReady())
@@ -23,7 +23,7 @@ internal static class WindowLoop
         {
             Rl.Raylib.SetWindowMinSize(320, 180);
             Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null); // Escape belongs to the game
-            Rl.Raylib.SetTargetFPS(Environment.GetEnvironmentVariable("MW_UNCAPPED") is null ? engine.Time.targetFrameRate : 0);
+            Rl.Raylib.SetTargetFPS(uncapped ? 0 : engine.Time.targetFrameRate);
             RaylibRenderer renderer = RaylibRenderer.Attach(engine);
             engine.Input.Backend = run.Script is null ? new RaylibInputBackend() : new ScriptedInputBackend(new RaylibInputBackend(), run.Script);
             bool minimised = false;
@@ -41,7 +41,9 @@ internal static class WindowLoop
                 engine.Screen.height = Rl.Raylib.GetScreenHeight();
                 bool last = run.BeginFrame(engine, frame, renderer.TakeScreenshot);
                 float dt = run.FixedDt ?? (frame == 0 ? 1f / 60f : Rl.Raylib.GetFrameTime());
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Tick(dt);
+                stats?.Add(frame, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, renderer);
                 if (last || engine.QuitRequested) break;
             }
             engine.SetPaused(true); // before the window goes, so the game can save
@@ -55,6 +57,35 @@ internal static class WindowLoop
         {
             Rl.Raylib.CloseWindow();
         }
+    }
+}
+
+/// <summary>Frame costs of a windowed run, counted from frame <see cref="WarmupFrames"/> on.</summary>
+public sealed class WindowStats
+{
+    /// <summary>Frames not counted (uploads, first chunk builds, shader compiles).</summary>
+    public int WarmupFrames { get; init; } = 60;
+
+    public int Frames { get; private set; }
+    public double TotalMilliseconds { get; private set; }
+    public double WorldMilliseconds { get; private set; }
+    public double WorstMilliseconds { get; private set; }
+    public int LastDrawCalls { get; private set; }
+    public long LastTriangles { get; private set; }
+
+    public double MillisecondsPerFrame => Frames == 0 ? 0 : TotalMilliseconds / Frames;
+    public double WorldMillisecondsPerFrame => Frames == 0 ? 0 : WorldMilliseconds / Frames;
+    public double FramesPerSecond => TotalMilliseconds <= 0 ? 0 : Frames * 1000.0 / TotalMilliseconds;
+
+    internal void Add(long frame, double ms, RaylibRenderer renderer)
+    {
+        LastDrawCalls = renderer.LastDrawCalls;
+        LastTriangles = renderer.LastTriangles;
+        if (frame < WarmupFrames) return;
+        Frames++;
+        TotalMilliseconds += ms;
+        WorldMilliseconds += renderer.LastWorldMilliseconds;
+        WorstMilliseconds = Math.Max(WorstMilliseconds, ms);
     }
 }
 

@@ -65,6 +65,18 @@ public sealed class AudioSource : Component
         oneShots.Add(new Voice(oneShot, Math.Clamp(volumeScale, 0f, 1f)) { oneShot = true });
     }
 
+    /// <summary>Plays a clip once at a world point from a temporary object that goes away when it ends.</summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        if (clip is null || Engine.CurrentOrNull is not { } engine) return null;
+        var go = new GameObject(engine, "One shot audio");
+        go.transform.position = position;
+        AudioSource s = go.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = volume; a.spatialBlend = 1f; });
+        s.Play();
+        GameObject.Destroy(go, clip.length + 0.1f);
+        return s;
+    }
+
     /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {

@@ -91,12 +91,12 @@ public static class DrivingTestGround
                 TestVehicleKind.Motorcycle => (250f, new Vector3(0.5f, 0.8f, 2f), 0.12f, 0.7f, 0.32f),
                 TestVehicleKind.Boat => (900f, new Vector3(2.2f, 1f, 5f), 0.8f, 1.8f, 0.3f),
                 TestVehicleKind.Tank => (12000f, new Vector3(3.2f, 1.6f, 6.5f), 1.4f, 2.2f, 0.5f),
-                _ => (1300f, new Vector3(1.8f, 1.0f, 4.2f), 0.78f, 1.35f, 0.34f),
+                _ => (1300f, new Vector3(1.6f, 0.8f, 4.2f), 0.82f, 1.35f, 0.34f),
             };
             go.AddComponent<Rigidbody>(rb => rb.mass = mass);
             var col = new GameObject(engine, "Colliders") { layer = Layers.Player };
             col.transform.SetParent(go.transform, false);
-            col.transform.localPosition = new Vector3(0f, radius + body.Y * 0.5f + 0.05f, 0f);
+            col.transform.localPosition = new Vector3(0f, radius * 1.3f + body.Y * 0.5f, 0f);
             col.AddComponent<BoxCollider>(b => b.size = body);
             go.AddComponent<StandardInput>();
             VehicleController vc = go.AddComponent<VehicleController>(c =>
@@ -127,7 +127,11 @@ public static class DrivingTestGround
                 {
                     var m = new GameObject(engine, names[i] + " model");
                     m.transform.SetParent(go.transform, false);
-                    m.AddComponent<MeshRenderer>(r =>
+                    // The cylinder stands along y; the tyre turns it onto the axle (x).
+                    var tyre = new GameObject(engine, "Tyre");
+                    tyre.transform.SetParent(m.transform, false);
+                    tyre.transform.localRotation = Rot.Euler(0f, 0f, 90f);
+                    tyre.AddComponent<MeshRenderer>(r =>
                     {
                         r.mesh = MeshBuilder.Cylinder(radius, radius * 0.7f, 16, new Color(0.1f, 0.1f, 0.1f));
                         r.sharedMaterial = new Material("Tyre", new Color(0.1f, 0.1f, 0.1f));
@@ -148,6 +152,14 @@ public static class DrivingTestGround
                 {
                     r.mesh = MeshBuilder.Box(body, new Color(0.8f, 0.15f, 0.1f));
                     r.sharedMaterial = new Material("BodyPaint", new Color(0.8f, 0.15f, 0.1f));
+                });
+                var cabin = new GameObject(engine, "Cabin");
+                cabin.transform.SetParent(col.transform, false);
+                cabin.transform.localPosition = new Vector3(0f, body.Y * 0.75f, -body.Z * 0.1f);
+                cabin.AddComponent<MeshRenderer>(r =>
+                {
+                    r.mesh = MeshBuilder.Box(new Vector3(body.X * 0.85f, body.Y * 0.5f, body.Z * 0.45f), new Color(0.2f, 0.25f, 0.3f));
+                    r.sharedMaterial = new Material("Glass", new Color(0.2f, 0.25f, 0.3f)) { glossiness = 0.9f };
                 });
             }
         }

@@ -24,17 +24,26 @@ public sealed class EngineSound : Component
     public float pitch { get; private set; } = 1f;
     public float volume { get; private set; }
 
-    protected internal override void OnEnable() => isPlaying = true;
+    protected internal override void OnEnable()
+    {
+        isPlaying = true;
+        if (target.Alive() && target.engineAudioSource.Alive()) target.engineAudioSource.UnPause();
+    }
 
     protected internal override void OnDisable()
     {
         isPlaying = false;
         volume = 0f;
+        if (target.Alive() && target.engineAudioSource.Alive()) target.engineAudioSource.Pause();
     }
 
     protected internal override void Update()
     {
-        if (!target.Alive()) target = Engine.Objects.FindWithTag("car")?.GetComponent<VehicleAudio>();
+        if (!target.Alive())
+        {
+            target = Engine.Objects.FindWithTag("car")?.GetComponent<VehicleAudio>();
+            if (target is not null && target.engineAudioSource.Alive()) target.engineAudioSource.UnPause();
+        }
         if (target is null)
         {
             volume = 0f;

@@ -20,7 +20,7 @@ public enum VehicleCameraMode
 /// Moves its object (the main camera) to frame a vehicle in one of three modes. It never passes through the ground:
 /// the view is pulled in front of anything between the vehicle and the camera.
 /// </summary>
-public sealed class VehicleCamera : Component
+public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
 {
     public Transform? target;
     public VehicleCameraMode mode = VehicleCameraMode.SmoothFollow;
@@ -84,7 +84,22 @@ public sealed class VehicleCamera : Component
     /// <summary>Jumps straight to the framing of the current mode on the next frame, without smoothing.</summary>
     public void ResetCamera() => _snap = true;
 
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddPostInterpolation(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemovePostInterpolation(this);
+
+    // With drawn poses blended between steps the camera frames the blended pose, after it is set.
     protected internal override void LateUpdate()
+    {
+        if (!PhysicsWorld.Of(Engine).Interpolate) Frame();
+    }
+
+    void PhysicsWorld.IPostInterpolation.AfterInterpolation()
+    {
+        if (PhysicsWorld.Of(Engine).Interpolate && isActiveAndEnabled) Frame();
+    }
+
+    void Frame()
     {
         if (target is null || target.gameObject.IsDestroyed) return;
         if (_view is null || !_view.Alive() || _view.gameObject != target.gameObject) UpdateTarget();

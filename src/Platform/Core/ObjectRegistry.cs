@@ -178,7 +178,8 @@ public sealed class ObjectRegistry
     internal void RunPause(bool paused)
     {
         foreach (Component c in _components.ToArray())
-            if ((c._callbacks & CallbackMask.Pause) != 0 && c.isActiveAndEnabled)
+            // A component still waiting for its creation callback (its scene is being built) has nothing to save yet.
+            if ((c._callbacks & CallbackMask.Pause) != 0 && c._awoken && c.isActiveAndEnabled)
                 Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
     }
 

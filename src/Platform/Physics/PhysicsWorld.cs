@@ -49,6 +49,66 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         World.BroadPhaseFilter = this;
         for (int i = 0; i < 32; i++) _layerCollision[i] = ~0u;
         engine.AddFixedStepHook(Step);
+        engine.AddFrameStartHook(RestorePoses);
+        engine.AddLateHook(InterpolatePoses);
+        Interpolate = !engine.Headless;
+    }
+
+    /// <summary>
+    /// Drawn frames show moving bodies between their last two steps (frames run at 60 Hz, steps at 50 Hz); the
+    /// game's own updates always see the stepped pose. On by default with a window.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    readonly List<IPostInterpolation> _postInterpolation = [];
+
+    /// <summary>Runs after the drawn poses are set, so a camera can frame what is drawn.</summary>
+    internal interface IPostInterpolation
+    {
+        void AfterInterpolation();
+    }
+
+    internal void AddPostInterpolation(IPostInterpolation c)
+    {
+        if (!_postInterpolation.Contains(c)) _postInterpolation.Add(c);
+    }
+
+    internal void RemovePostInterpolation(IPostInterpolation c) => _postInterpolation.Remove(c);
+
+    void InterpolatePoses()
+    {
+        if (Interpolate)
+        {
+            float step = _engine.Time.fixedDeltaTime;
+            float alpha = step > 0f ? Math.Clamp((float)(_engine.Time.FixedLag / step), 0f, 1f) : 1f;
+            foreach (Rigidbody rb in _bodies)
+            {
+                if (!rb._hasStepPose || rb.isKinematic || rb.transform.Version != rb._transformVersion) continue;
+                Vector3 p = Vector3.Lerp(rb._prevPos, rb._currPos, alpha);
+                Quaternion q = Quaternion.Normalize(Quaternion.Slerp(rb._prevRot, rb._currRot, alpha));
+                rb.transform.SetPositionAndRotation(p, q);
+                rb._drawnVersion = rb.transform.Version;
+                rb._drawn = true;
+            }
+        }
+        foreach (IPostInterpolation c in _postInterpolation.ToArray())
+        {
+            try { c.AfterInterpolation(); }
+            catch (Exception e) { _engine.Log.Error($"Camera update after interpolation failed: {e}"); }
+        }
+    }
+
+    void RestorePoses()
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (!rb._drawn) continue;
+            rb._drawn = false;
+            // Moved by someone since it was drawn: that is a teleport and stays.
+            if (rb.transform.Version != rb._drawnVersion) continue;
+            rb.transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+            rb._transformVersion = rb.transform.Version;
+        }
     }
 
     /// <summary>The engine's physics world, created on first use.</summary>
@@ -153,7 +213,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     {
         foreach (RigidBodyShape s in c._shapes)
         {
-            _shapeOwner.Remove(s);
+            Unmap(s);
             if (!_disposed && s.RigidBody is { } b && b.Shapes.Contains(s)) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c._shapes.Clear();
@@ -220,7 +280,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         foreach (Rigidbody rb in _bodies)
         {
             if (rb._shapesDirty) RebuildBody(rb);
-            else if (rb.transform.Version != rb._transformVersion) Teleport(rb);
+            else if (rb._massDirty) SetMass(rb);
+            if (rb.transform.Version != rb._transformVersion && !(rb._drawn && rb.transform.Version == rb._drawnVersion)) Teleport(rb);
         }
         foreach (Collider c in _staticColliders)
         {
@@ -252,7 +313,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         foreach (RigidBodyShape s in _buildBuffer)
         {
             c._shapes.Add(s);
-            _shapeOwner[s] = c;
+            Map(s, c);
         }
         _staticColliders.Add(c);
     }
@@ -262,7 +323,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         RigidBody body = rb._body!;
         foreach (Collider c in rb._colliders)
         {
-            foreach (RigidBodyShape s in c._shapes) _shapeOwner.Remove(s);
+            foreach (RigidBodyShape s in c._shapes) Unmap(s);
             c._shapes.Clear();
         }
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -300,7 +361,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             {
                 RigidBodyShape s = _buildBuffer[i];
                 c._shapes.Add(s);
-                _shapeOwner[s] = c;
+                Map(s, c);
                 if (c.isTrigger) continue;
                 solid.Add(s);
                 s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
@@ -315,7 +376,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             rb._localMax = hi;
         }
         else rb._localMin = rb._localMax = Vector3.Zero;
-        SetMass(rb, solid);
+        rb._hasSolid = solid.Count > 0;
+        SetMass(rb);
         body.Position = Conv.J(com);
         body.Orientation = Conv.J(rot);
         rb._transformVersion = rb.transform.Version;
@@ -323,14 +385,16 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         ApplyMotionType(rb);
     }
 
-    static void SetMass(Rigidbody rb, List<RigidBodyShape> solid)
+    static void SetMass(Rigidbody rb)
     {
+        rb._massDirty = false;
+        bool solid = rb._hasSolid;
         RigidBody body = rb._body!;
         float m = rb.mass;
         // Inertia of the solid box around the shapes, taken about the centre of mass; robust for any shape mix.
         Vector3 lo = rb._localMin, hi = rb._localMax;
-        Vector3 half = solid.Count > 0 ? Vector3.Max(Vector3.Max(Vector3.Abs(lo), Vector3.Abs(hi)), new Vector3(0.05f)) : new Vector3(0.5f);
-        Vector3 size = solid.Count > 0 ? Vector3.Max(hi - lo, new Vector3(0.1f)) : Vector3.One;
+        Vector3 half = solid ? Vector3.Max(Vector3.Max(Vector3.Abs(lo), Vector3.Abs(hi)), new Vector3(0.05f)) : new Vector3(0.5f);
+        Vector3 size = solid ? Vector3.Max(hi - lo, new Vector3(0.1f)) : Vector3.One;
         // Blend the box about its own centre with the reach from the centre of mass, so an off-centre mass turns slower.
         Vector3 e = (size * 0.5f + half) * 0.5f;
         float ix = m / 3f * (e.Y * e.Y + e.Z * e.Z);
@@ -343,6 +407,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     void Teleport(Rigidbody rb)
     {
         RigidBody body = rb._body!;
+        rb._teleported = true;
         body.Position = Conv.J(rb.transform.TransformPoint(rb.centerOfMass));
         body.Orientation = Conv.J(rb.transform.rotation);
         rb._transformVersion = rb.transform.Version;
@@ -406,8 +471,17 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             }
             Quaternion q = Conv.N(body.Orientation);
             Vector3 offset = Vector3.Transform(Vec.Scale(rb.centerOfMass, rb.transform.lossyScale), q);
+            Vector3 before = rb.transform.position;
+            Quaternion beforeRot = rb.transform.rotation;
             rb.transform.SetPositionAndRotation(p - offset, q);
             rb._transformVersion = rb.transform.Version;
+            // Each step remembers where it started, so drawn frames can blend the last two poses.
+            rb._prevPos = rb._hasStepPose && !rb._teleported ? before : p - offset;
+            rb._prevRot = rb._hasStepPose && !rb._teleported ? beforeRot : q;
+            rb._currPos = p - offset;
+            rb._currRot = q;
+            rb._hasStepPose = true;
+            rb._teleported = false;
         }
 
         GatherContacts();
@@ -439,7 +513,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             else
             {
                 _contacts[key] = new ContactPair { a = ca, b = cb, seen = _stepIndex };
-                QueueCollision(ca, cb, enter: true);
+                QueueCollision(ca, cb, enter: true, ReadContacts(ref cd, ca));
             }
         }
         _gone.Clear();
@@ -449,27 +523,66 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         {
             ContactPair p = _contacts[k];
             _contacts.Remove(k);
-            QueueCollision(p.a, p.b, enter: false);
+            QueueCollision(p.a, p.b, enter: false, null);
+        }
+    }
+
+    /// <summary>The touching points of a contact pair, with normals pointing out of the other side toward <paramref name="a"/>.</summary>
+    (List<ContactPoint> points, Vector3 impulse) ReadContacts(ref ContactData cd, Collider a)
+    {
+        var points = new List<ContactPoint>(4);
+        Vector3 impulse = Vector3.Zero;
+        RigidBodyShape? sa = null;
+        foreach (RigidBodyShape s in a._shapes)
+            if (s.ShapeId == cd.Key.Key1) { sa = s; break; }
+        if (sa is null) return (points, impulse);
+        Vector3 center = Conv.N(sa.RigidBody.Position);
+        uint mask = cd.UsageMask;
+        Add(ref cd.Contact0, ContactData.MaskContact0);
+        Add(ref cd.Contact1, ContactData.MaskContact1);
+        Add(ref cd.Contact2, ContactData.MaskContact2);
+        Add(ref cd.Contact3, ContactData.MaskContact3);
+        return (points, impulse);
+
+        void Add(ref ContactData.Contact c, uint bit)
+        {
+            if ((mask & bit) == 0) return;
+            Vector3 p = center + Conv.N(c.RelativePosition1);
+            Vector3 n = Conv.SafeNormalize(Conv.N(c.Normal));
+            if (Vector3.Dot(n, center - p) < 0f) n = -n;
+            points.Add(new ContactPoint(p, n, 0f));
+            impulse += n * c.Impulse;
         }
     }
 
     readonly Dictionary<ulong, Collider> _byShapeId = [];
 
+    void Map(RigidBodyShape s, Collider c)
+    {
+        _shapeOwner[s] = c;
+        _byShapeId[s.ShapeId] = c;
+    }
+
+    void Unmap(RigidBodyShape s)
+    {
+        _shapeOwner.Remove(s);
+        _byShapeId.Remove(s.ShapeId);
+    }
+
     bool ShapeFromId(ulong id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Collider? c)
     {
-        if (_byShapeId.Count != _shapeOwner.Count)
-        {
-            _byShapeId.Clear();
-            foreach (var kv in _shapeOwner) _byShapeId[kv.Key.ShapeId] = kv.Value;
-        }
         return _byShapeId.TryGetValue(id, out c) && c._registered && !c.IsDestroyed;
     }
 
-    void QueueCollision(Collider a, Collider b, bool enter)
+    void QueueCollision(Collider a, Collider b, bool enter, (List<ContactPoint> points, Vector3 impulse)? touch)
     {
         Vector3 va = a._owner?.velocity ?? Vector3.Zero, vb = b._owner?.velocity ?? Vector3.Zero;
-        var toA = new Collision { collider = b, relativeVelocity = vb - va };
-        var toB = new Collision { collider = a, relativeVelocity = va - vb };
+        List<ContactPoint> pa = touch?.points ?? [];
+        var pb = new List<ContactPoint>(pa.Count);
+        foreach (ContactPoint c in pa) pb.Add(c with { normal = -c.normal });
+        Vector3 imp = touch?.impulse ?? Vector3.Zero;
+        var toA = new Collision { collider = b, relativeVelocity = vb - va, contacts = pa, impulse = imp };
+        var toB = new Collision { collider = a, relativeVelocity = va - vb, contacts = pb, impulse = -imp };
         GameObject oa = a.ContactObject, ob = b.ContactObject;
         _events.Add(() => Deliver(oa, c => { if (enter) c.OnCollisionEnter(toA); else c.OnCollisionExit(toA); }, enter ? "OnCollisionEnter" : "OnCollisionExit"));
         _events.Add(() => Deliver(ob, c => { if (enter) c.OnCollisionEnter(toB); else c.OnCollisionExit(toB); }, enter ? "OnCollisionEnter" : "OnCollisionExit"));

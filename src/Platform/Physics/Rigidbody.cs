@@ -24,6 +24,12 @@ public class Rigidbody : Component
     internal int _transformVersion = -1;
     internal Vector3 _autoCenterOfMass;
     internal bool _shapesDirty = true;
+    internal bool _massDirty;
+    internal Vector3 _prevPos, _currPos;
+    internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
+    internal bool _hasStepPose, _teleported, _drawn;
+    internal int _drawnVersion;
+    internal bool _hasSolid;
     internal readonly List<Collider> _colliders = [];
     internal Vector3 _localMin, _localMax;
 
@@ -34,7 +40,7 @@ public class Rigidbody : Component
         set
         {
             _mass = float.IsFinite(value) ? MathF.Max(1e-3f, value) : _mass;
-            if (_body is not null) _shapesDirty = true;
+            _massDirty = true;
         }
     }
 
@@ -91,7 +97,11 @@ public class Rigidbody : Component
         set
         {
             _velocity = Conv.Finite(value);
-            if (_body is not null && !_isKinematic) _body.Velocity = Conv.J(_velocity);
+            if (_body is not null && !_isKinematic)
+            {
+                _body.Velocity = Conv.J(_velocity);
+                Wake();
+            }
         }
     }
 
@@ -102,7 +112,11 @@ public class Rigidbody : Component
         set
         {
             _angularVelocity = Conv.Finite(value);
-            if (_body is not null && !_isKinematic) _body.AngularVelocity = Conv.J(_angularVelocity);
+            if (_body is not null && !_isKinematic)
+            {
+                _body.AngularVelocity = Conv.J(_angularVelocity);
+                Wake();
+            }
         }
     }
 

@@ -12,28 +12,50 @@ public sealed class Material
 
     public string name { get; set; }
 
-    public Color color { get; set; } = Color.White;
+    Color _color = Color.White;
+    float _glossiness = 0.2f;
+    Color _emissionColor = Color.Black;
+    float _emissionIntensity = 1f;
+    Texture? _mainTexture;
+    Vector2 _mainTextureOffset;
+    Vector2 _mainTextureScale = Vector2.One;
+    bool _additive, _unlit;
+
+    /// <summary>Counts changes of the look, so merged geometry that baked this material can rebuild.</summary>
+    internal int Version { get; private set; }
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+    }
+
+    public Color color { get => _color; set => Set(ref _color, value); }
 
     /// <summary>0 matt to 1 mirror-like; scales the highlight and the reflection tint.</summary>
-    public float glossiness { get; set; } = 0.2f;
+    public float glossiness { get => _glossiness; set => Set(ref _glossiness, value); }
 
     /// <summary>Light the surface gives off itself, multiplied by <see cref="emissionIntensity"/>.</summary>
-    public Color emissionColor { get; set; } = Color.Black;
+    public Color emissionColor { get => _emissionColor; set => Set(ref _emissionColor, value); }
 
-    public float emissionIntensity { get; set; } = 1f;
+    public float emissionIntensity { get => _emissionIntensity; set => Set(ref _emissionIntensity, value); }
 
-    public Texture? mainTexture { get; set; }
+    public Texture? mainTexture { get => _mainTexture; set => Set(ref _mainTexture, value); }
 
     /// <summary>Offset of the texture coordinates (scrolls a texture).</summary>
-    public Vector2 mainTextureOffset { get; set; }
+    public Vector2 mainTextureOffset { get => _mainTextureOffset; set => Set(ref _mainTextureOffset, value); }
 
-    public Vector2 mainTextureScale { get; set; } = Vector2.One;
+    public Vector2 mainTextureScale { get => _mainTextureScale; set => Set(ref _mainTextureScale, value); }
 
     /// <summary>Drawn with additive blending and without lighting (glows, beams).</summary>
-    public bool additive { get; set; }
+    public bool additive { get => _additive; set => Set(ref _additive, value); }
 
     /// <summary>Drawn without lighting (sky, markers, beams).</summary>
-    public bool unlit { get; set; }
+    public bool unlit { get => _unlit; set => Set(ref _unlit, value); }
+
+    /// <summary>Everything of the look but the colour: materials alike in this share one merged draw.</summary>
+    internal LookKey Look => new(_glossiness, _emissionColor * _emissionIntensity, _mainTexture, _mainTextureOffset, _mainTextureScale, _additive, _unlit);
 
     /// <summary>Names copies "Name (Instance)" so lookups by the template name can strip the suffix.</summary>
     public Material Clone() => new(name)
@@ -71,6 +93,9 @@ public sealed class Material
 
     public override string ToString() => name;
 }
+
+/// <summary>The parts of a material's look other than its colour.</summary>
+internal readonly record struct LookKey(float gloss, Color emission, Texture? texture, Vector2 offset, Vector2 scale, bool additive, bool unlit);
 
 /// <summary>A small generated texture; it also stands for a reflection cube map through its average colour.</summary>
 public sealed class Texture

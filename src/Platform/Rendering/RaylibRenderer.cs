@@ -13,7 +13,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
     sealed class GpuMesh
     {
-        public Rl.Mesh[] Parts = [];
+        /// <summary>Per sub-mesh, the uploaded pieces (more than one when it has over 65,535 vertices).</summary>
+        public Rl.Mesh[][] Parts = [];
         public int Version;
         public long LastUsed;
     }
@@ -29,6 +30,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _locEmission, _locProbe, _locUv, _locUnlit, _locLightCount, _locLightPos, _locLightColor;
     readonly List<string> _screenshots = [];
     long _frame;
+    long _triangles;
 
     public RaylibRenderer()
     {
@@ -69,6 +71,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Triangles sent by the mesh draws of the last frame.</summary>
+    public long LastTriangles { get; private set; }
 
     /// <summary>Milliseconds the last frame spent issuing the 3D pass (without the overlay and the swap).</summary>
     public double LastWorldMilliseconds { get; private set; }
@@ -131,12 +136,22 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.Raylib.BeginMode3D(cam3);
         SetFrameUniforms(engine, cam, rs);
         int calls = 0;
+        _triangles = 0;
         foreach (StaticChunk c in _queue.Chunks)
             foreach ((Material m, Mesh mesh) in c.Batches)
             {
                 DrawMesh(mesh, 0, m, Matrix4x4.Identity);
                 calls++;
             }
+        foreach (MovingGroups.Group g in _queue.Groups)
+        {
+            Matrix4x4 model = ToRl(g.localToWorldMatrix);
+            foreach ((Material m, Mesh mesh) in g.Batches)
+            {
+                DrawMesh(mesh, 0, m, model);
+                calls++;
+            }
+        }
         foreach (MeshRenderer r in _queue.Renderers)
         {
             Matrix4x4 model = ToRl(r.transform.localToWorldMatrix);
@@ -148,6 +163,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
         }
         LastDrawCalls = calls;
+        LastTriangles = _triangles;
         RenderRegistry reg = RenderRegistry.Of(engine);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
@@ -225,7 +241,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     void DrawMesh(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel)
     {
         GpuMesh gpu = Upload(mesh);
-        if (subMesh >= gpu.Parts.Length || gpu.Parts[subMesh].VertexCount == 0) return;
+        if (subMesh >= gpu.Parts.Length || gpu.Parts[subMesh].Length == 0) return;
         SetFloat(_locGloss, Math.Clamp(m.glossiness, 0f, 1f));
         SetVec3(_locEmission, Rgb(m.emissionColor * m.emissionIntensity));
         Vector2 off = m.mainTextureOffset, scale = m.mainTextureScale;
@@ -234,7 +250,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _material.Maps[0].Color = ToRl(m.color);
         _material.Maps[0].Texture = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
         if (m.additive) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
-        Rl.Raylib.DrawMesh(gpu.Parts[subMesh], _material, rlModel);
+        foreach (Rl.Mesh piece in gpu.Parts[subMesh])
+        {
+            Rl.Raylib.DrawMesh(piece, _material, rlModel);
+            _triangles += piece.TriangleCount;
+        }
         if (m.additive) Rl.Raylib.EndBlendMode();
     }
 
@@ -308,35 +328,69 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!_meshes.TryGetValue(mesh, out GpuMesh? gpu)) _meshes[mesh] = gpu = new GpuMesh { Version = -1 };
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version) return gpu;
-        foreach (Rl.Mesh p in gpu.Parts) if (p.VertexCount > 0) Rl.Raylib.UnloadMesh(p);
-        gpu.Parts = new Rl.Mesh[mesh.subMeshCount];
-        for (int s = 0; s < mesh.subMeshCount; s++) gpu.Parts[s] = UploadPart(mesh, mesh.GetTriangles(s));
+        Unload(gpu);
+        gpu.Parts = new Rl.Mesh[mesh.subMeshCount][];
+        for (int s = 0; s < mesh.subMeshCount; s++) gpu.Parts[s] = UploadPieces(mesh, mesh.GetTriangles(s));
         gpu.Version = mesh.Version;
         return gpu;
     }
 
-    /// <summary>
-    /// Converts one sub-mesh to Raylib's right-handed space (z negated, winding reversed) and uploads it.
-    /// Raylib indices are 16-bit, so larger parts are uploaded as plain triangle lists.
-    /// </summary>
-    static Rl.Mesh UploadPart(Mesh mesh, int[] tris)
+    static void Unload(GpuMesh gpu)
     {
-        if (tris.Length == 0) return default;
+        foreach (Rl.Mesh[] pieces in gpu.Parts)
+            foreach (Rl.Mesh p in pieces) Rl.Raylib.UnloadMesh(p);
+        gpu.Parts = [];
+    }
+
+    /// <summary>
+    /// Uploads one sub-mesh as indexed pieces of at most 65,535 vertices (Raylib indices are 16-bit);
+    /// indexed drawing keeps shared vertices shaded once, which a software renderer feels.
+    /// </summary>
+    static Rl.Mesh[] UploadPieces(Mesh mesh, int[] tris)
+    {
+        var pieces = new List<Rl.Mesh>();
         var remap = new Dictionary<int, int>();
         var order = new List<int>();
-        foreach (int i in tris)
-            if (remap.TryAdd(i, order.Count)) order.Add(i);
-        bool indexed = order.Count <= ushort.MaxValue;
-        if (!indexed) order = [.. tris];
+        var local = new List<int>();
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[t + k])) fresh++;
+            if (order.Count + fresh > ushort.MaxValue)
+            {
+                pieces.Add(UploadPiece(mesh, order, local));
+                remap.Clear();
+                order.Clear();
+                local.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int i = tris[t + k];
+                if (!remap.TryGetValue(i, out int li))
+                {
+                    li = order.Count;
+                    remap[i] = li;
+                    order.Add(i);
+                }
+                local.Add(li);
+            }
+        }
+        if (local.Count > 0) pieces.Add(UploadPiece(mesh, order, local));
+        return [.. pieces];
+    }
+
+    /// <summary>Converts vertices to Raylib's right-handed space (z negated, winding reversed) and uploads them.</summary>
+    static Rl.Mesh UploadPiece(Mesh mesh, List<int> order, List<int> local)
+    {
         Vector3[] v = mesh.vertices, n = mesh.normals;
         Vector2[] uv = mesh.uv;
         Color[] col = mesh.colors;
-        var rm = new Rl.Mesh(order.Count, tris.Length / 3);
+        var rm = new Rl.Mesh(order.Count, local.Count / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocTexCoords();
         if (col.Length > 0) rm.AllocColors();
-        if (indexed) rm.AllocIndices();
+        rm.AllocIndices();
         Span<Vector3> pv = rm.VerticesAs<Vector3>(), pn = rm.NormalsAs<Vector3>();
         Span<Vector2> puv = rm.TexCoordsAs<Vector2>();
         Span<Rl.Color> pc = col.Length > 0 ? rm.ColorsAs<Rl.Color>() : default;
@@ -348,26 +402,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             puv[k] = i < uv.Length ? uv[i] : Vector2.Zero;
             if (col.Length > 0) pc[k] = ToRl(i < col.Length ? col[i] : Color.White);
         }
-        if (indexed)
+        Span<ushort> pi = rm.IndicesAs<ushort>();
+        for (int t = 0; t + 2 < local.Count; t += 3)
         {
-            Span<ushort> pi = rm.IndicesAs<ushort>();
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                pi[t] = (ushort)remap[tris[t]];
-                pi[t + 1] = (ushort)remap[tris[t + 2]];
-                pi[t + 2] = (ushort)remap[tris[t + 1]];
-            }
-        }
-        else
-        {
-            // Plain list: reverse the winding by swapping the last two vertices of each triangle.
-            for (int t = 0; t + 2 < order.Count; t += 3)
-            {
-                (pv[t + 1], pv[t + 2]) = (pv[t + 2], pv[t + 1]);
-                (pn[t + 1], pn[t + 2]) = (pn[t + 2], pn[t + 1]);
-                (puv[t + 1], puv[t + 2]) = (puv[t + 2], puv[t + 1]);
-                if (col.Length > 0) (pc[t + 1], pc[t + 2]) = (pc[t + 2], pc[t + 1]);
-            }
+            pi[t] = (ushort)local[t];
+            pi[t + 1] = (ushort)local[t + 2];
+            pi[t + 2] = (ushort)local[t + 1];
         }
         Rl.Raylib.UploadMesh(ref rm, false);
         return rm;
@@ -391,7 +431,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach ((Mesh mesh, GpuMesh gpu) in _meshes.ToArray())
         {
             if (_frame - gpu.LastUsed < 600) continue;
-            foreach (Rl.Mesh p in gpu.Parts) if (p.VertexCount > 0) Rl.Raylib.UnloadMesh(p);
+            Unload(gpu);
             _meshes.Remove(mesh);
         }
     }
@@ -422,8 +462,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (GpuMesh g in _meshes.Values)
-            foreach (Rl.Mesh p in g.Parts) if (p.VertexCount > 0) Rl.Raylib.UnloadMesh(p);
+        foreach (GpuMesh g in _meshes.Values) Unload(g);
         _meshes.Clear();
         foreach (Rl.Texture2D t in _textures.Values) Rl.Raylib.UnloadTexture(t);
         _textures.Clear();

@@ -4,11 +4,19 @@ using Motorworld.Platform.Mathematics;
 
 namespace Motorworld.Platform.Rendering;
 
-/// <summary>What one camera sees this frame: merged chunks and single renderers that pass frustum and distance culling.</summary>
+/// <summary>
+/// What one camera sees this frame: merged chunks and single renderers that pass frustum and distance
+/// culling (by size class unless a renderer sets its own distance), nearest first so hidden pixels
+/// fail the depth test early.
+/// </summary>
 public sealed class RenderQueue
 {
     public readonly List<StaticChunk> Chunks = [];
     public readonly List<MeshRenderer> Renderers = [];
+    public readonly List<MovingGroups.Group> Groups = [];
+
+    /// <summary>Merged still parts of moving objects, kept from frame to frame.</summary>
+    public MovingGroups Moving { get; } = new();
     public readonly List<Light> PointLights = [];
 
     /// <summary>Fills the queue for a camera; the nearest point lights come first.</summary>
@@ -16,24 +24,56 @@ public sealed class RenderQueue
     {
         Chunks.Clear();
         Renderers.Clear();
+        Groups.Clear();
         PointLights.Clear();
         RenderRegistry reg = RenderRegistry.Of(engine);
         StaticBatcher.Refresh(engine);
         Frustum frustum = camera.GetFrustum();
         Vector3 eye = camera.transform.position;
-        float far = MathF.Min(camera.farClipPlane, RenderSettings.Of(engine).drawDistance);
-        float far2 = far * far;
+        RenderSettings rs = RenderSettings.Of(engine);
+        float far = MathF.Min(camera.farClipPlane, rs.drawDistance);
+        Span<float> limit2 = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float d = rs.DistanceFor((SizeClass)i, far);
+            limit2[i] = d * d;
+        }
+        _chunkDistance.Clear();
         foreach (StaticChunk c in reg.Chunks)
-            if (c.Batches.Count > 0 && c.bounds.SqrDistance(eye) <= far2 && frustum.Intersects(c.bounds)) Chunks.Add(c);
+        {
+            if (c.Batches.Count == 0) continue;
+            float d2 = c.bounds.SqrDistance(eye);
+            if (d2 > limit2[(int)c.sizeClass] || !frustum.Intersects(c.bounds)) continue;
+            Chunks.Add(c);
+            _chunkDistance.Add(d2);
+        }
+        _rendererDistance.Clear();
+        bool merge = rs.mergeMovingParts;
+        Moving.BeginFrame();
         foreach (MeshRenderer r in reg.Renderers)
         {
             if (r._chunk is not null || r.mesh is null || r.sharedMaterials.Length == 0) continue;
+            if (merge && Moving.Track(r)) continue;
             Bounds b = r.bounds;
             float d2 = b.SqrDistance(eye);
-            float limit = r.cullDistance > 0 ? MathF.Min(r.cullDistance, far) : far;
-            if (d2 > limit * limit || !frustum.Intersects(b)) continue;
+            float max2 = r.cullDistance > 0 ? MathF.Min(r.cullDistance * r.cullDistance, far * far) : limit2[(int)RenderSettings.ClassOf(b)];
+            if (d2 > max2 || !frustum.Intersects(b)) continue;
             Renderers.Add(r);
+            _rendererDistance.Add(d2);
         }
+        Moving.EndFrame();
+        _groupDistance.Clear();
+        foreach (MovingGroups.Group g in Moving.Groups)
+        {
+            Bounds b = g.bounds;
+            float d2 = b.SqrDistance(eye);
+            if (d2 > limit2[(int)RenderSettings.ClassOf(b)] || !frustum.Intersects(b)) continue;
+            Groups.Add(g);
+            _groupDistance.Add(d2);
+        }
+        SortByDistance(Groups, _groupDistance);
+        SortByDistance(Chunks, _chunkDistance);
+        SortByDistance(Renderers, _rendererDistance);
         foreach (Light l in reg.Lights)
             if (l.type != LightType.Directional && l.intensity > 0 && l.isActiveAndEnabled &&
                 Vector3.Distance(l.transform.position, eye) - l.range < far)
@@ -41,6 +81,20 @@ public sealed class RenderQueue
         PointLights.Sort((a, b) => Vector3.DistanceSquared(a.transform.position, eye).CompareTo(Vector3.DistanceSquared(b.transform.position, eye)));
     }
 
+    readonly List<float> _chunkDistance = [];
+    readonly List<float> _rendererDistance = [];
+    readonly List<float> _groupDistance = [];
+
+    static void SortByDistance<T>(List<T> items, List<float> keys)
+    {
+        if (items.Count < 2) return;
+        T[] a = [.. items];
+        float[] k = [.. keys];
+        Array.Sort(k, a);
+        items.Clear();
+        items.AddRange(a);
+    }
+
     /// <summary>Number of mesh draw calls the queue makes (one per chunk material and per renderer sub-mesh).</summary>
-    public int DrawCalls => Chunks.Sum(c => c.Batches.Count) + Renderers.Sum(r => r.mesh!.subMeshCount);
+    public int DrawCalls => Chunks.Sum(c => c.Batches.Count) + Groups.Sum(g => g.Batches.Count) + Renderers.Sum(r => r.mesh!.subMeshCount);
 }

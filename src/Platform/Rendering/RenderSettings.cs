@@ -36,4 +36,35 @@ public sealed class RenderSettings
 
     /// <summary>Objects farther than this from the camera are not drawn (metres).</summary>
     public float drawDistance = 900f;
+
+    /// <summary>
+    /// Draw distances of small (under <see cref="SmallObjectSize"/> across) and medium (under
+    /// <see cref="MediumObjectSize"/>) objects, static and moving; larger ones use <see cref="drawDistance"/>.
+    /// A software renderer pays for every triangle, also for those too far to cover a pixel.
+    /// </summary>
+    public float smallObjectDistance = 300f;
+    public float mediumObjectDistance = 600f;
+
+    /// <summary>Merge the parts of moving objects that keep still relative to them (see <see cref="MovingGroups"/>).</summary>
+    public bool mergeMovingParts = true;
+
+    public const float SmallObjectSize = 6f, MediumObjectSize = 24f;
+
+    /// <summary>The size class of a world box, by its diagonal.</summary>
+    public static SizeClass ClassOf(Bounds b)
+    {
+        float across = b.size.Length();
+        return across < SmallObjectSize ? SizeClass.Small : across < MediumObjectSize ? SizeClass.Medium : SizeClass.Large;
+    }
+
+    /// <summary>How far objects of a size class are drawn, never beyond the camera's far plane.</summary>
+    public float DistanceFor(SizeClass c, float far) => MathF.Min(far, c switch
+    {
+        SizeClass.Small => smallObjectDistance,
+        SizeClass.Medium => mediumObjectDistance,
+        _ => drawDistance,
+    });
 }
+
+/// <summary>Objects by size, for draw distances.</summary>
+public enum SizeClass { Small, Medium, Large }

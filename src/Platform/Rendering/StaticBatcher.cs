@@ -6,7 +6,8 @@ namespace Motorworld.Platform.Rendering;
 
 /// <summary>
 /// Merges static mesh renderers into one mesh per material and square chunk of the ground plane, so
-/// the world draws with few calls and is culled chunk by chunk.
+/// the world draws with few calls and is culled chunk by chunk. Each chunk holds one size class of
+/// objects, so small props stop being drawn nearer than buildings (see <see cref="RenderSettings"/>).
 /// </summary>
 public static class StaticBatcher
 {
@@ -21,19 +22,20 @@ public static class StaticBatcher
     public static int Build(Engine engine, Scene scene, float chunkSize = 128f)
     {
         RenderRegistry reg = RenderRegistry.Of(engine);
-        var cells = new Dictionary<(int, int), StaticChunk>();
+        var cells = new Dictionary<(int, int, SizeClass), StaticChunk>();
         foreach (StaticChunk c in reg.Chunks)
-            if (c.ChunkSize == chunkSize) cells[c.Cell] = c;
+            if (c.ChunkSize == chunkSize) cells[(c.Cell.Item1, c.Cell.Item2, c.sizeClass)] = c;
         int taken = 0;
         foreach (GameObject root in scene.RootObjects)
             foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
                 if (!r.isStatic || r._chunk is not null || r.mesh is null || !Mergeable(r)) continue;
-                Vector3 p = r.bounds.center;
-                var cell = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize));
+                Bounds b = r.bounds;
+                Vector3 p = b.center;
+                var cell = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize), RenderSettings.ClassOf(b));
                 if (!cells.TryGetValue(cell, out StaticChunk? chunk))
                 {
-                    cells[cell] = chunk = new StaticChunk(cell, chunkSize);
+                    cells[cell] = chunk = new StaticChunk((cell.Item1, cell.Item2), chunkSize, cell.Item3);
                     reg.Chunks.Add(chunk);
                 }
                 chunk.Take(r);
@@ -50,7 +52,7 @@ public static class StaticBatcher
     {
         List<StaticChunk> chunks = RenderRegistry.Of(engine).Chunks;
         foreach (StaticChunk c in chunks)
-            if (c.Dirty) c.Rebuild();
+            if (c.Dirty || c.MaterialsChanged()) c.Rebuild();
         chunks.RemoveAll(c => c.SourceCount == 0);
     }
 }
@@ -60,11 +62,15 @@ public sealed class StaticChunk
 {
     readonly List<MeshRenderer> _sources = [];
 
-    internal StaticChunk((int, int) cell, float chunkSize)
+    internal StaticChunk((int, int) cell, float chunkSize, SizeClass sizeClass)
     {
         Cell = cell;
         ChunkSize = chunkSize;
+        this.sizeClass = sizeClass;
     }
+
+    /// <summary>The size of the objects in this chunk, which sets its draw distance.</summary>
+    public SizeClass sizeClass { get; }
 
     internal (int, int) Cell { get; }
     internal float ChunkSize { get; }
@@ -89,10 +95,26 @@ public sealed class StaticChunk
 
     internal void MarkDirty() => Dirty = true;
 
+    /// <summary>True when a material baked into this chunk changed its look since the last build.</summary>
+    internal bool MaterialsChanged()
+    {
+        foreach ((Material m, int version) in _baked)
+            if (m.Version != version) return true;
+        return false;
+    }
+
+    readonly List<(Material material, int version)> _baked = [];
+
+    /// <summary>
+    /// Merges the enabled sources into one mesh per look (everything of a material but its colour), with
+    /// each material's colour baked into the vertex colours: fewer draws than one per material.
+    /// </summary>
     internal void Rebuild()
     {
         Dirty = false;
-        var byMaterial = new Dictionary<Material, MeshBuilder>();
+        _baked.Clear();
+        var seen = new HashSet<Material>();
+        var byLook = new Dictionary<LookKey, (Material look, MeshBuilder builder)>();
         Bounds? box = null;
         foreach (MeshRenderer r in _sources)
         {
@@ -104,13 +126,21 @@ public sealed class StaticChunk
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 Material m = mats[Math.Min(s, mats.Length - 1)];
-                if (!byMaterial.TryGetValue(m, out MeshBuilder? b)) byMaterial[m] = b = new MeshBuilder();
-                b.Add(mesh, s, world);
+                if (seen.Add(m)) _baked.Add((m, m.Version));
+                LookKey key = m.Look;
+                if (!byLook.TryGetValue(key, out var entry))
+                {
+                    Material look = m.Clone();
+                    look.name = "Chunk look";
+                    look.color = Color.White;
+                    byLook[key] = entry = (look, new MeshBuilder());
+                }
+                entry.builder.Add(mesh, s, world, m.color);
             }
             Bounds wb = r.bounds;
             if (box is Bounds bb) { bb.Encapsulate(wb); box = bb; } else box = wb;
         }
         bounds = box ?? default;
-        Batches = [.. byMaterial.Select(kv => (kv.Key, kv.Value.Build("Chunk " + kv.Key.name)))];
+        Batches = [.. byLook.Values.Select(e => (e.look, e.builder.Build("Chunk")))];
     }
 }

@@ -60,7 +60,8 @@ public enum ScreenMatchMode
 /// <summary>Scales a canvas laid out at a reference resolution to the window, weighting width against height.</summary>
 public sealed class CanvasScaler : Component
 {
-    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    /// <summary>Expand by default: a screen laid out at 1920×1080 stays whole and in view in a window of any shape.</summary>
+    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.Expand;
 
     /// <summary>The resolution the screen was designed at, in reference units.</summary>
     public System.Numerics.Vector2 referenceResolution { get; set; } = new(1920, 1080);

@@ -25,6 +25,9 @@ public sealed class Text : Graphic
     /// <summary>Breaks lines at spaces to fit the width of the rectangle.</summary>
     public bool wrap { get; set; } = true;
 
+    /// <summary>A soft drop shadow under the letters (for text over the world); none when null.</summary>
+    public Mathematics.Color? shadowColor { get; set; }
+
     /// <summary>Shrinks the font (down to half) until the text fits its rectangle.</summary>
     public bool bestFit { get; set; }
 

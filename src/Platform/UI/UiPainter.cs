@@ -246,6 +246,7 @@ internal sealed class UiPainter : IDisposable
         int col = (int)text.alignment % 3, row = (int)text.alignment / 3;
         float y = row switch { 0 => r.y, 1 => r.center.Y - blockHeight * 0.5f, _ => r.yMax - blockHeight };
         RColor tint = ToRaylib(text.color);
+        RColor? shadow = text.shadowColor is { } shc ? ToRaylib(shc with { a = shc.a * text.color.a }) : null;
         InLocal(rt, () =>
         {
             float ly = y;
@@ -253,6 +254,7 @@ internal sealed class UiPainter : IDisposable
             {
                 float w = Raylib.MeasureTextEx(font, line, size, 0).X;
                 float x = col switch { 0 => r.x, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
+                if (shadow is RColor sc) Raylib.DrawTextEx(font, line, new Vector2(x, ly) + new Vector2(size * 0.06f), size, 0, sc);
                 Raylib.DrawTextEx(font, line, new Vector2(x, ly), size, 0, tint);
                 ly += lineHeight;
             }

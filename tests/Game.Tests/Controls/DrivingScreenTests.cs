@@ -24,6 +24,8 @@ public sealed class DrivingScreenTests : IDisposable
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         _current = _engine.MakeCurrent();
+        // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
+        _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
         _ui = UiSystem.Install(_engine);
         DrivingKeyMap.install(_engine);
     }
@@ -78,6 +80,24 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Fact]
+    public void GamepadTriggerHoldsGasAndItsButtonsTapTheirButtons()
+    {
+        Setup();
+        _engine.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        _engine.RunFrames(1);
+        Assert.True(_v.forward);
+        _engine.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        _engine.RunFrames(1);
+        Assert.False(_v.forward);
+        bool handbrake = _v.handbrakeState;
+        _engine.Input.PressGamepadButton(GamepadButton.FaceDown);
+        _engine.RunFrames(1);
+        _engine.Input.ReleaseGamepadButton(GamepadButton.FaceDown);
+        _engine.RunFrames(1);
+        Assert.NotEqual(handbrake, _v.handbrakeState);
+    }
+
+    [Fact]
     public void SeveralKeysHeldAreSeveralFingers()
     {
         Setup();
@@ -128,6 +148,7 @@ public sealed class DrivingScreenTests : IDisposable
         Assert.Equal(!wheel, _cc.right!.activeSelf);
         Assert.False(_cc.leftStick!.gameObject.activeSelf || _cc.rightStick!.gameObject.activeSelf);
         Assert.True(_cc.hornUI!.gameObject.activeSelf);
+        Assert.False(_cc.tankAim!.gameObject.activeSelf);
     }
 
     [Theory]
@@ -377,6 +398,43 @@ public sealed class DrivingScreenTests : IDisposable
         _engine.RunFrames(30);
         Assert.Equal(0f, wheel.wheelAngle);
         Assert.Equal(0f, _v.steer);
+    }
+
+    [Fact]
+    public void SteeringKeysTurnTheWheelWhenItReplacesTheButtons()
+    {
+        Setup();
+        _cc.updateControls(true);
+        _engine.RunFrames(1);
+        SteeringWheel wheel = _cc.steeringWheel!.GetComponent<SteeringWheel>()!;
+        Key(Platform.Input.Key.D, true);
+        _engine.RunFrames(40);
+        Assert.Equal(200f, wheel.wheelAngle);
+        Assert.Equal(1f, _v.steer);
+        Key(Platform.Input.Key.D, false);
+        _engine.RunFrames(70);
+        Assert.Equal(0f, wheel.wheelAngle);
+        Key(Platform.Input.Key.Left, true);
+        _engine.RunFrames(10);
+        Assert.True(_v.steer < 0f);
+    }
+
+    [Fact]
+    public void AimMarkerFollowsItsPointAndHidesWhenThePointIsBehindTheCamera()
+    {
+        Setup(VehicleType.TANK);
+        Assert.True(_cc.tankAim!.gameObject.activeSelf);
+        Platform.Rendering.Camera cam = _cc.MainCamera!;
+        cam.transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        Vector3 ahead = new(10f, 5f, 100f);
+        Assert.True(_cc.placeAim(_cc.tankAim, ahead));
+        Vector3 expected = cam.WorldToScreenPoint(ahead);
+        Assert.Equal(expected.X, _cc.tankAim.rectTransform.screenPosition.X, 1);
+        Assert.Equal(expected.Y, _cc.tankAim.rectTransform.screenPosition.Y, 1);
+        Assert.False(_cc.placeAim(_cc.tankAim, new Vector3(-10f, -5f, -100f)));
+        Assert.False(_cc.tankAim.gameObject.activeSelf);
+        Assert.True(_cc.placeAim(_cc.tankAim, ahead));
+        Assert.True(_cc.tankAim.gameObject.activeSelf);
     }
 
     [Fact]

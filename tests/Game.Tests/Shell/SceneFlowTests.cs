@@ -121,6 +121,7 @@ public sealed class SceneFlowTests : HeadlessEngine
         engine.RunFrames(30);
         Save first = Save.getInstance()!;
         first.setMoney(750);
+        float saved = first.money;
 
         SceneLoader.getInstance()!.LoadScene(SceneList.OpenWorld);
         engine.RunFrames(30);
@@ -132,7 +133,7 @@ public sealed class SceneFlowTests : HeadlessEngine
         engine.RunFrames(30);
         Save second = Save.getInstance()!;
         Assert.NotSame(first, second);
-        Assert.Equal(750f, second.money);
+        Assert.Equal(saved, second.money);
         Assert.Contains("Data Loaded!", engine.Log.Recent);
         Assert.True(second.currentVehicle.Alive());
     }

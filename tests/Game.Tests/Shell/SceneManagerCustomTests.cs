@@ -88,7 +88,10 @@ public sealed class SceneManagerCustomTests : IDisposable
     {
         Template template = VehicleCatalogue.All[0];
         int id = VehicleCatalogue.Specs[0].uniqueID;
-        WriteSave([Record(id)], new UserData(500f, 42f, true, 0.5f));
+        VehicleObject record = Record(id);
+        record.color = [0.1f, 0.2f, 0.9f, 1f];
+        record.engineUpgrade = 2;
+        WriteSave([record], new UserData(500f, 42f, true, 0.5f));
         _engine.Prefs.SetInt(PreferenceKeys.SelectedVehicle, id);
         _engine.Prefs.SetInt(PreferenceKeys.Units, 1);
         var m = Manager(m => m.garageDatas = Spots(new Vector3(4, 10, -3)));
@@ -100,7 +103,12 @@ public sealed class SceneManagerCustomTests : IDisposable
         Vehicle v = m.currentVehicle.GetComponent<Vehicle>()!;
         Assert.True(v.controls);
         Assert.False(v.kmhOrMph);
-        Assert.Equal(id, m.currentVehicle.GetComponent<VehicleInfo>()!.uniqueID);
+        VehicleInfo info = m.currentVehicle.GetComponent<VehicleInfo>()!;
+        Assert.Equal(id, info.uniqueID);
+        Assert.Equal(2, info.engineUpgrade);
+        Platform.Mathematics.Color paint = m.currentVehicle.GetComponent<VehiclePaint>()!.color;
+        Assert.Equal((0.1f, 0.2f, 0.9f), (paint.r, paint.g, paint.b));
+        Assert.Equal(42f, m.currentVehicle.GetComponent<VehicleExtra>()!.milage);
         Assert.Contains(_log, l => l.line.Contains("Started Spawing..."));
         Assert.Contains(_log, l => l.line.Contains("Spawing Ended!"));
     }

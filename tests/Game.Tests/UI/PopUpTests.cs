@@ -144,13 +144,15 @@ public sealed class PopUpTests : HeadlessEngine
     [InlineData(2560, 1080)]
     [InlineData(720, 1280)]
     [InlineData(3840, 2160)]
-    public void Popup_and_banner_fit_inside_the_window_at_any_size(int width, int height)
+    public void Popup_banner_and_loading_canvas_fit_inside_the_window_at_any_size(int width, int height)
     {
         engine.Screen.width = width;
         engine.Screen.height = height;
         Notification banner = Notification.Create(engine);
+        SceneLoader loader = SceneLoader.Create(engine);
         _popUp.activatePopUpMessage("Buy?", 10f);
         banner.sendNotification("Title", "Message", 5f);
+        loader.FollowLoad(new SceneLoadOperation());
         engine.RunFrames(1);
 
         var window = new Platform.UI.Rect(0, 0, width, height);
@@ -158,6 +160,8 @@ public sealed class PopUpTests : HeadlessEngine
             AssertInside(window, Find(_popUp.gameObject, part));
         foreach (string part in new[] { "Banner", "Title" })
             AssertInside(window, Find(banner.gameObject, part));
+        foreach (string part in new[] { "PreviewFrame", "ProgressBar", "Loading" })
+            AssertInside(window, Find(loader.gameObject, part));
         // Text stays legible: the popup's message is at least 16 pixels high at its full size.
         Assert.True(_popUp.message!.fontSize * _popUp.message.rectTransform.ScaleFactor() >= 16f);
     }

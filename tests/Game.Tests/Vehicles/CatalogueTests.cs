@@ -56,6 +56,81 @@ public sealed class CatalogueTests : IDisposable
         Assert.NotEmpty(go.GetComponent<VehiclePaint>()!.bodyMesh);
         Assert.NotNull(go.GetComponentInChildren<VehicleDestroy>(true));
         Assert.NotNull(go.GetComponentInChildren<Light>(true));
+        Vehicle v = go.GetComponent<Vehicle>()!;
+        Assert.True(v.vehicleController.wheelCount >= 4);
+        Assert.NotNull(v.res_mobile);
+        Assert.True(v.res_mobile!.transform.IsChildOf(go.transform));
+        Assert.NotNull(v.hornAudioSource?.clip);
+        Assert.NotNull(v.boostAudioSource?.clip);
+        VehicleSpec spec = VehicleCatalogue.SpecOf(id)!;
+        Assert.Equal(spec.tuning.maxForwardSpeed, v.topSpeed);
+        Assert.Equal(spec.prefabColor, go.GetComponent<VehicleInfo>()!.prefabColor);
+        Assert.True(spec.price >= 0 && spec.cameraDistance > 0 && spec.adjustSpawnHeight >= 0);
+        Assert.Equal(go.name.StartsWith("Police", StringComparison.Ordinal), go.GetComponentInChildren<EmergencyLightSystem>(true) is not null);
+    }
+
+    [Fact]
+    public void The_catalogue_covers_every_kind_with_the_required_specials()
+    {
+        IReadOnlyList<VehicleSpec> specs = VehicleCatalogue.Specs;
+        Assert.True(specs.Count >= 16);
+        int Count(VehicleType t) => specs.Count(s => s.vehicleType == t);
+        Assert.True(Count(VehicleType.CAR) >= 6);
+        Assert.True(Count(VehicleType.TRUCK) >= 2);
+        Assert.True(Count(VehicleType.BUS) >= 1);
+        Assert.True(Count(VehicleType.MOTORCYCLE) >= 2);
+        Assert.True(Count(VehicleType.BOAT) >= 1);
+        Assert.True(Count(VehicleType.AIRPLANE) >= 2);
+        Assert.True(Count(VehicleType.HELICOPTER) >= 1);
+        Assert.True(Count(VehicleType.TANK) >= 1);
+        Assert.Contains(specs, s => s.vehicleType == VehicleType.CAR && s.isFixedMesh);
+        Assert.Contains(specs, s => s.vehicleType == VehicleType.CAR && !s.hasBoost);
+        Assert.Equal(specs.Count, specs.Select(s => s.name).Distinct().Count());
+
+        VehicleSpec police = Assert.Single(specs, s => s.name.StartsWith("Police", StringComparison.Ordinal));
+        GameObject p = VehicleCatalogue.Find(police.uniqueID)!.Instantiate(_engine, default, System.Numerics.Quaternion.Identity);
+        EmergencyLightSystem bar = p.GetComponentInChildren<EmergencyLightSystem>(true)!;
+        Assert.NotNull(bar.GetComponent<Motorworld.Platform.Audio.AudioSource>()?.clip);
+    }
+
+    static IEnumerable<Transform> Descendants(Transform t)
+    {
+        yield return t;
+        foreach (Transform c in t.Children)
+            foreach (Transform d in Descendants(c)) yield return d;
+    }
+
+    public static TheoryData<VehicleType, string[]> KindParts() => new()
+    {
+        { VehicleType.AIRPLANE, ["Propeller"] },
+        { VehicleType.AIRPLANE, ["LandingGear", "Weapons", "Missile"] },
+        { VehicleType.HELICOPTER, ["MainRotor", "TailRotor", "Weapons", "Missile"] },
+        { VehicleType.TANK, ["Turret", "Gun", "Muzzle", "Tracks"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindParts))]
+    public void Kinds_carry_the_parts_their_controllers_move(VehicleType kind, string[] parts)
+    {
+        bool found = VehicleCatalogue.Specs.Where(s => s.vehicleType == kind).Any(s =>
+        {
+            GameObject go = VehicleCatalogue.Find(s.uniqueID)!.Instantiate(_engine, default, System.Numerics.Quaternion.Identity);
+            var names = Descendants(go.transform).Select(t => t.name).ToHashSet();
+            return parts.All(names.Contains);
+        });
+        Assert.True(found, $"no {kind} has {string.Join(", ", parts)}");
+    }
+
+    [Fact]
+    public void The_tank_turret_turns_about_its_forward_axis_and_the_gun_points_down_its_negative_up_axis()
+    {
+        VehicleSpec spec = VehicleCatalogue.Specs.First(s => s.vehicleType == VehicleType.TANK);
+        GameObject tank = VehicleCatalogue.Find(spec.uniqueID)!.Instantiate(_engine, default, System.Numerics.Quaternion.Identity);
+        Transform turret = Descendants(tank.transform).First(t => t.name == "Turret");
+        Transform gun = Descendants(tank.transform).First(t => t.name == "Gun");
+        Assert.True(System.Numerics.Vector3.Dot(turret.forward, System.Numerics.Vector3.UnitY) > 0.99f);
+        Assert.True(System.Numerics.Vector3.Dot(-gun.up, System.Numerics.Vector3.UnitZ) > 0.99f);
+        Assert.Equal(-1.75f, gun.localPosition.Y, 3);
     }
 
     [Fact]

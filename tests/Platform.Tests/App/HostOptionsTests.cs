@@ -8,9 +8,9 @@ public class HostOptionsTests
     public void Every_option_is_read()
     {
         HostOptions? o = HostOptions.Parse(
-            ["--headless", "--data-dir", "/tmp/d", "--frames", "120", "--fixed-dt", "0.02", "--script", "run.txt", "--screenshot", "s.png"], out string? error);
+            ["--headless", "--data-dir", "/tmp/d", "--frames", "120", "--fixed-dt", "0.02", "--seed", "-7", "--script", "run.txt", "--screenshot", "s.png"], out string? error);
         Assert.Null(error);
-        Assert.Equal(new HostOptions { Headless = true, DataDir = "/tmp/d", Frames = 120, FixedDt = 0.02f, ScriptPath = "run.txt", ScreenshotPath = "s.png" }, o);
+        Assert.Equal(new HostOptions { Headless = true, DataDir = "/tmp/d", Frames = 120, FixedDt = 0.02f, Seed = -7, ScriptPath = "run.txt", ScreenshotPath = "s.png" }, o);
     }
 
     [Theory]
@@ -24,6 +24,8 @@ public class HostOptionsTests
     [InlineData("--fixed-dt NaN", "--fixed-dt needs")]
     [InlineData("--fixed-dt 5", "--fixed-dt needs")]
     [InlineData("--data-dir --headless", "--data-dir needs")]
+    [InlineData("--seed", "--seed needs")]
+    [InlineData("--seed 1.5", "--seed needs")]
     [InlineData("--script", "--script needs")]
     [InlineData("--screenshot", "--screenshot needs")]
     public void A_bad_command_line_names_the_fault(string args, string message)

@@ -23,9 +23,10 @@ public class RenderQueueTests
     }
 
     [Fact]
-    public void Static_boxes_merge_into_one_mesh_per_material_and_chunk_and_only_chunks_in_view_are_queued()
+    public void Static_boxes_merge_into_one_mesh_per_look_and_chunk_and_only_chunks_in_view_are_queued()
     {
         using var f = new EngineFixture();
+        // Grey and red differ only in colour: one merged mesh with the colours baked in.
         var grey = new Material("Grey", new Color(0.5f, 0.5f, 0.5f));
         var red = new Material("Red", new Color(1f, 0f, 0f));
         // A 5×5 grid of chunks, each with boxes of two materials.
@@ -43,13 +44,61 @@ public class RenderQueueTests
         Assert.Empty(queue.Renderers);
         Assert.NotEmpty(queue.Chunks);
         Assert.True(queue.Chunks.Count < 25, $"{queue.Chunks.Count} chunks queued");
-        Assert.All(queue.Chunks, c => Assert.Equal(2, c.Batches.Count));
+        Assert.All(queue.Chunks, c => Assert.Single(c.Batches));
         Assert.All(queue.Chunks, c => Assert.InRange(c.bounds.center.X, 0f, 128f));
-        Assert.Equal(queue.Chunks.Count * 2, queue.DrawCalls);
+        Assert.Equal(queue.Chunks.Count, queue.DrawCalls);
+        Mesh merged = queue.Chunks[0].Batches[0].mesh;
+        Assert.Equal(4 * 24, merged.vertexCount);
+        Assert.Contains(red.color, merged.colors);
+        Assert.Contains(grey.color, merged.colors);
+        // Nearest first.
+        Assert.True(queue.Chunks[0].bounds.center.Z < queue.Chunks[^1].bounds.center.Z);
 
         cam.transform.rotation = Rot.Euler(0, 180, 0); // facing away
         queue.Collect(f.Engine, cam);
         Assert.Empty(queue.Chunks);
+    }
+
+    [Fact]
+    public void A_different_look_gets_its_own_merged_mesh_and_a_colour_change_rebuilds_the_chunk()
+    {
+        using var f = new EngineFixture();
+        var matt = new Material("Matt", new Color(0.5f, 0.5f, 0.5f)) { glossiness = 0f };
+        var shiny = new Material("Shiny", new Color(0.5f, 0.5f, 0.5f)) { glossiness = 1f };
+        Box(new Vector3(10, 1, 10), matt, isStatic: true);
+        Box(new Vector3(14, 1, 10), shiny, isStatic: true);
+        StaticBatcher.Build(f.Engine);
+        Camera cam = CameraAt(new Vector3(12, 2, -20));
+        f.Engine.RunFrames(1);
+        var queue = new RenderQueue();
+        queue.Collect(f.Engine, cam);
+        Assert.Equal([0f, 1f], queue.Chunks[0].Batches.Select(b => b.material.glossiness).Order());
+
+        var green = new Color(0f, 1f, 0f);
+        matt.color = green;
+        queue.Collect(f.Engine, cam);
+        Mesh mattMesh = queue.Chunks[0].Batches.Single(b => b.material.glossiness == 0f).mesh;
+        Assert.All(mattMesh.colors, c => Assert.Equal(green, c));
+    }
+
+    [Fact]
+    public void Small_objects_stop_being_drawn_nearer_than_large_ones()
+    {
+        using var f = new EngineFixture();
+        var m = new Material("M", Color.White);
+        MeshRenderer small = Box(new Vector3(0, 1, 450), m, isStatic: false);
+        var tower = new GameObject("Tower");
+        tower.transform.position = new Vector3(0, 20, 450);
+        MeshRenderer large = tower.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(30, 40, 30); r.sharedMaterial = m; });
+        Camera cam = CameraAt(Vector3.Zero);
+        f.Engine.RunFrames(1);
+        var queue = new RenderQueue();
+        queue.Collect(f.Engine, cam);
+        Assert.Contains(large, queue.Renderers);
+        Assert.DoesNotContain(small, queue.Renderers);
+        RenderSettings.Of(f.Engine).smallObjectDistance = 500f;
+        queue.Collect(f.Engine, cam);
+        Assert.Contains(small, queue.Renderers);
     }
 
     [Fact]
@@ -93,5 +142,95 @@ public class RenderQueueTests
         Assert.Contains(ahead, queue.Renderers);
         Assert.DoesNotContain(behind, queue.Renderers);
         Assert.DoesNotContain(far, queue.Renderers);
+    }
+}
+
+public class MovingGroupTests
+{
+    sealed class Spin : Component
+    {
+        protected internal override void Update() => transform.Rotate(10f, 0f, 0f);
+    }
+
+    sealed class Drive : Component
+    {
+        protected internal override void Update() => transform.position += new Vector3(0, 0, 0.5f);
+    }
+
+    [Fact]
+    public void Still_parts_of_a_moving_object_merge_into_one_draw_per_look_while_turning_parts_stay_single()
+    {
+        using var f = new EngineFixture();
+        var paint = new Material("Paint", new Color(1f, 0f, 0f)) { glossiness = 1f };
+        var trim = new Material("Trim", new Color(0.1f, 0.1f, 0.1f)) { glossiness = 1f };
+        var tyre = new Material("Tyre", Color.Black) { glossiness = 0f };
+        var car = new GameObject("Car");
+        car.transform.position = new Vector3(0, 0, 20);
+        car.AddComponent<Drive>();
+        for (int i = 0; i < 6; i++)
+        {
+            var part = new GameObject("Panel");
+            part.transform.SetParent(car.transform, false);
+            part.transform.localPosition = new Vector3(i - 2.5f, 1, 0);
+            part.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(1, 1, 1); r.sharedMaterial = i % 2 == 0 ? paint : trim; });
+        }
+        var wheel = new GameObject("Wheel");
+        wheel.transform.SetParent(car.transform, false);
+        wheel.transform.localPosition = new Vector3(1, 0.4f, 1.2f);
+        wheel.AddComponent<Spin>();
+        MeshRenderer wheelRenderer = wheel.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Cylinder(0.4f, 0.3f, 12); r.sharedMaterial = tyre; });
+        var camGo = new GameObject("Cam");
+        camGo.transform.position = new Vector3(0, 2, 0);
+        Camera cam = camGo.AddComponent<Camera>();
+
+        var queue = new RenderQueue();
+        for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++)
+        {
+            f.Engine.RunFrames(1);
+            queue.Collect(f.Engine, cam);
+        }
+        MovingGroups.Group g = Assert.Single(queue.Groups);
+        Assert.Equal(6, g.PartCount);
+        Assert.Single(g.Batches); // paint and trim differ only in colour
+        Assert.Equal([wheelRenderer], queue.Renderers);
+        Assert.Equal(2, queue.DrawCalls);
+        // The group follows its anchor.
+        Assert.Equal(car.transform.position.Z, g.bounds.center.Z, 3);
+
+        // A part that moves on its own leaves the group at once.
+        MeshRenderer first = car.transform.GetChild(0).gameObject.GetComponent<MeshRenderer>()!;
+        first.transform.localPosition += Vector3.UnitY;
+        queue.Collect(f.Engine, cam);
+        Assert.Equal(5, Assert.Single(queue.Groups).PartCount);
+        Assert.Contains(first, queue.Renderers);
+
+        // Switched off, a part is no longer drawn at all.
+        car.transform.GetChild(1).gameObject.SetActive(false);
+        f.Engine.RunFrames(1);
+        queue.Collect(f.Engine, cam);
+        Assert.Equal(4, Assert.Single(queue.Groups).PartCount);
+    }
+
+    [Fact]
+    public void A_colour_change_of_a_merged_part_shows_in_the_group_mesh()
+    {
+        using var f = new EngineFixture();
+        var car = new GameObject("Car");
+        car.transform.position = new Vector3(0, 0, 20);
+        MeshRenderer body = car.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(2, 1, 4); r.sharedMaterial = new Material("Paint", Color.White); });
+        var camGo = new GameObject("Cam");
+        Camera cam = camGo.AddComponent<Camera>();
+        var queue = new RenderQueue();
+        for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++) queue.Collect(f.Engine, cam);
+        Assert.Single(queue.Groups);
+
+        var blue = new Color(0f, 0f, 1f);
+        body.material!.color = blue; // an own copy: the array element is replaced
+        queue.Collect(f.Engine, cam);
+        bool drawnBlue = queue.Renderers.Contains(body) ||
+            queue.Groups.Any(g => g.Batches.Any(b => b.mesh.colors.Length > 0 && b.mesh.colors.All(c => c == blue)));
+        Assert.True(drawnBlue);
+        for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++) queue.Collect(f.Engine, cam);
+        Assert.All(Assert.Single(queue.Groups).Batches.Single().mesh.colors, c => Assert.Equal(blue, c));
     }
 }

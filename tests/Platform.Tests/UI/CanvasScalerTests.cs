@@ -14,7 +14,7 @@ public class CanvasScalerTests
     [InlineData(0, 720, 0.5f, 1f)]
     public void Scale_factor_blends_width_and_height_in_log_space(int w, int h, float match, float expected)
     {
-        var scaler = new CanvasScaler { matchWidthOrHeight = match };
+        var scaler = new CanvasScaler { screenMatchMode = ScreenMatchMode.MatchWidthOrHeight, matchWidthOrHeight = match };
         Assert.Equal(expected, scaler.ComputeScaleFactor(w, h), 4);
     }
 

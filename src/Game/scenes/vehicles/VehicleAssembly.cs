@@ -1,7 +1,9 @@
 using System.Numerics;
 using Motorworld.Platform.Audio;
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
 using Motorworld.Vehicles;
 using static Motorworld.Scenes.Vehicles.ModelKit;
@@ -78,16 +80,19 @@ public static class VehicleAssembly
             i.prefabColor = paint;
             i.classicMatt = true;
         });
-        // Sounds: the engine in its own child (so it belongs to this vehicle alone), the horn, N2O and booster on the root.
-        GameObject engineSound = Node(t, "EngineSound", layout.colliderCenter);
-        AudioSource engineSource = engineSound.AddComponent<AudioSource>(a => { a.loop = true; a.spatialBlend = 1f; a.mute = true; });
-        engineSound.AddComponent<EngineAudio>(e => { e.source = engineSource; e.cylinders = EngineCylinders(spec.vehicleType); });
-        engineSound.GetComponent<EngineAudio>()!.enabled = false;
+        VehicleTuning tuning = spec.tuning;
+        bool physics = root.Engine.GetService<StandAlonePhysics>() is null;
+        if (physics) AddCarPhysics(root, spec, layout);
+
+        // Sounds: the horn, N2O and booster on the root; the engine sound control in its own child, so it belongs
+        // to this vehicle alone.
         AudioSource horn = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Horn(spec.vehicleType); a.spatialBlend = 1f; });
         AudioSource n2oSound = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Hiss; a.loop = true; a.spatialBlend = 1f; a.volume = 0.6f; });
         AudioSource rocketSound = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Roar; a.loop = true; a.spatialBlend = 1f; a.pitch = 0.8f; });
+        GameObject soundControl = Node(t, "EngineSoundControl", layout.colliderCenter);
+        EngineSound engineSound = soundControl.AddComponent<EngineSound>(e => e.target = root.GetComponent<VehicleAudio>());
+        engineSound.enabled = false;
 
-        VehicleTuning tuning = spec.tuning;
         root.AddComponent<Vehicle>(v =>
         {
             v.vehicleType = spec.vehicleType;
@@ -99,8 +104,8 @@ public static class VehicleAssembly
             v.hornAudioSource = horn;
             v.boostAudioSource = n2oSound;
             v.rocketBoosterAuidoSource = rocketSound;
-            v.engineAudioSources = [engineSource];
-            v.res_mobile = engineSound.GetComponent<EngineAudio>();
+            v.res_mobile = engineSound;
+            if (physics) return;
             CarPhysicsLink link = v.vehicleController;
             link.SetWheels(layout.wheels.Count);
             link.maxForwardSpeed = tuning.maxForwardSpeed;
@@ -120,6 +125,62 @@ public static class VehicleAssembly
             // The blob shadow sits a little above the ground it is laid on.
             e.adjustShadowPosition = new Vector3(0f, 0.03f, 0f);
         });
+    }
+
+    /// <summary>Body, collider, wheels, input, gearbox audio, view distances and the booster's push.</summary>
+    static void AddCarPhysics(GameObject root, VehicleSpec spec, ModelLayout layout)
+    {
+        VehicleTuning tuning = spec.tuning;
+        root.AddComponent<Rigidbody>(rb => { rb.mass = tuning.mass; rb.angularDrag = 0.05f; });
+        GameObject colliders = root.transform.GetChild(3).gameObject;
+        colliders.layer = Layers.Player;
+        colliders.AddComponent<BoxCollider>(b => { b.center = layout.colliderCenter; b.size = layout.colliderSize; });
+        root.AddComponent<StandardInput>();
+        VehicleController vc = root.AddComponent<VehicleController>(c =>
+        {
+            c.maxSpeedForward = tuning.maxForwardSpeed;
+            c.maxSpeedReverse = MathF.Min(12f, tuning.maxForwardSpeed * 0.3f);
+            c.maxDriveForce = tuning.maxDriveForce;
+            c.forceCurveShape = tuning.forceCurveShape;
+            c.maxBrakeForce = tuning.maxBrakeForce;
+            c.maxDriveSlip = tuning.maxDriveSlip;
+            c.driveBalance = tuning.driveBalance;
+            c.centerOfMassPosition = tuning.centerOfMassPosition;
+            c.centerOfMassHeight = layout.colliderCenter.Y * 0.8f;
+            c.maxSteerAngle = tuning.maxSteeringAngle;
+            c.tireFriction = tuning.tireFriction;
+            c.tireFrictionBalance = tuning.tireFrictionBalance;
+            c.keepUpright = spec.vehicleType == VehicleType.MOTORCYCLE;
+            c.boat = spec.vehicleType == VehicleType.BOAT;
+            c.skidSteer = spec.vehicleType == VehicleType.TANK;
+        });
+        float travel = tuning.suspensionDistance;
+        foreach (WheelSpot w in layout.wheels)
+        {
+            Vector3 mount = root.transform.InverseTransformPoint(w.visual.transform.position) + Vector3.UnitY * travel;
+            vc.AddWheel(w.visual.name + "Collider", mount, w.radius, true, w.steer, travel, w.visual.transform);
+        }
+        AudioSource Source(string name) =>
+            Node(root.transform, name, layout.colliderCenter).AddComponent<AudioSource>(a => { a.loop = true; a.spatialBlend = 1f; a.mute = true; });
+        AudioSource engine = Source("EngineSource");
+        root.AddComponent<EngineAudio>(e => { e.source = engine; e.cylinders = EngineCylinders(spec.vehicleType); });
+        root.AddComponent<VehicleAudio>(a =>
+        {
+            // Created with the engine off: no idle, sources muted until the engine starts.
+            a.idleRpm = 0f;
+            a.engineAudioSource = engine;
+            a.turboAudioSource = Source("TurboSource");
+            a.transmissionAudioSource = Source("TransmissionSource");
+            a.gearCount = spec.vehicleType switch { VehicleType.TRUCK or VehicleType.BUS => 8, VehicleType.MOTORCYCLE => 6, VehicleType.TANK => 4, _ => 5 };
+            a.maxRpm = spec.vehicleType switch { VehicleType.MOTORCYCLE => 11000f, VehicleType.TRUCK or VehicleType.BUS or VehicleType.TANK => 2800f, _ => 6500f };
+        });
+        root.AddComponent<ViewConfiguration>(v =>
+        {
+            v.startViewDistance = v.viewDistance = spec.cameraDistance;
+            v.flyModeViewDistance = spec.flyCameraDistance;
+            v.viewHeight = spec.cameraHeight;
+        });
+        root.AddComponent<ConstantForce>();
     }
 
     static int EngineCylinders(VehicleType type) => type switch

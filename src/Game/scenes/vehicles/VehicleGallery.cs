@@ -66,6 +66,8 @@ public static class VehicleGallery
 
     static void Prepare(GameObject car)
     {
+        // The stand has no collider: the body is held where it is put, as on the showroom turntable.
+        if (car.GetComponent<Motorworld.Platform.Physics.Rigidbody>() is { } body) body.isKinematic = true;
         if (!lightsOn) return;
         Vehicle? v = car.GetComponent<Vehicle>();
         v?.engineOnOff();
