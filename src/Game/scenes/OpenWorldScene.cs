@@ -7,6 +7,8 @@ using Motorworld.Platform.Rendering;
 using Motorworld.Platform.World.Terrain;
 using Motorworld.Platform.World.Weather;
 using Motorworld.Scenes.World;
+using Motorworld.Shell;
+using Motorworld.UI;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Scenes;
@@ -138,7 +140,7 @@ public static class OpenWorldScene
         var weatherGo = new GameObject("Weather System");
         built.weather = weatherGo.AddComponent<WeatherManager>(w => { w.startHour = 12; w.dayLengthMinutes = 24f; });
 
-        RenderSettings rs = RenderSettings.Of(engine);
+        RenderSettings rs = SceneLighting.Reset(engine);
         rs.drawDistance = 1500f;
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -160,6 +162,10 @@ public static class OpenWorldScene
             t.races = built.races;
             t.stops.AddRange(TourStops(layout));
         });
+
+        // The way back to the menu and the banner every screen speaks through.
+        SceneLoader.Create(engine);
+        Notification.Create(engine);
 
         StaticBatcher.Build(engine, scene);
         yield return 0.9f;
