@@ -11,10 +11,34 @@ namespace Motorworld.Bench;
 /// thousands of static props, moving many-part vehicles, lights, particles and a line. Needs a display
 /// (run it under xvfb-run for software rendering); the cost is the whole frame against 16.7 ms.
 /// </summary>
-public sealed class DrawWorldBench : BenchCase
+public sealed class DrawWorldBench : DrawBench
 {
     public override string Name => "draw-world-1280x720";
+    public override int Order => 12;
+}
+
+/// <summary>Only the many-part vehicles, lights and effects of the world case: the cost of moving objects.</summary>
+public sealed class DrawVehiclesBench : DrawBench
+{
+    public override string Name => "draw-vehicles-1280x720";
+    public override int Order => 11;
+    protected override bool WithGround => false;
+    protected override bool WithProps => false;
+}
+
+/// <summary>An empty frame (clear, sky, overlay, present): the fixed cost every frame pays.</summary>
+public sealed class DrawEmptyBench : DrawBench
+{
+    public override string Name => "draw-empty-1280x720";
     public override int Order => 10;
+    protected override bool Empty => true;
+}
+
+public abstract class DrawBench : BenchCase
+{
+    protected virtual bool WithGround => true;
+    protected virtual bool WithProps => true;
+    protected virtual bool Empty => false;
 
     public const int Props = 8000, Vehicles = 24, PartsPerVehicle = 24;
 
@@ -33,6 +57,8 @@ public sealed class DrawWorldBench : BenchCase
             }
             WindowStats? s = GameHost.MeasureWindowed(engine, frames: 600);
             if (s is null) return new BenchResult(double.NaN, "skipped: no window could be opened");
+            // Runs one after another in a process share the window library; give the next a fresh start.
+            GC.Collect();
             return new BenchResult(s.MillisecondsPerFrame / Program.FrameBudgetMs,
                 $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms, " +
                 $"3D pass issued in {s.WorldMillisecondsPerFrame:0.00} ms, {s.LastDrawCalls} mesh draws of {s.LastTriangles / 1000.0:0.0}k triangles)", Goal: 1.0);
@@ -43,10 +69,10 @@ public sealed class DrawWorldBench : BenchCase
         }
     }
 
-    static void Build(Scene scene)
+    void Build(Scene scene)
     {
         Engine engine = Engine.Current;
-        if (Environment.GetEnvironmentVariable("EMPTY") is not null)
+        if (Empty)
         {
             new GameObject("Main Camera").AddComponent<Camera>();
             return;
@@ -58,8 +84,7 @@ public sealed class DrawWorldBench : BenchCase
 
         // Ground: 8×8 flat tiles of 256 m (the terrain streamer thins distant ground the same way).
         var grass = new Material("Ground", new Color(0.35f, 0.55f, 0.3f)) { glossiness = 0f };
-        bool noGround = Environment.GetEnvironmentVariable("NOGROUND") is not null;
-        bool noProps = Environment.GetEnvironmentVariable("NOPROPS") is not null;
+        bool noGround = !WithGround, noProps = !WithProps;
         for (int x = -4; x < 4 && !noGround; x++)
             for (int z = -4; z < 4; z++)
                 Renderer("Ground", MeshBuilder.Plane(256, 256, 8, 8), grass, new Vector3(x * 256 + 128, 0, z * 256 + 128), true);

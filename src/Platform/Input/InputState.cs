@@ -247,7 +247,8 @@ public sealed record AxisDefinition(string name, Key[] negativeKeys, Key[] posit
     [
         new("Horizontal", [Key.A, Key.Left], [Key.D, Key.Right], GamepadAxis.LeftX),
         new("Vertical", [Key.S, Key.Down], [Key.W, Key.Up], GamepadAxis.LeftY, invertGamepad: true),
-        new("Yaw", [Key.Q], [Key.E], GamepadAxis.RightX),
+        // Z and X: beside the driving keys without taking any of them.
+        new("Yaw", [Key.Z], [Key.X], GamepadAxis.RightX),
     ];
 }
 

@@ -28,6 +28,7 @@ public sealed class RaylibInputBackend : IInputBackend
 
     static readonly Key[] _editingKeys = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
     readonly HashSet<Key> _keysHeld = [];
+    readonly HashSet<int> _tapped = [];
     readonly HashSet<GamepadButton> _padHeld = [];
     readonly bool[] _mouseHeld = new bool[3];
     System.Numerics.Vector2 _lastMouse;
@@ -37,9 +38,13 @@ public sealed class RaylibInputBackend : IInputBackend
     {
         if (!Raylib.IsWindowReady()) return;
         // Key values follow the same codes as Raylib's keyboard enumeration.
+        // The press queue keeps taps shorter than a frame, which are already up again by now; such a key is
+        // held for one frame so that everything reading held keys (key maps, axes) still sees it.
+        _tapped.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) _tapped.Add(code);
         foreach (Key k in _allKeys)
         {
-            bool down = Raylib.IsKeyDown((RlKey)(int)k);
+            bool down = Raylib.IsKeyDown((RlKey)(int)k) || _tapped.Contains((int)k);
             if (down && _keysHeld.Add(k)) state.PressKey(k);
             else if (!down && _keysHeld.Remove(k)) state.ReleaseKey(k);
         }

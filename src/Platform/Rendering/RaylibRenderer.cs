@@ -143,6 +143,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                 DrawMesh(mesh, 0, m, Matrix4x4.Identity);
                 calls++;
             }
+        foreach (MovingGroups.Group g in _queue.Groups)
+        {
+            Matrix4x4 model = ToRl(g.localToWorldMatrix);
+            foreach ((Material m, Mesh mesh) in g.Batches)
+            {
+                DrawMesh(mesh, 0, m, model);
+                calls++;
+            }
+        }
         foreach (MeshRenderer r in _queue.Renderers)
         {
             Matrix4x4 model = ToRl(r.transform.localToWorldMatrix);

@@ -13,6 +13,10 @@ public sealed class RenderQueue
 {
     public readonly List<StaticChunk> Chunks = [];
     public readonly List<MeshRenderer> Renderers = [];
+    public readonly List<MovingGroups.Group> Groups = [];
+
+    /// <summary>Merged still parts of moving objects, kept from frame to frame.</summary>
+    public MovingGroups Moving { get; } = new();
     public readonly List<Light> PointLights = [];
 
     /// <summary>Fills the queue for a camera; the nearest point lights come first.</summary>
@@ -20,6 +24,7 @@ public sealed class RenderQueue
     {
         Chunks.Clear();
         Renderers.Clear();
+        Groups.Clear();
         PointLights.Clear();
         RenderRegistry reg = RenderRegistry.Of(engine);
         StaticBatcher.Refresh(engine);
@@ -43,9 +48,12 @@ public sealed class RenderQueue
             _chunkDistance.Add(d2);
         }
         _rendererDistance.Clear();
+        bool merge = rs.mergeMovingParts;
+        Moving.BeginFrame();
         foreach (MeshRenderer r in reg.Renderers)
         {
             if (r._chunk is not null || r.mesh is null || r.sharedMaterials.Length == 0) continue;
+            if (merge && Moving.Track(r)) continue;
             Bounds b = r.bounds;
             float d2 = b.SqrDistance(eye);
             float max2 = r.cullDistance > 0 ? MathF.Min(r.cullDistance * r.cullDistance, far * far) : limit2[(int)RenderSettings.ClassOf(b)];
@@ -53,6 +61,17 @@ public sealed class RenderQueue
             Renderers.Add(r);
             _rendererDistance.Add(d2);
         }
+        Moving.EndFrame();
+        _groupDistance.Clear();
+        foreach (MovingGroups.Group g in Moving.Groups)
+        {
+            Bounds b = g.bounds;
+            float d2 = b.SqrDistance(eye);
+            if (d2 > limit2[(int)RenderSettings.ClassOf(b)] || !frustum.Intersects(b)) continue;
+            Groups.Add(g);
+            _groupDistance.Add(d2);
+        }
+        SortByDistance(Groups, _groupDistance);
         SortByDistance(Chunks, _chunkDistance);
         SortByDistance(Renderers, _rendererDistance);
         foreach (Light l in reg.Lights)
@@ -64,6 +83,7 @@ public sealed class RenderQueue
 
     readonly List<float> _chunkDistance = [];
     readonly List<float> _rendererDistance = [];
+    readonly List<float> _groupDistance = [];
 
     static void SortByDistance<T>(List<T> items, List<float> keys)
     {
@@ -76,5 +96,5 @@ public sealed class RenderQueue
     }
 
     /// <summary>Number of mesh draw calls the queue makes (one per chunk material and per renderer sub-mesh).</summary>
-    public int DrawCalls => Chunks.Sum(c => c.Batches.Count) + Renderers.Sum(r => r.mesh!.subMeshCount);
+    public int DrawCalls => Chunks.Sum(c => c.Batches.Count) + Groups.Sum(g => g.Batches.Count) + Renderers.Sum(r => r.mesh!.subMeshCount);
 }

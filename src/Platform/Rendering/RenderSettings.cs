@@ -45,6 +45,9 @@ public sealed class RenderSettings
     public float smallObjectDistance = 300f;
     public float mediumObjectDistance = 600f;
 
+    /// <summary>Merge the parts of moving objects that keep still relative to them (see <see cref="MovingGroups"/>).</summary>
+    public bool mergeMovingParts = true;
+
     public const float SmallObjectSize = 6f, MediumObjectSize = 24f;
 
     /// <summary>The size class of a world box, by its diagonal.</summary>

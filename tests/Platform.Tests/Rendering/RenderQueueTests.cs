@@ -144,3 +144,93 @@ public class RenderQueueTests
         Assert.DoesNotContain(far, queue.Renderers);
     }
 }
+
+public class MovingGroupTests
+{
+    sealed class Spin : Component
+    {
+        protected internal override void Update() => transform.Rotate(10f, 0f, 0f);
+    }
+
+    sealed class Drive : Component
+    {
+        protected internal override void Update() => transform.position += new Vector3(0, 0, 0.5f);
+    }
+
+    [Fact]
+    public void Still_parts_of_a_moving_object_merge_into_one_draw_per_look_while_turning_parts_stay_single()
+    {
+        using var f = new EngineFixture();
+        var paint = new Material("Paint", new Color(1f, 0f, 0f)) { glossiness = 1f };
+        var trim = new Material("Trim", new Color(0.1f, 0.1f, 0.1f)) { glossiness = 1f };
+        var tyre = new Material("Tyre", Color.Black) { glossiness = 0f };
+        var car = new GameObject("Car");
+        car.transform.position = new Vector3(0, 0, 20);
+        car.AddComponent<Drive>();
+        for (int i = 0; i < 6; i++)
+        {
+            var part = new GameObject("Panel");
+            part.transform.SetParent(car.transform, false);
+            part.transform.localPosition = new Vector3(i - 2.5f, 1, 0);
+            part.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(1, 1, 1); r.sharedMaterial = i % 2 == 0 ? paint : trim; });
+        }
+        var wheel = new GameObject("Wheel");
+        wheel.transform.SetParent(car.transform, false);
+        wheel.transform.localPosition = new Vector3(1, 0.4f, 1.2f);
+        wheel.AddComponent<Spin>();
+        MeshRenderer wheelRenderer = wheel.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Cylinder(0.4f, 0.3f, 12); r.sharedMaterial = tyre; });
+        var camGo = new GameObject("Cam");
+        camGo.transform.position = new Vector3(0, 2, 0);
+        Camera cam = camGo.AddComponent<Camera>();
+
+        var queue = new RenderQueue();
+        for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++)
+        {
+            f.Engine.RunFrames(1);
+            queue.Collect(f.Engine, cam);
+        }
+        MovingGroups.Group g = Assert.Single(queue.Groups);
+        Assert.Equal(6, g.PartCount);
+        Assert.Single(g.Batches); // paint and trim differ only in colour
+        Assert.Equal([wheelRenderer], queue.Renderers);
+        Assert.Equal(2, queue.DrawCalls);
+        // The group follows its anchor.
+        Assert.Equal(car.transform.position.Z, g.bounds.center.Z, 3);
+
+        // A part that moves on its own leaves the group at once.
+        MeshRenderer first = car.transform.GetChild(0).gameObject.GetComponent<MeshRenderer>()!;
+        first.transform.localPosition += Vector3.UnitY;
+        queue.Collect(f.Engine, cam);
+        Assert.Equal(5, Assert.Single(queue.Groups).PartCount);
+        Assert.Contains(first, queue.Renderers);
+
+        // Switched off, a part is no longer drawn at all.
+        car.transform.GetChild(1).gameObject.SetActive(false);
+        f.Engine.RunFrames(1);
+        queue.Collect(f.Engine, cam);
+        Assert.Equal(4, Assert.Single(queue.Groups).PartCount);
+    }
+
+    [Fact]
+    public void A_colour_change_of_a_merged_part_shows_in_the_group_mesh()
+    {
+        using var f = new EngineFixture();
+        var car = new GameObject("Car");
+        car.transform.position = new Vector3(0, 0, 20);
+        MeshRenderer body = car.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(2, 1, 4); r.sharedMaterial = new Material("Paint", Color.White); });
+        var camGo = new GameObject("Cam");
+        Camera cam = camGo.AddComponent<Camera>();
+        var queue = new RenderQueue();
+        for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++) queue.Collect(f.Engine, cam);
+        Assert.Single(queue.Groups);
+
+        var blue = new Color(0f, 0f, 1f);
+        body.material!.color = blue; // an own copy: the array element is replaced
+        queue.Collect(f.Engine, cam);
+        bool drawnBlue = queue.Renderers.Contains(body) ||
+            queue.Groups.Any(g => g.Batches.Any(b => b.mesh.colors.Length > 0 && b.mesh.colors.All(c => c == blue)));
+        Assert.True(drawnBlue);
+        for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++) queue.Collect(f.Engine, cam);
+        Assert.All(Assert.Single(queue.Groups).Batches.Single().mesh.colors, c => Assert.Equal(blue, c));
+    }
+}
