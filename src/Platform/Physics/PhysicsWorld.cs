@@ -729,6 +729,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         return true;
     }
 
+    static float Nudge(float c) => MathF.Abs(c) < 1e-6f ? 1e-6f : c;
+
     bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 1e-6f;
 
     DynamicTree.RayCastFilterPre? _rayPre;
@@ -742,6 +744,9 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         Vector3 dir = Conv.SafeNormalize(Conv.Finite(direction));
         if (dir == Vector3.Zero || !origin.IsFinite() || !(maxDistance > 0f)) return false;
         if (sync) Sync();
+        // The tree's ray test misses flat triangles when the ray runs exactly along two axes; a tilt far below
+        // a millimetre over a kilometre avoids that without moving the hit.
+        dir = Vector3.Normalize(new Vector3(Nudge(dir.X), Nudge(dir.Y), Nudge(dir.Z)));
         _qMask = layerMask;
         _qTriggers = triggers;
         _qIgnore = ignore;
@@ -749,6 +754,12 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         _rayPre ??= RayPre;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         bool found = World.DynamicTree.RayCast(Conv.J(origin), Conv.J(dir), max, _rayPre, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (!found)
+        {
+            // A ray through the exact edge between two triangles can slip between them: look again a hair aside.
+            var aside = new Vector3(1.3e-3f, 0.4e-3f, 0.9e-3f);
+            found = World.DynamicTree.RayCast(Conv.J(origin + aside), Conv.J(dir), max, _rayPre, null, out proxy, out normal, out lambda);
+        }
         _qIgnore = null;
         if (!found || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out Collider? c)) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = Conv.SafeNormalize(Conv.N(normal)), distance = lambda, collider = c };
