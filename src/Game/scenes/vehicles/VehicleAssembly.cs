@@ -146,7 +146,7 @@ public static class VehicleAssembly
             c.maxDriveSlip = tuning.maxDriveSlip;
             c.driveBalance = tuning.driveBalance;
             c.centerOfMassPosition = tuning.centerOfMassPosition;
-            c.centerOfMassHeight = layout.colliderCenter.Y * 0.8f;
+            c.centerOfMassHeight = layout.colliderCenter.Y * 0.6f;
             c.maxSteerAngle = tuning.maxSteeringAngle;
             c.tireFriction = tuning.tireFriction;
             c.tireFrictionBalance = tuning.tireFrictionBalance;
