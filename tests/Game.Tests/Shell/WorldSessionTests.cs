@@ -68,4 +68,30 @@ public sealed class WorldSessionTests : IDisposable
         Assert.True(cc.steeringWheel!.activeSelf);
         Assert.False(cc.left!.activeSelf);
     }
+
+    [Fact]
+    public void GasHeldDrivesTheVehicleAndItsMileageTurnsIntoMoney()
+    {
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Vehicle v = m.currentVehicle!.GetComponent<Vehicle>()!;
+        _engine.RunFrames(60);
+        if (!v.engine)
+        {
+            _engine.Input.PressKey(Key.E);
+            _engine.RunFrames(1);
+            _engine.Input.ReleaseKey(Key.E);
+            _engine.RunFrames(1);
+        }
+        Assert.True(v.engine);
+        Vector3 start = v.transform.position;
+        float money = m.money;
+        _engine.Input.PressKey(Key.W);
+        _engine.RunFrames(60 * 12);
+        float driven = Vector3.Distance(start, v.transform.position);
+        Assert.True(driven > 60f, $"drove {driven}");
+        Assert.True(m.milage > 5f, $"mileage {m.milage}");
+        Assert.True(m.money >= money + 20f, $"money {m.money}");
+        Assert.Equal(MoneySystem.moneyFormat(m.money), m.GetComponent<MoneySystem>()!.moneyText!.text);
+    }
 }
