@@ -593,7 +593,27 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         foreach (Collider t in _triggers)
         {
             if (t.IsDestroyed || !t._registered || t._shapes.Count == 0) continue;
+            if (t._owner is { detectCollisions: false }) continue;
             Bounds tb = t.bounds;
+            if (t._owner is null)
+            {
+                // A still volume (a petrol station, a lake) only ever meets bodies: test those, not the whole world.
+                foreach (Rigidbody rb in _bodies)
+                {
+                    if (!rb.detectCollisions) continue;
+                    foreach (Collider o in rb._colliders)
+                    {
+                        if (o.isTrigger || o.IsDestroyed) continue;
+                        foreach (RigidBodyShape shape in o._shapes)
+                        {
+                            JBoundingBox ob = shape.WorldBoundingBox;
+                            if (!tb.Intersects(Bounds.FromMinMax(Conv.N(ob.Min), Conv.N(ob.Max)))) continue;
+                            TouchTrigger(t, o, shape);
+                        }
+                    }
+                }
+                continue;
+            }
             _queryHits.Clear();
             var box = new JBoundingBox(Conv.J(tb.min), Conv.J(tb.max));
             World.DynamicTree.Query(_queryHits, box);
@@ -601,17 +621,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             {
                 if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? o)) continue;
                 if (o.isTrigger || o == t || OwnerKey(o) == OwnerKey(t)) continue;
-                if (t._owner is null && o._owner is null) continue;
-                if (o._owner is { detectCollisions: false } || t._owner is { detectCollisions: false }) continue;
-                var key = (t.InstanceId, OwnerKey(o));
-                if (_overlaps.TryGetValue(key, out ContactPair? pair) && pair.seen == _stepIndex) continue;
-                if (!Overlaps(t, shape)) continue;
-                if (pair is not null) pair.seen = _stepIndex;
-                else
-                {
-                    _overlaps[key] = new ContactPair { a = t, b = o, seen = _stepIndex };
-                    QueueTrigger(t, o, enter: true);
-                }
+                if (o._owner is { detectCollisions: false }) continue;
+                TouchTrigger(t, o, shape);
             }
         }
         _gone.Clear();
@@ -622,6 +633,19 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             ContactPair p = _overlaps[k];
             _overlaps.Remove(k);
             QueueTrigger(p.a, p.b, enter: false);
+        }
+    }
+
+    void TouchTrigger(Collider t, Collider o, RigidBodyShape shape)
+    {
+        var key = (t.InstanceId, OwnerKey(o));
+        if (_overlaps.TryGetValue(key, out ContactPair? pair) && pair.seen == _stepIndex) return;
+        if (!Overlaps(t, shape)) return;
+        if (pair is not null) pair.seen = _stepIndex;
+        else
+        {
+            _overlaps[key] = new ContactPair { a = t, b = o, seen = _stepIndex };
+            QueueTrigger(t, o, enter: true);
         }
     }
 
