@@ -29,6 +29,9 @@ public class Rigidbody : Component
     internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
     internal bool _hasStepPose, _teleported, _drawn;
     internal int _drawnVersion;
+    internal Vector3 _kinematicPos;
+    internal Quaternion _kinematicRot = Quaternion.Identity;
+    internal bool _kinematicStepped;
     internal bool _hasSolid;
     internal readonly List<Collider> _colliders = [];
     internal Vector3 _localMin, _localMax;
@@ -62,6 +65,7 @@ public class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            _kinematicStepped = false;
             if (value)
             {
                 _velocity = _angularVelocity = Vector3.Zero;
