@@ -454,7 +454,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         if (_disposed || dt <= 0f) return;
         _stepIndex++;
         Sync();
-        ApplyBuoyancy(dt);
+        ApplyBuoyancy();
         foreach (Rigidbody rb in _bodies)
         {
             RigidBody body = rb._body!;
@@ -725,7 +725,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     // ---- buoyancy ----
 
-    void ApplyBuoyancy(float dt)
+    void ApplyBuoyancy()
     {
         foreach (Rigidbody b in _bodies) b.submerged = 0f;
         if (_overlaps.Count == 0) return;
