@@ -17,9 +17,16 @@ public static class SceneList
     {
         engine.Scenes.Register(Intro, IntroScene.Build);
         engine.Scenes.Register(Menu, MenuScene.Build);
-        engine.Scenes.Register(OpenWorld, s => { OpenWorldStandIn.Build(s); WorldSessionSetup.Build(s); });
+        engine.Scenes.Register(OpenWorld, WorldWithSession);
         engine.Scenes.Register(Holding, HoldingScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         engine.Scenes.Register(Platform.CarPhysics.DrivingSandbox.Name, Platform.CarPhysics.DrivingSandbox.Build);
+    }
+
+    /// <summary>The island, then the player's side of it (driving screen, session manager).</summary>
+    static IEnumerable<float> WorldWithSession(Scene scene)
+    {
+        foreach (float progress in OpenWorldScene.Builder(scene)) yield return progress;
+        WorldSessionSetup.Build(scene);
     }
 }

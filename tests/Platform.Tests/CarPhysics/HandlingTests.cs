@@ -194,6 +194,40 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_car_stands_and_drives_on_a_flat_height_field()
+    {
+        using var f = new PhysicsFixture();
+        var terrain = new GameObject(f.Engine, "Terrain") { layer = Layers.Ground };
+        terrain.AddComponent<TerrainCollider>().SetHeightField(new Motorworld.Platform.World.Terrain.HeightField(new Vector2(-200f, -200f), 8f, 50));
+        GameObject car = DrivingTestGround.BuildVehicle(f.Engine, new Vector3(0f, 0.5f, 0f), Quaternion.Identity, TestVehicleKind.Car, visuals: false);
+        var vc = car.GetComponent<VehicleController>()!;
+        f.Steps(50);
+        Assert.Equal(4, vc.groundedWheels);
+        car.GetComponent<StandardInput>()!.throttleAndBrake = 1f;
+        f.Steps(150);
+        Assert.True(vc.speed > 10f);
+        Assert.InRange(car.transform.position.Y, -0.3f, 0.5f);
+    }
+
+    [Fact]
+    public void Full_lock_at_250_kmh_with_the_assists_on_neither_rolls_nor_spins()
+    {
+        using var d = new Drive(at: new Vector3(0f, 0.3f, -190f));
+        d.rb.velocity = new Vector3(0f, 0f, Kmh(250f));
+        float maxSlip = 0f, minUp = 1f;
+        for (int i = 0; i < 75; i++)
+        {
+            d.input.steer = 1f;
+            d.f.Steps(1);
+            maxSlip = MathF.Max(maxSlip, SlipAngle(d));
+            minUp = MathF.Min(minUp, d.car.transform.up.Y);
+        }
+        output.WriteLine($"slip {maxSlip:0.0}°, lowest up {minUp:0.00}");
+        Assert.True(minUp > 0.9f);
+        Assert.True(maxSlip < 25f);
+    }
+
+    [Fact]
     public void A_truck_is_heavier_and_slower_than_a_car()
     {
         using var car = new Drive();

@@ -39,8 +39,8 @@ public sealed class TerrainStreamer : Component
     /// <summary>Chunks whose nearest edge is within this distance of the focus are drawn.</summary>
     public float viewDistance = 1400f;
 
-    /// <summary>Mesh detail by distance: full-detail step 2 within the first, 4 within the second, else 8.</summary>
-    public float nearDetailDistance = 260f, midDetailDistance = 700f;
+    /// <summary>Mesh detail by distance: every sample within the first, every 2nd within the second, every 4th within the third, else every 8th.</summary>
+    public float nearDetailDistance = 260f, midDetailDistance = 600f, farDetailDistance = 1100f;
 
     /// <summary>Chunks within this distance of the focus (or of any extra focus) get ground colliders.</summary>
     public float colliderDistance = 260f;
@@ -59,6 +59,9 @@ public sealed class TerrainStreamer : Component
 
     /// <summary>More points that need colliders under them (other vehicles, spawn checks).</summary>
     public readonly List<Func<Vector3?>> extraFoci = [];
+
+    /// <summary>Every object with this tag gets ground colliders under it (the players' vehicles); empty for none.</summary>
+    public string focusTag = "";
 
     /// <summary>Upper bound of chunk builds per frame while streaming.</summary>
     public int buildsPerFrame = 3;
@@ -118,6 +121,8 @@ public sealed class TerrainStreamer : Component
         if (heightField is null) return;
         var extra = new List<Vector3>();
         foreach (Func<Vector3?> f in extraFoci) if (f() is Vector3 v) extra.Add(v);
+        if (!string.IsNullOrEmpty(focusTag))
+            foreach (GameObject go in Engine.Objects.FindAllWithTag(focusTag)) extra.Add(go.transform.position);
 
         // Drop what is no longer needed.
         foreach (TerrainChunk c in _chunks.Values.ToArray())
@@ -142,7 +147,7 @@ public sealed class TerrainStreamer : Component
         {
             if (budget <= 0) break;
             float d = DistanceToChunk(focus, cx, cz);
-            int step = d <= nearDetailDistance ? 2 : d <= midDetailDistance ? 4 : 8;
+            int step = d <= nearDetailDistance ? 1 : d <= midDetailDistance ? 2 : d <= farDetailDistance ? 4 : 8;
             TerrainChunk c = GetOrAdd(cx, cz);
             if (c.meshObject is null || c.meshStep != step)
             {

@@ -41,6 +41,9 @@ public sealed class WeatherManager : Component
     /// <summary>Raised with the new hour each time the clock passes a full hour.</summary>
     public event Action<int>? onHourChanged;
 
+    /// <summary>Raised after the clock was set directly (a jump in time rather than an hour passing).</summary>
+    public event Action? onTimeSet;
+
     public int hour => _clock.hour;
     public int minute => _clock.minute;
 
@@ -64,6 +67,8 @@ public sealed class WeatherManager : Component
     {
         _clock.Set(hour, minute);
         Apply();
+        try { onTimeSet?.Invoke(); }
+        catch (Exception e) { Engine.Log.Error($"Time set listener failed: {e.Message}"); }
     }
 
     /// <summary>Blends to a weather kind over <see cref="transitionSeconds"/>.</summary>
@@ -97,8 +102,8 @@ public sealed class WeatherManager : Component
         _clock.dayLengthMinutes = dayLengthMinutes;
         _clock.Set(startHour, 0);
         _clock.hourChanged += RaiseHourChanged;
-        _rain = MakeFall("Rain", new Color(0.7f, 0.75f, 0.85f, 0.55f), speed: 28f, size: 0.06f, gravity: 0.5f);
-        _snow = MakeFall("Snow", new Color(1f, 1f, 1f, 0.9f), speed: 2.5f, size: 0.14f, gravity: 0.05f);
+        _rain = MakeFall("Rain", new Color(0.75f, 0.8f, 0.9f, 0.5f), speed: 26f, size: 0.14f, gravity: 0.5f);
+        _snow = MakeFall("Snow", new Color(1f, 1f, 1f, 0.9f), speed: 2.5f, size: 0.2f, gravity: 0.05f);
         isInitialised = true;
         Apply();
     }
@@ -131,7 +136,7 @@ public sealed class WeatherManager : Component
             p.gravity = gravity;
             p.additive = false;
             p.rate = 0f;
-            p.maxParticles = 900;
+            p.maxParticles = 1500;
         });
         return ps;
     }
@@ -162,7 +167,7 @@ public sealed class WeatherManager : Component
         Camera? cam = playerCamera.Alive() ? playerCamera : Camera.MainOf(Engine);
         Vector3 centre = cam is not null ? cam.transform.position : player.Alive() ? player!.transform.position : transform.position;
         WeatherLook l = look;
-        SetFall(_rain, centre, l.rain * 600f);
+        SetFall(_rain, centre, l.rain * 1100f);
         SetFall(_snow, centre, l.snow * 220f);
     }
 

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Motorworld.Core;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Physics;
+using Motorworld.Platform.Rendering;
+using Motorworld.Platform.World.Terrain;
+using Motorworld.Platform.World.Weather;
+using Motorworld.Scenes.World;
+using Motorworld.Shell;
+using Motorworld.UI;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Scenes;
+
+/// <summary>
+/// The world the game is played in: an island of about 4 × 4 km with a city, a highway loop, a mountain road,
+/// an airport, a harbour, a drag strip and five race courses, built from the layout in content/world.
+/// </summary>
+public static class OpenWorldScene
+{
+    public const string Name = "OpenWorld";
+
+    /// <summary>What the last build made, for the scene's managers and for tests.</summary>
+    public sealed class Built
+    {
+        public WorldLayout layout = null!;
+        public HeightField heightField = null!;
+        public RoadNetwork roads = null!;
+        public TerrainStreamer terrain = null!;
+        public WeatherManager weather = null!;
+        public List<GameObject> trafficSystems = [];
+        public List<GarageData> spawnLocations = [];
+        public List<GarageData> garageExits = [];
+        public List<RaceCourse> races = [];
+        public DragStrip dragStrip = null!;
+        public GameObject worldOcean = null!;
+        public Camera mainCamera = null!;
+        public FreeCamera freeCamera = null!;
+        public Ambience.Aircraft aircraft = null!;
+        public GarageRoom garageRoom = null!;
+        public GameObject mainLightSystem = null!;
+        public int buildings;
+    }
+
+    /// <summary>The result of the latest build on an engine.</summary>
+    public static Built? LastBuilt(Engine engine) => engine.GetService<Built>();
+
+    /// <summary>The builder in the form the scene list takes.</summary>
+    public static IEnumerable<float> Builder(Scene scene)
+    {
+        IEnumerator<float> e = Build(scene);
+        while (e.MoveNext()) yield return e.Current;
+    }
+
+    public static IEnumerator<float> Build(Scene scene) => Build(scene, null);
+
+    public static IEnumerator<float> Build(Scene scene, WorldLayout? layout)
+    {
+        Engine engine = Engine.Current;
+        layout ??= WorldLayout.Load();
+        var rng = new Rng(layout.seed);
+        var kit = new WorldKit();
+        var built = new Built { layout = layout };
+        engine.AddService(built);
+        yield return 0.05f;
+
+        HeightField hf = IslandTerrain.Generate(layout);
+        built.heightField = hf;
+        yield return 0.15f;
+        RoadNetwork net = RoadNetwork.Build(layout, hf);
+        built.roads = net;
+        SitesBuilder.Plan plan = SitesBuilder.Prepare(layout, net, hf);
+        yield return 0.3f;
+
+        // From here on the ground is final: meshes and colliders are made from it.
+        var terrainGo = new GameObject("Terrain") { layer = Layers.Ground };
+        built.terrain = terrainGo.AddComponent<TerrainStreamer>(t =>
+        {
+            t.heightField = hf;
+            t.chunkCells = 32;
+            t.viewDistance = 1600f;
+            t.material = kit.Terrain;
+            t.colorize = IslandTerrain.Colorizer(layout.seed);
+            t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
+            t.focusTag = "car";
+        });
+
+        GameObject roadsGo = WorldKit.Group("Roads");
+        RoadMeshes.Build(net, hf, kit, roadsGo.transform);
+        yield return 0.4f;
+
+        GameObject cityGo = WorldKit.Group("City");
+        CityBuilder.Result city = CityBuilder.Build(layout, hf, kit, cityGo.transform, rng);
+        built.buildings = city.buildings;
+        yield return 0.5f;
+
+        GameObject lightsGo = WorldKit.Group("Street Lights");
+        List<MeshRenderer> heads = Scenery.StreetLights(net, hf, kit, lightsGo.transform, layout);
+        var cityLights = new GameObject("City Lights");
+        cityLights.AddComponent<CityLights>(c =>
+        {
+            c.buildings = [.. city.glowing, .. heads];
+            c.lightsOnTime = layout.ambience.lightsOnTime;
+            c.lightsOffTime = layout.ambience.lightsOffTime;
+            c.litEmission = new Color(1f, 0.86f, 0.6f);
+        });
+        GameObject nature = WorldKit.Group("Countryside");
+        Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 420);
+        foreach (PlaceSpec ramp in layout.jumpRamps) Scenery.JumpRamp(ramp, hf, kit, nature.transform);
+        yield return 0.6f;
+
+        GameObject sites = WorldKit.Group("Sites");
+        SitesBuilder.PetrolStations(plan, kit, WorldKit.Group("Petrol Stations", sites.transform).transform);
+        built.garageExits = SitesBuilder.Garages(plan, kit, WorldKit.Group("Garages", sites.transform).transform);
+        built.spawnLocations = SitesBuilder.SpawnLocations(layout, net, hf, sites.transform);
+        SitesBuilder.RespawnPoints(layout, net, hf, sites.transform);
+        SitesBuilder.Airport(layout, hf, kit, sites.transform);
+        SitesBuilder.Harbour(layout, hf, kit, sites.transform, rng);
+        built.dragStrip = SitesBuilder.BuildDragStrip(layout, hf, kit, sites.transform);
+        built.worldOcean = SitesBuilder.Water(layout, kit, sites.transform);
+        SitesBuilder.Boundary(layout, sites.transform);
+        SitesBuilder.Markers(kit, sites.transform);
+        built.garageRoom = SitesBuilder.Room(kit, sites.transform);
+        yield return 0.7f;
+
+        built.races = RaceBuilder.Build(layout, net, hf, kit, WorldKit.Group("Races").transform);
+        built.aircraft = Ambience.Build(layout, kit, WorldKit.Group("Ambient Aircraft").transform);
+        built.trafficSystems = TrafficBuilder.Build(layout, net, kit, WorldKit.Group("Traffic").transform, rng);
+        yield return 0.8f;
+
+        built.mainLightSystem = WorldKit.Group("Main Light System");
+        SitesBuilder.Probes(built.mainLightSystem.transform,
+            ("Reflection Probe City", new Vector3(250, 40, 0), 700f),
+            ("Reflection Probe Airport", new Vector3(-300, 30, -950), 900f),
+            ("Reflection Probe Harbour", new Vector3(1450, 20, -50), 400f),
+            ("Reflection Probe Mountain", new Vector3(-700, 250, 640), 900f),
+            ("Reflection Probe Drag Strip", new Vector3(950, 20, -750), 400f));
+
+        var weatherGo = new GameObject("Weather System");
+        built.weather = weatherGo.AddComponent<WeatherManager>(w => { w.startHour = 12; w.dayLengthMinutes = 24f; });
+
+        RenderSettings rs = SceneLighting.Reset(engine);
+        rs.drawDistance = 1500f;
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        built.mainCamera = cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; });
+        var start = new Vector3(-120f, 95f, -260f);
+        cam.transform.position = start;
+        cam.transform.LookAt(new Vector3(260f, 20f, 60f));
+        var freeGo = new GameObject("Free Camera");
+        freeGo.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; c.depth = 10f; });
+        FreeCamera free = freeGo.AddComponent<FreeCamera>(f => f.ground = hf);
+        free.LookFrom(start, new Vector3(260f, 20f, 60f));
+        built.freeCamera = free;
+        built.terrain.target = cam.transform;
+        freeGo.AddComponent<WorldTour>(t =>
+        {
+            t.freeCamera = free;
+            t.weather = built.weather;
+            t.terrain = built.terrain;
+            t.races = built.races;
+            t.stops.AddRange(TourStops(layout));
+        });
+
+        // The way back to the menu and the banner every screen speaks through.
+        SceneLoader.Create(engine);
+        Notification.Create(engine);
+
+        StaticBatcher.Build(engine, scene);
+        yield return 0.9f;
+        built.terrain.LoadAround(cam.transform.position);
+    }
+
+    static IEnumerable<WorldTour.Stop> TourStops(WorldLayout l)
+    {
+        Vector2 drag = WorldLayout.P(l.dragStrip.start);
+        yield return new("City at noon", new(-150f, 110f, -330f), new(250f, 15f, 50f), 12, WeatherKind.Clear);
+        yield return new("Sunset", new(900f, 60f, -520f), new(150f, 30f, 100f), 17, WeatherKind.Clear, minute: 40);
+        yield return new("Rain", new(196f, 9f, -420f), new(200f, 14f, 150f), 14, WeatherKind.Rain);
+        yield return new("Night", new(303f, 24f, -500f), new(300f, 4f, 60f), 22, WeatherKind.Clear);
+        yield return new("Airport", new(-700f, 70f, -760f), new(-100f, 5f, -1000f), 10, WeatherKind.Clear);
+        yield return new("Harbour", new(1350f, 45f, -330f), new(1620f, 0f, -30f), 16, WeatherKind.Clear);
+        yield return new("Drag strip", new(drag.X - 40f, 16f, drag.Y + 30f), new(drag.X + 150f, 5f, drag.Y), 11, WeatherKind.Clear);
+        yield return new("Racing line", new(-4f, 30f, -470f), new(0f, 8f, -120f), 15, WeatherKind.Clear, "Sprint Race");
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
+using Motorworld.Platform.World.Terrain;
+
+namespace Motorworld.Scenes.World;
+
+/// <summary>Trees, street lights and jump ramps.</summary>
+public static class Scenery
+{
+    static Mesh? _trunk, _crown, _pole;
+
+    public static void Tree(Vector3 at, float scale, WorldKit kit, Transform parent)
+    {
+        _trunk ??= MeshBuilder.Cylinder(0.35f, 4f, 8);
+        _crown ??= Crown();
+        GameObject t = WorldKit.Static("Tree", parent, _trunk, kit.Bark, at + new Vector3(0, 2f * scale, 0));
+        t.transform.localScale = new Vector3(scale, scale, scale);
+        GameObject c = WorldKit.Static("Tree Crown", parent, _crown, kit.Foliage, at + new Vector3(0, 4f * scale, 0));
+        c.transform.localScale = new Vector3(scale, scale, scale);
+        WorldKit.Solid("Tree Collider", parent, at + new Vector3(0, 2f * scale, 0), new Vector3(0.7f, 4f, 0.7f) * scale);
+    }
+
+    static Mesh Crown()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 1.6f, 0), 2.6f, 0.2f, 3.2f, 9);
+        b.AddCylinder(new Vector3(0, 3.6f, 0), 1.9f, 0.1f, 2.6f, 9);
+        return b.Build("Crown");
+    }
+
+    /// <summary>Trees scattered over the open land, away from roads, sites and steep rock.</summary>
+    public static void Countryside(WorldLayout layout, HeightField hf, RoadNetwork net, WorldKit kit, Transform parent, Rng rng, int count)
+    {
+        var noise = new ValueNoise(layout.seed + 55);
+        int placed = 0;
+        for (int attempt = 0; attempt < count * 12 && placed < count; attempt++)
+        {
+            float x = rng.Range(-1700f, 1700f), z = rng.Range(-1700f, 1700f);
+            if (noise.Fractal(x / 300f, z / 300f, 2) < 0.5f) continue; // woods grow in patches
+            float h = hf.SampleHeight(x, z);
+            if (h < 3f || h > 230f || hf.SampleNormal(x, z).Y < 0.85f) continue;
+            if (layout.flatZones.Exists(zn => IslandTerrain.OutsideRect(x, z, zn.x0, zn.z0, zn.x1, zn.z1) < 25f)) continue;
+            if (net.OnAnyRoad(new Vector2(x, z), 12f)) continue;
+            Tree(new Vector3(x, h - 0.2f, z), rng.Range(0.8f, 1.6f), kit, parent);
+            placed++;
+        }
+    }
+
+    /// <summary>Street lights with their night beams; returns the lamp-head renderers that glow at night.</summary>
+    public static List<MeshRenderer> StreetLights(RoadNetwork net, HeightField hf, WorldKit kit, Transform parent, WorldLayout layout)
+    {
+        _pole ??= Pole();
+        Mesh head = MeshBuilder.Box(0.9f, 0.25f, 0.45f);
+        Mesh beam = BeamMesh();
+        var heads = new List<MeshRenderer>();
+        int i = 0;
+        foreach (LampPost lamp in net.lamps)
+        {
+            float ground = hf.SampleHeight(lamp.position.X, lamp.position.Z);
+            var at = new Vector3(lamp.position.X, ground + 0.15f, lamp.position.Z);
+            Quaternion rot = Rot.LookRotation(lamp.armDirection);
+            GameObject post = WorldKit.Static($"Street Light {i}", parent, _pole, kit.Metal, at, rot);
+            Vector3 headPos = at + new Vector3(0, 8.1f, 0) + lamp.armDirection * 2.2f;
+            heads.Add(WorldKit.Static("Lamp Head", post.transform, head, kit.LampHead, headPos, rot).GetComponent<MeshRenderer>()!);
+            GameObject b = WorldKit.Static("Light Beam", post.transform, beam, [kit.LightBeam, kit.LightPool], headPos - new Vector3(0, 0.15f, 0));
+            b.AddComponent<Scenes.LightBeamController>(c => { c.lightsOnTime = layout.ambience.lightsOnTime; c.lightsOffTime = layout.ambience.lightsOffTime; });
+            WorldKit.Solid("Street Light Collider", post.transform, at + new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));
+            i++;
+        }
+        return heads;
+    }
+
+    static Mesh Pole()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 4.1f, 0), 0.16f, 0.11f, 8.2f, 8);
+        b.AddBox(new Vector3(0, 8.2f, 1.1f), new Vector3(0.14f, 0.14f, 2.3f));
+        b.AddCylinder(new Vector3(0, 0.3f, 0), 0.28f, 0.24f, 0.6f, 8);
+        return b.Build("Street light");
+    }
+
+    /// <summary>A soft cone from the lamp down to the road and the pool of light it leaves.</summary>
+    static Mesh BeamMesh()
+    {
+        var cone = new MeshBuilder();
+        cone.AddCylinder(new Vector3(0, -3.9f, 0), 3.2f, 0.35f, 7.8f, 14);
+        Mesh c = cone.Build("Cone");
+        Mesh p = MeshBuilder.Transformed(MeshBuilder.Cylinder(4.2f, 0.02f, 18), Matrix4x4.CreateTranslation(0, -7.8f, 0));
+        // Two sub-meshes: the faint cone and the brighter pool on the ground.
+        var m = new Mesh("Beam")
+        {
+            vertices = [.. c.vertices, .. p.vertices],
+            normals = [.. c.normals, .. p.normals],
+            uv = [.. c.uv, .. p.uv],
+        };
+        m.subMeshCount = 2;
+        m.SetTriangles(c.triangles, 0);
+        m.SetTriangles([.. p.triangles.Select(i => i + c.vertexCount)], 1);
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>A wedge to jump from, with a collider along its slope.</summary>
+    public static void JumpRamp(PlaceSpec spec, HeightField hf, WorldKit kit, Transform parent)
+    {
+        float ground = hf.SampleHeight(spec.x, spec.z);
+        var at = new Vector3(spec.x, ground, spec.z);
+        const float length = 16f, height = 3.2f, width = 8f;
+        // Profile in (along z, up y), extruded across x.
+        Mesh wedge = MeshBuilder.ExtrudeProfile([new Vector2(0, 0), new Vector2(length, 0), new Vector2(length, height)], width);
+        Quaternion rot = WorldKit.Heading(spec.heading);
+        GameObject go = WorldKit.Static(spec.name, parent, wedge, kit.Hazard, at - WorldKit.Forward(spec.heading) * (length * 0.5f), rot * Rot.Euler(0, -90, 0));
+        float slope = MathF.Atan2(height, length) * Mathx.Rad2Deg;
+        float slopeLen = MathF.Sqrt(length * length + height * height);
+        WorldKit.Solid($"{spec.name} Collider", go.transform, at + new Vector3(0, height * 0.5f - 0.3f, 0), new Vector3(width, 0.6f, slopeLen), rot * Rot.Euler(-slope, 0, 0));
+    }
+}

@@ -1,0 +1,361 @@
+using System.Numerics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Rendering;
+
+namespace Motorworld.Platform.World.Traffic;
+
+/// <summary>
+/// Drives a pool of computer cars on the lanes of a road graph around a focus (the player): cars follow
+/// their lane, keep a safe gap to the car ahead, take one junction at a time, stop for the player and other
+/// obstacles, turn at random at junctions, and are moved to free spots near the focus when they fall behind.
+/// The cars are children of this object, so switching the object off switches its traffic off.
+/// </summary>
+public sealed class TrafficSystem : Component
+{
+    readonly List<TrafficVehicle> _cars = [];
+    readonly Dictionary<Lane, List<TrafficVehicle>> _onLane = [];
+    readonly Dictionary<int, TrafficVehicle> _junctionOwner = [];
+    readonly List<Vector3> _obstaclePoints = [];
+    readonly List<Lane> _roadLanes = [];
+    float _nextRelocate;
+
+    /// <summary>The lanes to drive on.</summary>
+    public RoadGraph? roads;
+
+    /// <summary>Builds the visual and collider of car number i (its root is placed and driven by the system).</summary>
+    public Func<int, GameObject>? carFactory;
+
+    /// <summary>Size of the pool.</summary>
+    public int maxCars = 40;
+
+    /// <summary>The point traffic gathers around; the drawing camera, then this object, when unset.</summary>
+    public Transform? player;
+
+    /// <summary>Cars are placed between these distances from the focus, and moved when farther than <see cref="despawnDistance"/>.</summary>
+    public float spawnMinDistance = 50f, spawnMaxDistance = 320f, despawnDistance = 420f;
+
+    /// <summary>Objects with this tag are obstacles the cars stop for (the players' vehicles).</summary>
+    public string obstacleTag = "car";
+
+    /// <summary>More obstacles to stop for.</summary>
+    public readonly List<Transform> obstacles = [];
+
+    /// <summary>Gap kept to the car ahead when standing, in metres, and time headway while moving, in seconds.</summary>
+    public float minGap = 3f, timeHeadway = 1.1f;
+
+    /// <summary>Acceleration and comfortable braking in m/s².</summary>
+    public float acceleration = 2.8f, braking = 6.5f;
+
+    /// <summary>Distance ahead within which obstacles are looked for, and half the width of the corridor.</summary>
+    public float lookAhead = 45f, corridorHalfWidth = 2.1f;
+
+    /// <summary>A car that has waited this long at a junction goes anyway (breaks rare gridlocks).</summary>
+    public float maxJunctionWait = 8f;
+
+    /// <summary>Through traffic between roads at least this fast (m/s) does not wait at junctions.</summary>
+    public float priorityRoadSpeed = 20f;
+
+    /// <summary>Layer of the traffic cars.</summary>
+    public int carLayer = Layers.Traffic;
+
+    public IReadOnlyList<TrafficVehicle> cars => _cars;
+
+    /// <summary>Cars that are out on the road now.</summary>
+    public int activeCars => _cars.Count(c => c.gameObject.activeSelf);
+
+    protected internal override void Start()
+    {
+        if (roads is null) return;
+        _roadLanes.Clear();
+        _roadLanes.AddRange(roads.lanes.Where(l => !l.isConnector && l.length > 20f));
+        Vector3 focus = Focus();
+        for (int i = 0; i < maxCars; i++)
+        {
+            GameObject go = carFactory?.Invoke(i) ?? new GameObject(Engine, $"Traffic Car {i}");
+            go.transform.SetParent(transform, false);
+            SetLayer(go.transform, carLayer);
+            if (go.CompareTag("car")) go.tag = "Untagged";
+            TrafficVehicle car = go.GetComponent<TrafficVehicle>() ?? go.AddComponent<TrafficVehicle>();
+            car.system = this;
+            car.cruiseFactor = Engine.Random.Range(0.78f, 1f);
+            _cars.Add(car);
+            if (!Place(car, focus, first: true)) Park(car);
+        }
+    }
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    Vector3 Focus()
+    {
+        if (player is not null && player.gameObject.Alive()) return player.position;
+        Camera? cam = Camera.Drawing(Engine);
+        return cam is not null ? cam.transform.position : transform.position;
+    }
+
+    protected internal override void Update()
+    {
+        if (roads is null || _cars.Count == 0) return;
+        float dt = Engine.Time.deltaTime;
+        if (dt <= 0f) return;
+        GatherObstacles();
+        IndexLanes();
+        foreach (TrafficVehicle car in _cars)
+            if (car.gameObject.activeSelf && car.lane is not null) Drive(car, dt);
+        _nextRelocate -= dt;
+        if (_nextRelocate <= 0f)
+        {
+            _nextRelocate = 0.5f;
+            Relocate();
+        }
+    }
+
+    void GatherObstacles()
+    {
+        _obstaclePoints.Clear();
+        if (!string.IsNullOrEmpty(obstacleTag))
+            foreach (GameObject go in Engine.Objects.FindAllWithTag(obstacleTag))
+                if (go.activeInHierarchy) _obstaclePoints.Add(go.transform.position);
+        foreach (Transform t in obstacles)
+            if (t.gameObject.Alive() && t.gameObject.activeInHierarchy) _obstaclePoints.Add(t.position);
+    }
+
+    void IndexLanes()
+    {
+        foreach (List<TrafficVehicle> l in _onLane.Values) l.Clear();
+        foreach (TrafficVehicle car in _cars)
+        {
+            if (!car.gameObject.activeSelf || car.lane is null) continue;
+            if (!_onLane.TryGetValue(car.lane, out List<TrafficVehicle>? list)) _onLane[car.lane] = list = [];
+            list.Add(car);
+        }
+    }
+
+    /// <summary>Free road ahead of a car in metres: to the car in front on its lane or the next ones.</summary>
+    float GapAhead(TrafficVehicle car)
+    {
+        float best = float.MaxValue;
+        if (_onLane.TryGetValue(car.lane!, out List<TrafficVehicle>? same))
+            foreach (TrafficVehicle o in same)
+                if (o != car && o.distance > car.distance) best = MathF.Min(best, o.distance - car.distance - (o.length + car.length) * 0.5f);
+        if (best < float.MaxValue) return best;
+        float remaining = car.lane!.length - car.distance;
+        Lane? next = car.lane.isConnector ? car._afterConnector : car._nextRoad is { } road ? roads!.Connector(car.lane, road) : null;
+        for (int hop = 0; hop < 2 && next is not null && remaining < lookAhead * 2f; hop++)
+        {
+            if (_onLane.TryGetValue(next, out List<TrafficVehicle>? ahead))
+                foreach (TrafficVehicle o in ahead)
+                    if (o != car) best = MathF.Min(best, remaining + o.distance - (o.length + car.length) * 0.5f);
+            if (best < float.MaxValue) return best;
+            remaining += next.length;
+            next = next.isConnector ? (car.lane.isConnector ? null : car._nextRoad) : null;
+        }
+        return best;
+    }
+
+    /// <summary>Distance to the nearest obstacle in the corridor ahead of a car, or infinity.</summary>
+    float ObstacleAhead(TrafficVehicle car)
+    {
+        if (_obstaclePoints.Count == 0) return float.MaxValue;
+        Vector3 pos = car.transform.position;
+        Vector3 fwd = car.lane!.DirectionAt(car.distance);
+        var flat = new Vector2(fwd.X, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) return float.MaxValue;
+        flat = Vector2.Normalize(flat);
+        float best = float.MaxValue;
+        foreach (Vector3 p in _obstaclePoints)
+        {
+            float dx = p.X - pos.X, dz = p.Z - pos.Z;
+            if (MathF.Abs(p.Y - pos.Y) > 6f) continue;
+            float ahead = dx * flat.X + dz * flat.Y;
+            if (ahead <= 0f || ahead > lookAhead) continue;
+            float side = MathF.Abs(dx * flat.Y - dz * flat.X);
+            if (side > corridorHalfWidth) continue;
+            best = MathF.Min(best, ahead - car.length * 0.5f - 1.2f);
+        }
+        return best;
+    }
+
+    void Drive(TrafficVehicle car, float dt)
+    {
+        Lane lane = car.lane!;
+        car._nextRoad ??= PickNext(lane.isConnector ? car._afterConnector! : lane);
+        float limit = lane.speedLimit * car.cruiseFactor;
+
+        float gap = GapAhead(car);
+        float obstacle = ObstacleAhead(car);
+        car.blockedByObstacle = obstacle < lookAhead;
+        gap = MathF.Min(gap, obstacle);
+
+        // Junction: only the owner may cross; others stop at the end of their lane.
+        car.waitingAtJunction = false;
+        if (!lane.isConnector)
+        {
+            float toEnd = lane.length - car.distance - car.length * 0.5f;
+            // Through traffic on a fast road keeps going; joining and crossing traffic takes turns.
+            bool priority = car._nextRoad is { } nr && lane.speedLimit >= priorityRoadSpeed && nr.speedLimit >= priorityRoadSpeed;
+            if (toEnd < 30f && !priority && !MayEnterJunction(car, lane.toNode))
+            {
+                car._junctionWait += dt;
+                if (car._junctionWait < maxJunctionWait)
+                {
+                    gap = MathF.Min(gap, toEnd - 0.5f + minGap);
+                    car.waitingAtJunction = toEnd < 8f;
+                }
+            }
+        }
+
+        float free = MathF.Max(0f, gap - minGap);
+        float safe = MathF.Min(MathF.Sqrt(2f * braking * free), free / MathF.Max(0.3f, timeHeadway) + 1f);
+        float target = MathF.Min(limit, safe);
+        float delta = target > car.speed ? acceleration * dt : (free < 0.5f ? braking * 3f : braking) * dt;
+        car.speed = MathF.Max(0f, Mathx.MoveTowards(car.speed, target, delta));
+        if (free <= 0f) car.speed = 0f;
+
+        car.distance += car.speed * dt;
+        while (car.distance >= car.lane!.length) Advance(car);
+        Pose(car);
+    }
+
+    bool MayEnterJunction(TrafficVehicle car, int node)
+    {
+        if (!_junctionOwner.TryGetValue(node, out TrafficVehicle? owner)) return true;
+        if (owner == car) return true;
+        if (!owner.gameObject.activeSelf || owner.lane is null || !owner.lane.isConnector || owner.lane.toNode != node)
+        {
+            _junctionOwner.Remove(node);
+            return true;
+        }
+        return false;
+    }
+
+    Lane? PickNext(Lane road)
+    {
+        List<Lane> options = roads!.NextLanes(road);
+        return options.Count == 0 ? null : options[Engine.Random.Range(0, options.Count)];
+    }
+
+    void Advance(TrafficVehicle car)
+    {
+        Lane lane = car.lane!;
+        float over = car.distance - lane.length;
+        if (lane.isConnector)
+        {
+            if (_junctionOwner.TryGetValue(lane.toNode, out TrafficVehicle? o) && o == car) _junctionOwner.Remove(lane.toNode);
+            car.lane = car._afterConnector;
+            car._afterConnector = null;
+            car._nextRoad = null;
+        }
+        else if (car._nextRoad is Lane next)
+        {
+            car.lane = roads!.Connector(lane, next);
+            car._afterConnector = next;
+            car._junctionWait = 0f;
+            _junctionOwner[car.lane.toNode] = car;
+        }
+        else
+        {
+            // Dead end without a way on: wait at the end.
+            car.distance = lane.length;
+            car.speed = 0f;
+            return;
+        }
+        car.distance = over;
+        if (car.lane is null) { Park(car); return; }
+    }
+
+    void Pose(TrafficVehicle car)
+    {
+        if (car.lane is null) return;
+        Lane lane = car.lane;
+        Vector3 p = lane.PointAt(car.distance);
+        // Look a little ahead so the body turns smoothly through polyline corners.
+        Vector3 ahead = PointAhead(car, 2.5f);
+        Vector3 dir = ahead - p;
+        car.transform.SetPositionAndRotation(p, dir.LengthSquared() > 1e-6f ? Rot.LookRotation(dir) : car.transform.rotation);
+    }
+
+    Vector3 PointAhead(TrafficVehicle car, float d)
+    {
+        Lane lane = car.lane!;
+        float at = car.distance + d;
+        if (at <= lane.length) return lane.PointAt(at);
+        Lane? next = lane.isConnector ? car._afterConnector : car._nextRoad is { } r ? roads!.Connector(lane, r) : null;
+        return next is null ? lane.end + lane.DirectionAt(lane.length) * (at - lane.length) : next.PointAt(at - lane.length);
+    }
+
+    void Relocate()
+    {
+        Vector3 focus = Focus();
+        float far2 = despawnDistance * despawnDistance;
+        foreach (TrafficVehicle car in _cars)
+        {
+            if (car.parked)
+            {
+                if (Place(car, focus, first: false)) { car.parked = false; car.gameObject.SetActive(true); }
+                continue;
+            }
+            if (!car.gameObject.activeSelf) continue; // off the road for another reason (a blast)
+            if (FlatDistanceSquared(car.transform.position, focus) > far2 && !Place(car, focus, first: false)) Park(car);
+        }
+    }
+
+    static float FlatDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
+
+    void Park(TrafficVehicle car)
+    {
+        ReleaseJunction(car);
+        car.parked = true;
+        car.lane = null;
+        car.speed = 0f;
+        car.gameObject.SetActive(false);
+    }
+
+    void ReleaseJunction(TrafficVehicle car)
+    {
+        if (car.lane is { isConnector: true } l && _junctionOwner.TryGetValue(l.toNode, out TrafficVehicle? o) && o == car)
+            _junctionOwner.Remove(l.toNode);
+    }
+
+    /// <summary>Puts a car on a free stretch of lane within the spawn ring around the focus.</summary>
+    bool Place(TrafficVehicle car, Vector3 focus, bool first)
+    {
+        if (_roadLanes.Count == 0) return false;
+        float min2 = first ? 0f : spawnMinDistance * spawnMinDistance, max2 = spawnMaxDistance * spawnMaxDistance;
+        for (int attempt = 0; attempt < 24; attempt++)
+        {
+            Lane lane = _roadLanes[Engine.Random.Range(0, _roadLanes.Count)];
+            float d = Engine.Random.Range(8f, MathF.Max(8f, lane.length - 12f));
+            Vector3 p = lane.PointAt(d);
+            float f2 = FlatDistanceSquared(p, focus);
+            if (f2 < min2 || f2 > max2) continue;
+            if (!SpotFree(car, lane, d, p)) continue;
+            ReleaseJunction(car);
+            car.lane = lane;
+            car.distance = d;
+            car.speed = lane.speedLimit * car.cruiseFactor * 0.6f;
+            car._nextRoad = null;
+            car._afterConnector = null;
+            car._junctionWait = 0f;
+            Pose(car);
+            return true;
+        }
+        return false;
+    }
+
+    bool SpotFree(TrafficVehicle car, Lane lane, float d, Vector3 p)
+    {
+        foreach (TrafficVehicle o in _cars)
+        {
+            if (o == car || o.lane is null || !o.gameObject.activeSelf) continue;
+            if (o.lane == lane && MathF.Abs(o.distance - d) < 14f) return false;
+            if (Vector3.DistanceSquared(o.transform.position, p) < 64f) return false;
+        }
+        foreach (Vector3 q in _obstaclePoints) if (Vector3.DistanceSquared(q, p) < 100f) return false;
+        return true;
+    }
+}

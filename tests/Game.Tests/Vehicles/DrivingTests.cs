@@ -1,0 +1,57 @@
+using System.Numerics;
+using Motorworld.Platform.CarPhysics;
+using Motorworld.Scenes;
+using Motorworld.Scenes.Vehicles;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Game.Tests.Vehicles;
+
+public sealed class DrivingTests
+{
+    public static TheoryData<int> Drivable()
+    {
+        var data = new TheoryData<int>();
+        foreach (VehicleSpec s in VehicleCatalogue.Specs)
+            if (s.vehicleType is VehicleType.CAR or VehicleType.TRUCK or VehicleType.BUS or VehicleType.MOTORCYCLE or VehicleType.BOAT)
+                data.Add(s.uniqueID);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Drivable))]
+    public void Every_road_vehicle_and_the_boat_drives_off_steers_and_stays_upright(int id)
+    {
+        bool boat = VehicleCatalogue.SpecOf(id)!.vehicleType == VehicleType.BOAT;
+        using var s = new VehicleScene(id, physics: true);
+        Vehicle v = s.vehicle;
+        if (boat)
+        {
+            Vector3 pool = DrivingTestGround.PoolPosition;
+            v.GetComponent<Motorworld.Platform.Physics.Rigidbody>()!.position = pool + new Vector3(0, 0.5f, -10f);
+        }
+        s.Seconds(1f);
+        Vector3 start = v.transform.position;
+        v.engineOnOff();
+        v.forward = true;
+        s.Seconds(4f);
+        Assert.True(v.speed >= 15, $"only {v.speed} km/h after 4 s");
+        Assert.True(Vector3.Dot(v.transform.position - start, Vector3.UnitZ) > 5f, $"moved from {start} to {v.transform.position}");
+        float heading = v.transform.eulerAngles.Y;
+        v.right = true;
+        s.Seconds(1.5f);
+        v.right = false;
+        Assert.True(MathF.Abs(Motorworld.Platform.Mathematics.Mathx.DeltaAngle(heading, v.transform.eulerAngles.Y)) > 5f, "did not turn");
+        Assert.True(v.transform.up.Y > 0.8f, $"tipped over: up {v.transform.up}");
+        // Held brake stops the vehicle and then backs it up.
+        v.forward = false;
+        v.backward = true;
+        var body = v.GetComponent<Motorworld.Platform.Physics.Rigidbody>()!;
+        bool stopped = false;
+        for (int i = 0; i < 6 * 60 && !stopped; i++)
+        {
+            s.Frames(1);
+            stopped = Vector3.Dot(body.velocity, v.transform.forward) <= 0f;
+        }
+        Assert.True(stopped, $"still {v.speed} km/h after braking");
+    }
+}
