@@ -448,7 +448,12 @@ public sealed class Vehicle : Component
         if (hornAudioSource is not null) hornAudioSource.PlayOneShot(hornAudioSource.clip);
     }
 
-    public void toggleSiren() => emergencyLight?.toggleEmergencyLights();
+    public void toggleSiren()
+    {
+        // Looked up again here too, so a switch applied before the creation steps ran still reaches the light bar.
+        emergencyLight ??= GetComponentInChildren<EmergencyLightSystem>(true);
+        emergencyLight?.toggleEmergencyLights();
+    }
 
     public void resetVehicle() => vehicleController.ResetVehicle();
 

@@ -271,7 +271,12 @@ public sealed class VehicleController : Component
 
         // Steering, narrowed with speed when the limit is on.
         float angle = steerIn * maxSteerAngle;
-        if (steeringLimit) angle *= 1f - 0.7f * Math.Clamp(MathF.Abs(speed) / 40f, 0f, 1f);
+        // The limit keeps the front tyres near the angle they can use: a few degrees at motorway speed.
+        if (steeringLimit)
+        {
+            float k = MathF.Abs(speed) / 18f;
+            angle *= MathF.Max(0.05f, 1f / (1f + k * k));
+        }
         steerAngle = angle;
 
         int count = wheels.Count;

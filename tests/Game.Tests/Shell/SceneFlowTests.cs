@@ -124,7 +124,9 @@ public sealed class SceneFlowTests : HeadlessEngine
         float saved = first.money;
 
         SceneLoader.getInstance()!.LoadScene(SceneList.OpenWorld);
-        engine.RunFrames(30);
+        // The world is built a slice per frame; how many frames it takes depends on the machine.
+        for (int i = 0; i < 5000 && (engine.Scenes.IsLoading || engine.Scenes.ActiveScene.name != SceneList.OpenWorld); i++) engine.RunFrames(1);
+        engine.RunFrames(2);
         Assert.Equal(SceneList.OpenWorld, engine.Scenes.ActiveScene.name);
         Assert.True(first.IsDestroyed);
         Assert.Null(Save.getInstance());

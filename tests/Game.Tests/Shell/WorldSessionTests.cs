@@ -68,4 +68,44 @@ public sealed class WorldSessionTests : IDisposable
         Assert.True(cc.steeringWheel!.activeSelf);
         Assert.False(cc.left!.activeSelf);
     }
+
+    [Fact]
+    public void GasHeldDrivesTheVehicleAndItsMileageTurnsIntoMoney()
+    {
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Vehicle v = m.currentVehicle!.GetComponent<Vehicle>()!;
+        _engine.RunFrames(60);
+        if (!v.engine)
+        {
+            _engine.Input.PressKey(Key.E);
+            _engine.RunFrames(1);
+            _engine.Input.ReleaseKey(Key.E);
+            _engine.RunFrames(1);
+        }
+        Assert.True(v.engine);
+        Vector3 start = v.transform.position;
+        float money = m.money;
+        _engine.Input.PressKey(Key.W);
+        _engine.RunFrames(60 * 12);
+        Vector3 end = v.transform.position;
+        float driven = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(end.X, end.Z));
+        Assert.True(driven > 60f, $"drove {driven} from {start} to {end}");
+        Assert.True(MathF.Abs(end.Y - start.Y) < 10f, $"left the road: {start} to {end}");
+        Assert.True(m.milage > 5f, $"mileage {m.milage}");
+        Assert.True(m.money >= money + 20f, $"money {m.money}");
+        Assert.Equal(MoneySystem.moneyFormat(m.money), m.GetComponent<MoneySystem>()!.moneyText!.text);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void WorldTrafficFollowsThePreference(int pref, bool on)
+    {
+        _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.NotEmpty(m.trafficSystem);
+        Assert.All(m.trafficSystem, t => Assert.Equal(on, t.activeSelf));
+    }
 }

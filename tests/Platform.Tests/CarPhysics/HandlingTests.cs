@@ -210,6 +210,24 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Full_lock_at_250_kmh_with_the_assists_on_neither_rolls_nor_spins()
+    {
+        using var d = new Drive(at: new Vector3(0f, 0.3f, -190f));
+        d.rb.velocity = new Vector3(0f, 0f, Kmh(250f));
+        float maxSlip = 0f, minUp = 1f;
+        for (int i = 0; i < 75; i++)
+        {
+            d.input.steer = 1f;
+            d.f.Steps(1);
+            maxSlip = MathF.Max(maxSlip, SlipAngle(d));
+            minUp = MathF.Min(minUp, d.car.transform.up.Y);
+        }
+        output.WriteLine($"slip {maxSlip:0.0}°, lowest up {minUp:0.00}");
+        Assert.True(minUp > 0.9f);
+        Assert.True(maxSlip < 25f);
+    }
+
+    [Fact]
     public void A_truck_is_heavier_and_slower_than_a_car()
     {
         using var car = new Drive();

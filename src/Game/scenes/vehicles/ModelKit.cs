@@ -17,6 +17,8 @@ public sealed class ModelKit
     public Material Glass { get; } = new("Glass", new Color(0.10f, 0.14f, 0.20f)) { glossiness = 1f };
     public Material Trim { get; } = new("Trim", new Color(0.09f, 0.09f, 0.10f)) { glossiness = 0.25f };
     public Material Chrome { get; } = new("Chrome", new Color(0.78f, 0.80f, 0.84f)) { glossiness = 1f };
+    public Material RimMetal { get; } = new("Rim", new Color(0.30f, 0.31f, 0.33f)) { glossiness = 0.8f };
+    public Material SpokeMetal { get; } = new("Spoke", new Color(0.70f, 0.72f, 0.75f)) { glossiness = 0.9f };
     public Material Tyre { get; } = new("Tyre", new Color(0.06f, 0.06f, 0.06f)) { glossiness = 0.05f };
     public Material Interior { get; } = new("Interior", new Color(0.16f, 0.15f, 0.14f)) { glossiness = 0.1f };
     public Material HeadLens { get; } = new("HeadLens", new Color(0.95f, 0.95f, 0.9f)) { glossiness = 1f, emissionColor = new Color(0.9f, 0.9f, 0.8f), emissionIntensity = 0.6f };
@@ -94,11 +96,14 @@ public sealed class ModelKit
     {
         GameObject pivot = Node(parent, name, localPosition);
         Part(pivot.transform, "Tyre", CylinderX(radius, width, 24), Tyre, Vector3.Zero);
-        Part(pivot.transform, "Rim", CylinderX(radius * 0.62f, width + 0.02f, 12), rim ?? Chrome, Vector3.Zero);
-        // Spokes make the turning visible.
-        Part(pivot.transform, "Spokes", Boxes(
-            (Vector3.Zero, new Vector3(width + 0.04f, radius * 1.1f, radius * 0.14f)),
-            (Vector3.Zero, new Vector3(width + 0.04f, radius * 0.14f, radius * 1.1f))), Trim, Vector3.Zero);
+        Part(pivot.transform, "Rim", CylinderX(radius * 0.64f, width + 0.02f, 16), rim ?? RimMetal, Vector3.Zero);
+        // Five spokes and a dark hub make the turning visible.
+        var spokes = new MeshBuilder();
+        for (int i = 0; i < 5; i++)
+            spokes.Add(MeshBuilder.Box(width + 0.03f, radius * 0.5f, radius * 0.13f),
+                Matrix4x4.CreateTranslation(0, radius * 0.27f, 0) * Matrix4x4.CreateRotationX(i * MathF.Tau / 5));
+        Part(pivot.transform, "Spokes", spokes.Build("Spokes"), SpokeMetal, Vector3.Zero);
+        Part(pivot.transform, "Hub", CylinderX(radius * 0.16f, width + 0.05f, 10), Trim, Vector3.Zero);
         return pivot;
     }
 }

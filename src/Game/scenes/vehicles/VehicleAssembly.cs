@@ -247,9 +247,9 @@ public static class VehicleAssembly
         for (int i = 0; i < 4; i++)
         {
             float x = (i - 1.5f) * width / 4;
-            GameObject f = Node(bar.transform, "Flash", new Vector3(x, 0.1f, 0));
+            GameObject f = Node(bar.transform, "Flash", new Vector3(x, 0.24f, 0));
             Color col = x < 0 ? new Color(1f, 0.1f, 0.1f) : new Color(0.2f, 0.3f, 1f);
-            f.AddComponent<LensFlare>(l => { l.color = col; l.brightness = 0f; l.size = 1.4f; });
+            f.AddComponent<LensFlare>(l => { l.color = col; l.brightness = 0f; l.size = 1.8f; });
         }
         AudioSource siren = bar.AddComponent<AudioSource>(a => { a.clip = Sounds.Siren; a.loop = true; a.spatialBlend = 1f; });
         bar.AddComponent<EmergencyLightSystem>(e => e.audioSource = siren);

@@ -25,16 +25,27 @@ public static class VehicleGallery
     /// <summary>Switches the engine and headlights on, so rotors spin and the lamps glow.</summary>
     public static bool lightsOn;
 
+    /// <summary>Dims the sun and sky, to judge lamps and the light bar.</summary>
+    public static bool night;
+
     public static void Build(Scene scene)
     {
         Engine engine = Engine.Current;
         RenderSettings rs = RenderSettings.Of(engine);
         rs.fogDensity = 0.002f;
         rs.ambientLight = new Color(0.45f, 0.47f, 0.52f);
+        if (night)
+        {
+            rs.ambientLight = new Color(0.08f, 0.09f, 0.13f);
+            rs.skyColor = new Color(0.02f, 0.03f, 0.07f);
+            rs.horizonColor = new Color(0.05f, 0.06f, 0.1f);
+            rs.fogColor = new Color(0.04f, 0.05f, 0.08f);
+        }
 
+        new GameObject("Gallery").AddComponent<GalleryStart>();
         var sun = new GameObject("Sun");
         sun.transform.rotation = Rot.Euler(48f, -35f, 0f);
-        sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.color = new Color(1f, 0.96f, 0.9f); l.intensity = 1.1f; });
+        sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.color = new Color(1f, 0.96f, 0.9f); l.intensity = night ? 0.08f : 1.1f; });
         Floor("Floor", MeshBuilder.Plane(300, 300, 4, 4), new Color(0.55f, 0.56f, 0.58f), Vector3.Zero);
 
         if (vehicleId != 0)
@@ -45,8 +56,7 @@ public static class VehicleGallery
             stand.AddComponent<VehicleShow>(s => s.speed = turnSpeed);
             Floor("Turntable", MeshBuilder.Cylinder(6f, 0.1f, 48), new Color(0.25f, 0.26f, 0.3f), new Vector3(0, 0.05f, 0)).transform.SetParent(stand.transform);
             GameObject car = template.Instantiate(engine, new Vector3(0, 0.1f, 0), stand.transform.rotation, stand.transform);
-            Prepare(car);
-            Frame(car, new Vector3(0, 0, 0));
+            Frame(car, Vector3.Zero);
         }
         else
         {
@@ -54,13 +64,21 @@ public static class VehicleGallery
             for (int i = 0; i < all.Count; i++)
             {
                 var at = new Vector3((i % 6 - 2.5f) * 16f, 0, (i / 6) * 20f);
-                GameObject car = all[i].Instantiate(engine, at, Rot.Euler(0, 150, 0));
-                Prepare(car);
+                all[i].Instantiate(engine, at, Rot.Euler(0, 150, 0));
             }
             var cam = new GameObject("Main Camera") { tag = "MainCamera" };
             cam.AddComponent<Camera>(c => { c.fieldOfView = 55f; c.farClipPlane = 600f; });
             cam.transform.position = new Vector3(0, 32, -42);
             cam.transform.LookAt(new Vector3(0, 0, 18));
+        }
+    }
+
+    /// <summary>Switches the shown vehicles once the scene has started (their creation steps have run by then).</summary>
+    sealed class GalleryStart : Component
+    {
+        protected override void Start()
+        {
+            foreach (Vehicle v in FindObjectsOfType<Vehicle>()) Prepare(v.gameObject);
         }
     }
 
@@ -72,6 +90,7 @@ public static class VehicleGallery
         Vehicle? v = car.GetComponent<Vehicle>();
         v?.engineOnOff();
         car.GetComponent<VehicleLights>()?.turnOnOffLights();
+        v?.toggleSiren();
     }
 
     /// <summary>Puts the camera where a showroom camera stands: in front and to the side, far enough for the whole model.</summary>
