@@ -878,6 +878,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (!_shapeOwner.TryGetValue(a, out Collider? ca) || !_shapeOwner.TryGetValue(b, out Collider? cb)) return false;
         if (ca.isTrigger || cb.isTrigger) return false;
+        // A body carried under another (a missile on its launcher) does not collide with its carrier.
+        if (ca._owner is { } oa && cb._owner is { } ob && (oa.transform.IsChildOf(ob.transform) || ob.transform.IsChildOf(oa.transform))) return false;
         return (_layerCollision[ca.gameObject.layer] & (1u << cb.gameObject.layer)) != 0;
     }
 

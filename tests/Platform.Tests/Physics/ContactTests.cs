@@ -65,4 +65,25 @@ public class ContactTests
         f.Steps(3);
         Assert.Equal(["collision enter Ground", "collision exit Ground"], log.log);
     }
+
+    [Fact]
+    public void A_body_carried_under_another_does_not_collide_with_its_carrier()
+    {
+        using var f = new PhysicsFixture();
+        var plane = new GameObject(f.Engine, "Plane");
+        plane.AddComponent<BoxCollider>(b => b.size = new Vector3(6f, 1f, 6f));
+        Rigidbody carrier = plane.AddComponent<Rigidbody>(r => { r.useGravity = false; r.mass = 1000f; });
+        var missile = new GameObject(f.Engine, "Missile");
+        missile.transform.SetParent(plane.transform, false);
+        missile.transform.localPosition = new Vector3(0f, -0.6f, 0f);
+        missile.AddComponent<CapsuleCollider>(c => { c.radius = 0.2f; c.height = 2f; c.direction = 2; });
+        Rigidbody m = missile.AddComponent<Rigidbody>(r => r.isKinematic = true);
+        Recorder log = plane.AddComponent<Recorder>();
+        carrier.velocity = new Vector3(0f, 0f, 20f);
+        f.Steps(50);
+        Assert.Empty(log.log);
+        Assert.Equal(20f, carrier.velocity.Z, 1);
+        Assert.Equal(0f, carrier.angularVelocity.Length(), 2);
+        Assert.InRange(m.transform.position.Z, 19f, 21f);
+    }
 }
