@@ -404,6 +404,39 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         body.SetMassInertia(inertia, m, false);
     }
 
+    /// <summary>
+    /// A kinematic body moved through its transform sweeps from its last stepped pose to the new one during the
+    /// step, so what it meets is pushed rather than overlapped; a jump too far for that is a plain teleport.
+    /// </summary>
+    static void MoveKinematic(Rigidbody rb, RigidBody body, float dt)
+    {
+        Vector3 target = Conv.N(body.Position);
+        Quaternion targetRot = Conv.N(body.Orientation);
+        Vector3 v = Vector3.Zero, w = Vector3.Zero;
+        if (rb._kinematicStepped)
+        {
+            Vector3 delta = target - rb._kinematicPos;
+            Quaternion dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rb._kinematicRot));
+            if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+            bool sweep = delta.Length() < 60f * dt && angle < 6f * dt && (delta.LengthSquared() > 1e-10f || angle > 1e-5f);
+            if (sweep)
+            {
+                body.Position = Conv.J(rb._kinematicPos);
+                body.Orientation = Conv.J(rb._kinematicRot);
+                v = delta / dt;
+                Vector3 axis = Conv.SafeNormalize(new Vector3(dq.X, dq.Y, dq.Z));
+                w = axis * (angle / dt);
+                if (!body.IsActive) body.SetActivationState(true);
+            }
+        }
+        body.Velocity = Conv.J(v);
+        body.AngularVelocity = Conv.J(w);
+        rb._kinematicPos = target;
+        rb._kinematicRot = targetRot;
+        rb._kinematicStepped = true;
+    }
+
     void Teleport(Rigidbody rb)
     {
         RigidBody body = rb._body!;
@@ -421,14 +454,13 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         if (_disposed || dt <= 0f) return;
         _stepIndex++;
         Sync();
-        ApplyBuoyancy(dt);
+        ApplyBuoyancy();
         foreach (Rigidbody rb in _bodies)
         {
             RigidBody body = rb._body!;
             if (rb.isKinematic)
             {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
+                MoveKinematic(rb, body, dt);
                 rb.ClearForces();
                 continue;
             }
@@ -693,7 +725,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     // ---- buoyancy ----
 
-    void ApplyBuoyancy(float dt)
+    void ApplyBuoyancy()
     {
         foreach (Rigidbody b in _bodies) b.submerged = 0f;
         if (_overlaps.Count == 0) return;

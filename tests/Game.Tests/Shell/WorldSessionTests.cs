@@ -88,10 +88,24 @@ public sealed class WorldSessionTests : IDisposable
         float money = m.money;
         _engine.Input.PressKey(Key.W);
         _engine.RunFrames(60 * 12);
-        float driven = Vector3.Distance(start, v.transform.position);
-        Assert.True(driven > 60f, $"drove {driven}");
+        Vector3 end = v.transform.position;
+        float driven = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(end.X, end.Z));
+        Assert.True(driven > 60f, $"drove {driven} from {start} to {end}");
+        Assert.True(MathF.Abs(end.Y - start.Y) < 10f, $"left the road: {start} to {end}");
         Assert.True(m.milage > 5f, $"mileage {m.milage}");
         Assert.True(m.money >= money + 20f, $"money {m.money}");
         Assert.Equal(MoneySystem.moneyFormat(m.money), m.GetComponent<MoneySystem>()!.moneyText!.text);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void WorldTrafficFollowsThePreference(int pref, bool on)
+    {
+        _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.NotEmpty(m.trafficSystem);
+        Assert.All(m.trafficSystem, t => Assert.Equal(on, t.activeSelf));
     }
 }
