@@ -101,7 +101,7 @@ public static class OpenWorldScene
         GameObject lightsGo = WorldKit.Group("Street Lights");
         List<MeshRenderer> heads = Scenery.StreetLights(net, hf, kit, lightsGo.transform, layout);
         var cityLights = new GameObject("City Lights");
-        cityLights.AddComponent<CityLights>(c =>
+        cityLights.AddComponent<Motorworld.Vehicles.CityLights>(c =>
         {
             c.buildings = [.. city.glowing, .. heads];
             c.lightsOnTime = layout.ambience.lightsOnTime;

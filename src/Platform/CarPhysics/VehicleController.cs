@@ -176,13 +176,36 @@ public sealed class VehicleController : Component
         for (int i = 0; i < wheels.Count; i++) wheels[i].drive = IsFront(i) ? front : rear;
     }
 
+    bool[] _front = [];
+    bool[] _bar = [];
+    int _layoutFor = -1;
+
+    /// <summary>Front or rear, and which pairs carry an anti-roll bar, worked out once per wheel set.</summary>
+    void Layout()
+    {
+        if (_layoutFor == wheels.Count && _front.Length == wheels.Count) return;
+        _layoutFor = wheels.Count;
+        int n = wheels.Count;
+        _front = new bool[n];
+        _bar = new bool[n];
+        var local = new Vector3[n];
+        float mid = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            local[i] = transform.InverseTransformPoint(wheels[i].transform.position);
+            mid += local[i].Z;
+        }
+        mid /= Math.Max(1, n);
+        for (int i = 0; i < n; i++) _front[i] = n == 4 || skidSteer ? i < 2 : local[i].Z > mid;
+        // Only a left and right pair on one axle has a bar between them (not the two wheels of a motorcycle).
+        for (int i = 0; i + 1 < n; i += 2)
+            _bar[i] = local[i].X * local[i + 1].X < 0f && MathF.Abs(local[i].Z - local[i + 1].Z) < 0.5f;
+    }
+
     bool IsFront(int i)
     {
-        if (wheels.Count <= 4 || skidSteer) return i < 2;
-        float mid = 0f;
-        foreach (VehicleWheel w in wheels) mid += LocalZ(w);
-        mid /= wheels.Count;
-        return LocalZ(wheels[i]) > mid;
+        Layout();
+        return i < _front.Length && _front[i];
     }
 
     float LocalZ(VehicleWheel w) => transform.InverseTransformPoint(w.transform.position).Z;
@@ -281,6 +304,7 @@ public sealed class VehicleController : Component
 
         int count = wheels.Count;
         if (count == 0) return;
+        Layout();
         int frontDriven = 0, rearDriven = 0, fronts = 0;
         for (int i = 0; i < count; i++)
         {
@@ -353,6 +377,7 @@ public sealed class VehicleController : Component
         for (int i = 0; i + 1 < count; i += 2)
         {
             WheelCollider a = wheels[i].collider, b = wheels[i + 1].collider;
+            if (!_bar[i]) continue;
             float diff = a.compression - b.compression;
             float f = diff * antiRoll * sprung * g * 2.5f;
             if (a.isGrounded) rb.AddForceAtPosition(up * f, a.transform.position);

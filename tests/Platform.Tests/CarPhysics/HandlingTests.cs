@@ -264,6 +264,31 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_two_wheeled_motorcycle_balances_drives_and_turns()
+    {
+        using var d = new Drive(TestVehicleKind.Motorcycle);
+        // One wheel in front and one behind, on the centre line.
+        foreach (int i in new[] { 3, 1 })
+        {
+            GameObject.Destroy(d.vc.wheels[i].collider.gameObject);
+            d.vc.wheels.RemoveAt(i);
+        }
+        foreach (VehicleWheel w in d.vc.wheels) w.transform.localPosition = w.transform.localPosition with { X = 0f };
+        d.f.Steps(50);
+        Assert.True(d.car.transform.up.Y > 0.97f);
+        d.input.throttleAndBrake = 1f;
+        d.RunUntil(() => d.vc.speed >= Kmh(40f), 1000);
+        Assert.True(d.vc.speed >= Kmh(40f));
+        float yaw0 = d.car.transform.eulerAngles.Y;
+        d.input.steer = -0.6f;
+        d.input.throttleAndBrake = 0.3f;
+        d.f.Steps(75);
+        Assert.True(Mathx.DeltaAngle(yaw0, d.car.transform.eulerAngles.Y) < -20f, "turns left");
+        Assert.True(d.car.transform.right.Y > 0.05f, "leans left");
+        Assert.True(d.car.transform.up.Y > 0.8f);
+    }
+
+    [Fact]
     public void A_boat_floats_and_steers_on_water()
     {
         Vector3 pool = DrivingTestGround.PoolPosition;
