@@ -78,8 +78,11 @@ public static class OpenWorldScene
         built.terrain = terrainGo.AddComponent<TerrainStreamer>(t =>
         {
             t.heightField = hf;
-            t.chunkCells = 32;
+            t.chunkCells = 64;
             t.viewDistance = 1600f;
+            t.nearDetailDistance = 180f;
+            t.midDetailDistance = 500f;
+            t.farDetailDistance = 1000f;
             t.material = kit.Terrain;
             t.colorize = IslandTerrain.Colorizer(layout.seed);
             t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
@@ -98,7 +101,7 @@ public static class OpenWorldScene
         GameObject lightsGo = WorldKit.Group("Street Lights");
         List<MeshRenderer> heads = Scenery.StreetLights(net, hf, kit, lightsGo.transform, layout);
         var cityLights = new GameObject("City Lights");
-        cityLights.AddComponent<CityLights>(c =>
+        cityLights.AddComponent<Motorworld.Vehicles.CityLights>(c =>
         {
             c.buildings = [.. city.glowing, .. heads];
             c.lightsOnTime = layout.ambience.lightsOnTime;
@@ -106,7 +109,7 @@ public static class OpenWorldScene
             c.litEmission = new Color(1f, 0.86f, 0.6f);
         });
         GameObject nature = WorldKit.Group("Countryside");
-        Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 420);
+        Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 320);
         foreach (PlaceSpec ramp in layout.jumpRamps) Scenery.JumpRamp(ramp, hf, kit, nature.transform);
         yield return 0.6f;
 
@@ -167,7 +170,7 @@ public static class OpenWorldScene
         SceneLoader.Create(engine);
         Notification.Create(engine);
 
-        StaticBatcher.Build(engine, scene);
+        StaticBatcher.Build(engine, scene, chunkSize: 256f);
         yield return 0.9f;
         built.terrain.LoadAround(cam.transform.position);
     }
@@ -181,7 +184,7 @@ public static class OpenWorldScene
         yield return new("Night", new(303f, 24f, -500f), new(300f, 4f, 60f), 22, WeatherKind.Clear);
         yield return new("Airport", new(-700f, 70f, -760f), new(-100f, 5f, -1000f), 10, WeatherKind.Clear);
         yield return new("Harbour", new(1350f, 45f, -330f), new(1620f, 0f, -30f), 16, WeatherKind.Clear);
-        yield return new("Drag strip", new(drag.X - 40f, 16f, drag.Y + 30f), new(drag.X + 150f, 5f, drag.Y), 11, WeatherKind.Clear);
+        yield return new("Drag strip", new(drag.X - 35f, 14f, drag.Y - 28f), new(drag.X + 120f, 4f, drag.Y + 4f), 11, WeatherKind.Clear);
         yield return new("Racing line", new(-4f, 30f, -470f), new(0f, 8f, -120f), 15, WeatherKind.Clear, "Sprint Race");
     }
 }

@@ -48,7 +48,8 @@ internal static class WindowLoop
             }
             engine.SetPaused(true); // before the window goes, so the game can save
             double seconds = clock.Elapsed.TotalSeconds;
-            engine.Log.Info($"Motorworld stopped after {engine.Time.frameCount} frames ({engine.Time.frameCount / Math.Max(seconds, 1e-3):0.0} frames per second drawn)");
+            engine.Log.Info($"Motorworld stopped after {engine.Time.frameCount} frames ({engine.Time.frameCount / Math.Max(seconds, 1e-3):0.0} frames per second drawn; " +
+                $"last frame {renderer.LastDrawCalls} mesh draws of {renderer.LastTriangles} triangles)");
             engine.Renderer = null;
             renderer.Dispose();
             return 0;

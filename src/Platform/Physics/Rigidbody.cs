@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Motorworld.Platform.Core;
-using Motorworld.Platform.Mathematics;
 
 namespace Motorworld.Platform.Physics;
 
