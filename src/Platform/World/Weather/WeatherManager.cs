@@ -102,7 +102,7 @@ public sealed class WeatherManager : Component
         _clock.dayLengthMinutes = dayLengthMinutes;
         _clock.Set(startHour, 0);
         _clock.hourChanged += RaiseHourChanged;
-        _rain = MakeFall("Rain", new Color(0.75f, 0.8f, 0.9f, 0.5f), speed: 26f, size: 0.14f, gravity: 0.5f);
+        _rain = MakeFall("Rain", new Color(0.78f, 0.82f, 0.92f, 0.6f), speed: 24f, size: 0.22f, gravity: 0.5f);
         _snow = MakeFall("Snow", new Color(1f, 1f, 1f, 0.9f), speed: 2.5f, size: 0.2f, gravity: 0.05f);
         isInitialised = true;
         Apply();
@@ -127,7 +127,7 @@ public sealed class WeatherManager : Component
         {
             p.playOnAwake = false;
             p.shape = ParticleShape.Box;
-            p.shapeBoxSize = new Vector3(50f, 50f, 1f);
+            p.shapeBoxSize = new Vector3(36f, 36f, 1f);
             p.startSpeed = speed;
             p.startSize = size;
             p.endSizeFactor = 1f;
@@ -174,7 +174,7 @@ public sealed class WeatherManager : Component
     static void SetFall(ParticleSystem? ps, Vector3 centre, float rate)
     {
         if (ps is null) return;
-        ps.transform.position = centre + new Vector3(0f, 18f, 0f);
+        ps.transform.position = centre + new Vector3(0f, 14f, 0f);
         ps.rate = rate;
         if (rate > 1f && !ps.isPlaying) ps.Play();
         else if (rate <= 1f && ps.isPlaying) ps.Stop();
