@@ -78,6 +78,9 @@ public sealed class VehicleController : Component
     /// <summary>Stiffness of the anti-roll bars, relative to the wheel load.</summary>
     public float antiRoll = 1f;
 
+    /// <summary>Drag of the engine on the driven wheels off the gas, as a share of the vehicle's weight.</summary>
+    public float engineBraking = 0.04f;
+
     /// <summary>Side grip left on the rear tyres with the handbrake fully pulled.</summary>
     public float handbrakeGrip = 0.35f;
 
@@ -337,6 +340,7 @@ public sealed class VehicleController : Component
             turnPart = steerIn;
         }
 
+        float g = MathF.Abs(PhysicsWorld.Of(Engine).Gravity.Y);
         groundedWheels = 0;
         for (int i = 0; i < count; i++)
         {
@@ -360,6 +364,7 @@ public sealed class VehicleController : Component
             else wheelForce = force * (front ? frontShare / MathF.Max(1, frontDriven) : (1f - frontShare) / MathF.Max(1, rearDriven));
 
             float wheelBrake = brake * maxBrakeForce * (front ? 0.6f / MathF.Max(1, fronts) : 0.4f / MathF.Max(1, rears));
+            if (drive == 0f && w.drive && !skidSteer) wheelBrake += engineBraking * sprung * g;
             tyre.lateralGrip = 1f;
             if (!front && hb > 0f)
             {
@@ -373,7 +378,6 @@ public sealed class VehicleController : Component
         }
 
         // Anti-roll bars across each pair: the more compressed side is held up, the other pulled down.
-        float g = MathF.Abs(PhysicsWorld.Of(Engine).Gravity.Y);
         for (int i = 0; i + 1 < count; i += 2)
         {
             WheelCollider a = wheels[i].collider, b = wheels[i + 1].collider;

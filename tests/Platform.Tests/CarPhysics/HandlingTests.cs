@@ -228,6 +228,29 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_jump_off_the_ramp_lands_on_the_wheels()
+    {
+        Vector3 ramp = DrivingTestGround.RampPosition;
+        using var d = new Drive(at: new Vector3(ramp.X, 0.3f, ramp.Z - 60f));
+        d.rb.velocity = new Vector3(0f, 0f, Kmh(80f));
+        d.input.throttleAndBrake = 0.5f;
+        float top = 0f;
+        bool airborne = false;
+        for (int i = 0; i < 250; i++)
+        {
+            d.f.Steps(1);
+            top = MathF.Max(top, d.car.transform.position.Y);
+            if (d.vc.groundedWheels == 0) airborne = true;
+            Assert.True(d.car.transform.position.IsFinite());
+        }
+        output.WriteLine($"highest {top:0.0} m, now up {d.car.transform.up.Y:0.00} at y {d.car.transform.position.Y:0.00}");
+        Assert.True(airborne && top > 2f, "the car flew");
+        Assert.True(d.car.transform.up.Y > 0.95f);
+        Assert.Equal(4, d.vc.groundedWheels);
+        Assert.InRange(d.car.transform.position.Y, -0.3f, 0.5f);
+    }
+
+    [Fact]
     public void A_truck_is_heavier_and_slower_than_a_car()
     {
         using var car = new Drive();
