@@ -78,8 +78,11 @@ public static class OpenWorldScene
         built.terrain = terrainGo.AddComponent<TerrainStreamer>(t =>
         {
             t.heightField = hf;
-            t.chunkCells = 32;
+            t.chunkCells = 64;
             t.viewDistance = 1600f;
+            t.nearDetailDistance = 180f;
+            t.midDetailDistance = 500f;
+            t.farDetailDistance = 1000f;
             t.material = kit.Terrain;
             t.colorize = IslandTerrain.Colorizer(layout.seed);
             t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
@@ -106,7 +109,7 @@ public static class OpenWorldScene
             c.litEmission = new Color(1f, 0.86f, 0.6f);
         });
         GameObject nature = WorldKit.Group("Countryside");
-        Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 420);
+        Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 320);
         foreach (PlaceSpec ramp in layout.jumpRamps) Scenery.JumpRamp(ramp, hf, kit, nature.transform);
         yield return 0.6f;
 
@@ -167,7 +170,7 @@ public static class OpenWorldScene
         SceneLoader.Create(engine);
         Notification.Create(engine);
 
-        StaticBatcher.Build(engine, scene);
+        StaticBatcher.Build(engine, scene, chunkSize: 256f);
         yield return 0.9f;
         built.terrain.LoadAround(cam.transform.position);
     }

@@ -130,14 +130,10 @@ public static class CityBuilder
                 Vector3 across = new(n.Z, 0, -n.X);
                 float depth = MathF.Abs(n.X) > 0 ? sx : sz;
                 Vector3 face = baseCentre + n * (depth * 0.5f + 0.06f) + new Vector3(0, fy, 0);
-                int parts = Math.Max(1, (int)(span / 8f));
-                float pw = span / parts;
-                for (int k = 0; k < parts; k++)
-                {
-                    float o0 = -span * 0.5f + k * pw + 0.7f, o1 = o0 + pw - 1.4f;
-                    MeshBuilder target = rng.Chance(0.45f) ? lit : dark;
-                    target.AddQuad(face + across * o0, face + across * o0 + new Vector3(0, 1.7f, 0), face + across * o1 + new Vector3(0, 1.7f, 0), face + across * o1, n);
-                }
+                // One band of glass per floor and side keeps the city light to draw; lit bands vary floor by floor.
+                MeshBuilder target = rng.Chance(0.45f) ? lit : dark;
+                float o0 = -span * 0.5f + 0.8f, o1 = span * 0.5f - 0.8f;
+                target.AddQuad(face + across * o0, face + across * o0 + new Vector3(0, 1.7f, 0), face + across * o1 + new Vector3(0, 1.7f, 0), face + across * o1, n);
             }
     }
 

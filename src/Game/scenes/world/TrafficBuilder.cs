@@ -45,7 +45,7 @@ public static class TrafficBuilder
                 var car = new GameObject($"{name} Car {i}");
                 var body = new GameObject("Body");
                 body.transform.SetParent(car.transform, false);
-                body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = kit.Painted; r.cullDistance = 500f; });
+                body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = kit.Painted; r.cullDistance = 320f; });
                 car.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, size.Y * 0.5f, 0); c.size = size; });
                 car.AddComponent<TrafficVehicle>(v => v.length = size.Z);
                 return car;
