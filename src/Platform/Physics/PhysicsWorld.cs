@@ -16,7 +16,8 @@ namespace Motorworld.Platform.Physics;
 internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 {
     readonly Engine _engine;
-    internal readonly Jitter2.World World;
+    internal Jitter2.World World { get; private set; }
+    readonly HashSet<Collider> _registered = [];
 
     readonly List<Rigidbody> _bodies = [];
     readonly HashSet<Collider> _dirty = [];
@@ -43,15 +44,46 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        World = new Jitter2.World();
-        World.Gravity = new JVector(0f, -9.81f, 0f);
-        World.SubstepCount = 2;
-        World.BroadPhaseFilter = this;
+        World = NewWorld(new JVector(0f, -9.81f, 0f));
         for (int i = 0; i < 32; i++) _layerCollision[i] = ~0u;
         engine.AddFixedStepHook(Step);
         engine.AddFrameStartHook(RestorePoses);
         engine.AddLateHook(InterpolatePoses);
         Interpolate = !engine.Headless;
+        engine.SceneActivated += OnSceneActivated;
+        Scene = engine.Scenes.ActiveScene;
+        Scene.PhysicsWorld = this;
+    }
+
+    Jitter2.World NewWorld(JVector gravity)
+    {
+        var w = new Jitter2.World { Gravity = gravity, SubstepCount = 2, BroadPhaseFilter = this };
+        return w;
+    }
+
+    /// <summary>The scene whose world this is; each newly active scene starts in a fresh world.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>
+    /// A new scene gets a world of its own. By now the old scene's objects are gone; what lives on (objects kept
+    /// across loads) moves into the new world with its velocities.
+    /// </summary>
+    void OnSceneActivated(Scene scene)
+    {
+        if (_disposed || scene == Scene) return;
+        Scene = scene;
+        scene.PhysicsWorld = this;
+        Rigidbody[] bodies = [.. _bodies];
+        Collider[] colliders = [.. _registered];
+        foreach (Rigidbody rb in bodies) Unregister(rb);
+        foreach (Collider c in colliders) RemoveShapes(c);
+        _contacts.Clear();
+        _overlaps.Clear();
+        JVector gravity = World.Gravity;
+        World.Dispose();
+        World = NewWorld(gravity);
+        foreach (Rigidbody rb in bodies) Register(rb);
+        foreach (Collider c in colliders) _dirty.Add(c);
     }
 
     /// <summary>
@@ -183,12 +215,14 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     public void Register(Collider c)
     {
+        _registered.Add(c);
         c._registered = true;
         _dirty.Add(c);
     }
 
     public void Unregister(Collider c)
     {
+        _registered.Remove(c);
         c._registered = false;
         _dirty.Remove(c);
         RemoveShapes(c);
@@ -484,6 +518,9 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             }
             body.Velocity = Conv.J(v);
             body.AngularVelocity = Conv.J(w);
+            // Swept detection only where a step moves the body a good part of its own size.
+            bool fast = rb.continuousCollision && v.LengthSquared() * dt * dt > 0.09f;
+            if (body.EnableCcd != fast) body.EnableCcd = fast;
         }
 
         World.Step(dt, false);
@@ -878,6 +915,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (!_shapeOwner.TryGetValue(a, out Collider? ca) || !_shapeOwner.TryGetValue(b, out Collider? cb)) return false;
         if (ca.isTrigger || cb.isTrigger) return false;
+        // A body carried under another (a missile on its launcher) does not collide with its carrier.
+        if (ca._owner is { } oa && cb._owner is { } ob && (oa.transform.IsChildOf(ob.transform) || ob.transform.IsChildOf(oa.transform))) return false;
         return (_layerCollision[ca.gameObject.layer] & (1u << cb.gameObject.layer)) != 0;
     }
 

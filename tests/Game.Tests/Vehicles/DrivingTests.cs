@@ -31,6 +31,10 @@ public sealed class DrivingTests
         }
         s.Seconds(1f);
         Vector3 start = v.transform.position;
+        s.Seconds(2f);
+        // Parked on land it stays put; on water it may drift.
+        if (!boat) Assert.True(Vector3.Distance(start, v.transform.position) < 0.1f, $"creeps from {start} to {v.transform.position} while parked");
+        start = v.transform.position;
         v.engineOnOff();
         v.forward = true;
         s.Seconds(4f);

@@ -247,6 +247,11 @@ public sealed class EntryAndLightsTests : IDisposable
         Assert.True(beamGo.GetComponent<MeshRenderer>()!.enabled);
         Assert.Equal(new Color(1, 1, 1, 1), window.emissionColor);
 
+        weather.SetTime(12, 0); // a clock set from the host switches at once, without an hour passing
+        Assert.False(beam.lightState);
+        Assert.False(city.lightState);
+        Assert.Equal(new Color(0, 0, 0, 1), window.emissionColor);
+
         weather.SetTime(2, 0);
         var late = new GameObject(_s.engine, "Late beam");
         late.AddComponent<MeshRenderer>(r => r.mesh = MeshBuilder.Box(1, 1, 1));

@@ -64,7 +64,7 @@ public static class Scenery
             Vector3 headPos = at + new Vector3(0, 8.1f, 0) + lamp.armDirection * 2.2f;
             heads.Add(WorldKit.Static("Lamp Head", post.transform, head, kit.LampHead, headPos, rot).GetComponent<MeshRenderer>()!);
             GameObject b = WorldKit.Static("Light Beam", post.transform, beam, [kit.LightBeam, kit.LightPool], headPos - new Vector3(0, 0.15f, 0));
-            b.AddComponent<Scenes.LightBeamController>(c => { c.lightsOnTime = layout.ambience.lightsOnTime; c.lightsOffTime = layout.ambience.lightsOffTime; });
+            b.AddComponent<Motorworld.Vehicles.LightBeamController>(c => { c.lightsOnTime = layout.ambience.lightsOnTime; c.lightsOffTime = layout.ambience.lightsOffTime; });
             WorldKit.Solid("Street Light Collider", post.transform, at + new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));
             i++;
         }
