@@ -182,7 +182,7 @@ public static class OpenWorldScene
         yield return new("Sunset", new(900f, 60f, -520f), new(150f, 30f, 100f), 17, WeatherKind.Clear, minute: 40);
         yield return new("Rain", new(196f, 9f, -420f), new(200f, 14f, 150f), 14, WeatherKind.Rain);
         yield return new("Night", new(303f, 24f, -500f), new(300f, 4f, 60f), 22, WeatherKind.Clear);
-        yield return new("Airport", new(-700f, 70f, -760f), new(-100f, 5f, -1000f), 10, WeatherKind.Clear);
+        yield return new("Airport", new(-360f, 28f, -1060f), new(-60f, 8f, -850f), 10, WeatherKind.Clear);
         yield return new("Harbour", new(1350f, 45f, -330f), new(1620f, 0f, -30f), 16, WeatherKind.Clear);
         yield return new("Drag strip", new(drag.X - 35f, 14f, drag.Y - 28f), new(drag.X + 120f, 4f, drag.Y + 4f), 11, WeatherKind.Clear);
         yield return new("Racing line", new(-4f, 30f, -470f), new(0f, 8f, -120f), 15, WeatherKind.Clear, "Sprint Race");

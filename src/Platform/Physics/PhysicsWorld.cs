@@ -518,6 +518,9 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             }
             body.Velocity = Conv.J(v);
             body.AngularVelocity = Conv.J(w);
+            // Swept detection only where a step moves the body a good part of its own size.
+            bool fast = rb.continuousCollision && v.LengthSquared() * dt * dt > 0.09f;
+            if (body.EnableCcd != fast) body.EnableCcd = fast;
         }
 
         World.Step(dt, false);

@@ -263,4 +263,19 @@ public sealed class OpenWorldSceneTests(WorldFixture world) : IClassFixture<Worl
         Assert.True(Inside(box, new Vector3(1900f, -2f, 0f)), "open sea is not water");
         Assert.False(Inside(box, new Vector3(200f, Ground(new Vector3(200f, 0, 0)) + 1f, 0f)), "the city is under water");
     }
+
+    [Fact]
+    public void The_ambient_aircraft_stand_at_the_start_of_their_stop_rule_paths_on_the_ground()
+    {
+        Ambience.Aircraft a = world.Built.aircraft;
+        foreach ((GameObject craft, Motorworld.Platform.World.Splines.SplinePath path) in new[] { (a.airplane, a.airplanePath), (a.helicopter, a.helicopterPath) })
+        {
+            var geometry = path.path;
+            Assert.True(geometry.length > 1000f, $"{path.name} is only {geometry.length} m long");
+            Vector3 start = geometry.GetPointAtDistance(0f, Motorworld.Platform.World.Splines.EndOfPathInstruction.Stop);
+            Assert.True(Vector3.Distance(craft.transform.position, start) < 0.5f, $"{craft.name} is not at the start of {path.name}");
+            Assert.InRange(start.Y - MathF.Max(Ground(start), world.Built.layout.harbour.quayHeight), -0.1f, 0.5f);
+            Assert.NotNull(craft.GetComponentInChildren<Collider>());
+        }
+    }
 }
