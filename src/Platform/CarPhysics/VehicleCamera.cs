@@ -116,7 +116,7 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
 
     void Attach()
     {
-        Vector3 seat = attachToTank ? _view?.tankAttachPosition ?? new Vector3(0f, 3.2f, -6f) : _view?.attachPosition ?? new Vector3(0f, 1.2f, 0.2f);
+        Vector3 seat = attachToTank ? _view?.tankAttachPosition ?? new Vector3(0f, 3.2f, -6f) : _view?.attachPosition ?? new Vector3(0f, 1.45f, 0.6f);
         Vector3 p = target!.TransformPoint(seat);
         Quaternion q = target.rotation;
         if (attachToTank)
