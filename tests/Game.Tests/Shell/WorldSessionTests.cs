@@ -108,4 +108,15 @@ public sealed class WorldSessionTests : IDisposable
         Assert.NotEmpty(m.trafficSystem);
         Assert.All(m.trafficSystem, t => Assert.Equal(on, t.activeSelf));
     }
+
+    [Fact]
+    public void VehicleStartsOnOneOfTheWorldsSpawnLocationsNeverAtAGarage()
+    {
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.True(m.garageDatas.Length >= 2);
+        Assert.DoesNotContain(m.garageDatas, g => g.CompareTag("triggerGarage"));
+        Vector3 at = m.currentVehicle!.transform.position;
+        Assert.Contains(m.garageDatas[..^1], g => Vector2.Distance(new Vector2(g.position.X, g.position.Z), new Vector2(at.X, at.Z)) < 0.01f);
+    }
 }
