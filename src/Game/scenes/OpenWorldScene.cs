@@ -40,6 +40,8 @@ public static class OpenWorldScene
         public Ambience.Aircraft aircraft = null!;
         public GarageRoom garageRoom = null!;
         public GameObject mainLightSystem = null!;
+        public WorldAmbience ambience = null!;
+        public WorldMapView mapView = null!;
         public int buildings;
     }
 
@@ -139,6 +141,31 @@ public static class OpenWorldScene
             ("Reflection Probe Harbour", new Vector3(1450, 20, -50), 400f),
             ("Reflection Probe Mountain", new Vector3(-700, 250, 640), 900f),
             ("Reflection Probe Drag Strip", new Vector3(950, 20, -750), 400f));
+
+        // The controller's settings: reflections sampled from the sky of each listed hour, aircraft, ocean.
+        var ambience = new GameObject("World Ambience");
+        built.ambience = ambience.AddComponent<WorldAmbience>(a =>
+        {
+            a.reflections = [.. WorldAmbience.hours.Select(h => Texture.Solid($"Reflection {h:00}",
+                Color.Lerp(SkyModel.Evaluate(h, WeatherLook.Of(WeatherKind.Clear)).skyColor, SkyModel.Evaluate(h, WeatherLook.Of(WeatherKind.Clear)).horizonColor, 0.5f)))];
+            a.airplane = built.aircraft.airplane;
+            a.helicopter = built.aircraft.helicopter;
+            a.airplanePath = built.aircraft.airplanePath;
+            a.helicopterPath = built.aircraft.helicopterPath;
+            a.distanceToReset = layout.ambience.distanceToReset;
+            a.distanceToPlay = layout.ambience.distanceToPlay;
+            a.worldOcean = built.worldOcean;
+            a.triggerDistance = layout.ambience.oceanTriggerDistance;
+            a.centerPointOfTheMap = Vector3.Zero;
+        });
+
+        // The world map looks straight down from high above; it pans over the island only.
+        var mapGo = new GameObject("Map Camera");
+        mapGo.transform.SetPositionAndRotation(new Vector3(0f, 1200f, 0f), Rot.Euler(90f, 0f, 0f));
+        Camera mapCamera = mapGo.AddComponent<Camera>(c => { c.orthographic = true; c.orthographicSize = 420f; c.farClipPlane = 2000f; c.depth = 2f; });
+        mapCamera.enabled = false;
+        float reach = layout.terrain.coastRadius;
+        built.mapView = mapGo.AddComponent<WorldMapView>(m => { m.cameraMap = mapCamera; m.limitis = [reach, reach, -reach, -reach]; });
 
         var weatherGo = new GameObject("Weather System");
         built.weather = weatherGo.AddComponent<WeatherManager>(w => { w.startHour = 12; w.dayLengthMinutes = 24f; });
