@@ -34,3 +34,39 @@ public sealed class DrivingWorldBench : BenchCase
         }
     }
 }
+
+/// <summary>
+/// The same world and driving screen drawn in a 1280×720 window without the frame cap, gas held. Needs a
+/// display (run it under xvfb-run); the cost is the whole frame against 16.7 ms, so 1.0 is 60 frames a second.
+/// </summary>
+public sealed class DrivingWorldWindowedBench : BenchCase
+{
+    public override string Name => "draw-world-driving-screen-1280x720";
+    public override int Order => 21;
+
+    public override BenchResult Run()
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is null)
+            return new BenchResult(double.NaN, "skipped: no display (run under xvfb-run)");
+        string dir = Path.Combine(Path.GetTempPath(), "mw-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new Engine(new EngineOptions { Headless = false, DataDir = dir, Seed = 1, LogToConsole = false });
+            using (engine.MakeCurrent())
+            {
+                SceneList.Register(engine);
+                engine.Scenes.LoadSceneNow(SceneList.OpenWorld);
+                engine.Input.PressKey(Key.W);
+            }
+            Platform.App.WindowStats? s = Platform.App.GameHost.MeasureWindowed(engine, frames: 600);
+            if (s is null) return new BenchResult(double.NaN, "skipped: no window could be opened");
+            GC.Collect();
+            return new BenchResult(s.MillisecondsPerFrame / Program.FrameBudgetMs,
+                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms)", Goal: 1.0);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -40,6 +40,8 @@ public static class OpenWorldScene
         public Ambience.Aircraft aircraft = null!;
         public GarageRoom garageRoom = null!;
         public GameObject mainLightSystem = null!;
+        public WorldAmbience ambience = null!;
+        public WorldMapView mapView = null!;
         public int buildings;
     }
 
@@ -78,8 +80,11 @@ public static class OpenWorldScene
         built.terrain = terrainGo.AddComponent<TerrainStreamer>(t =>
         {
             t.heightField = hf;
-            t.chunkCells = 32;
+            t.chunkCells = 64;
             t.viewDistance = 1600f;
+            t.nearDetailDistance = 180f;
+            t.midDetailDistance = 500f;
+            t.farDetailDistance = 1000f;
             t.material = kit.Terrain;
             t.colorize = IslandTerrain.Colorizer(layout.seed);
             t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
@@ -98,7 +103,7 @@ public static class OpenWorldScene
         GameObject lightsGo = WorldKit.Group("Street Lights");
         List<MeshRenderer> heads = Scenery.StreetLights(net, hf, kit, lightsGo.transform, layout);
         var cityLights = new GameObject("City Lights");
-        cityLights.AddComponent<CityLights>(c =>
+        cityLights.AddComponent<Motorworld.Vehicles.CityLights>(c =>
         {
             c.buildings = [.. city.glowing, .. heads];
             c.lightsOnTime = layout.ambience.lightsOnTime;
@@ -106,7 +111,7 @@ public static class OpenWorldScene
             c.litEmission = new Color(1f, 0.86f, 0.6f);
         });
         GameObject nature = WorldKit.Group("Countryside");
-        Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 420);
+        Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 320);
         foreach (PlaceSpec ramp in layout.jumpRamps) Scenery.JumpRamp(ramp, hf, kit, nature.transform);
         yield return 0.6f;
 
@@ -136,6 +141,31 @@ public static class OpenWorldScene
             ("Reflection Probe Harbour", new Vector3(1450, 20, -50), 400f),
             ("Reflection Probe Mountain", new Vector3(-700, 250, 640), 900f),
             ("Reflection Probe Drag Strip", new Vector3(950, 20, -750), 400f));
+
+        // The controller's settings: reflections sampled from the sky of each listed hour, aircraft, ocean.
+        var ambience = new GameObject("World Ambience");
+        built.ambience = ambience.AddComponent<WorldAmbience>(a =>
+        {
+            a.reflections = [.. WorldAmbience.hours.Select(h => Texture.Solid($"Reflection {h:00}",
+                Color.Lerp(SkyModel.Evaluate(h, WeatherLook.Of(WeatherKind.Clear)).skyColor, SkyModel.Evaluate(h, WeatherLook.Of(WeatherKind.Clear)).horizonColor, 0.5f)))];
+            a.airplane = built.aircraft.airplane;
+            a.helicopter = built.aircraft.helicopter;
+            a.airplanePath = built.aircraft.airplanePath;
+            a.helicopterPath = built.aircraft.helicopterPath;
+            a.distanceToReset = layout.ambience.distanceToReset;
+            a.distanceToPlay = layout.ambience.distanceToPlay;
+            a.worldOcean = built.worldOcean;
+            a.triggerDistance = layout.ambience.oceanTriggerDistance;
+            a.centerPointOfTheMap = Vector3.Zero;
+        });
+
+        // The world map looks straight down from high above; it pans over the island only.
+        var mapGo = new GameObject("Map Camera");
+        mapGo.transform.SetPositionAndRotation(new Vector3(0f, 1200f, 0f), Rot.Euler(90f, 0f, 0f));
+        Camera mapCamera = mapGo.AddComponent<Camera>(c => { c.orthographic = true; c.orthographicSize = 420f; c.farClipPlane = 2000f; c.depth = 2f; });
+        mapCamera.enabled = false;
+        float reach = layout.terrain.coastRadius;
+        built.mapView = mapGo.AddComponent<WorldMapView>(m => { m.cameraMap = mapCamera; m.limitis = [reach, reach, -reach, -reach]; });
 
         var weatherGo = new GameObject("Weather System");
         built.weather = weatherGo.AddComponent<WeatherManager>(w => { w.startHour = 12; w.dayLengthMinutes = 24f; });
@@ -167,7 +197,7 @@ public static class OpenWorldScene
         SceneLoader.Create(engine);
         Notification.Create(engine);
 
-        StaticBatcher.Build(engine, scene);
+        StaticBatcher.Build(engine, scene, chunkSize: 256f);
         yield return 0.9f;
         built.terrain.LoadAround(cam.transform.position);
     }
@@ -179,9 +209,9 @@ public static class OpenWorldScene
         yield return new("Sunset", new(900f, 60f, -520f), new(150f, 30f, 100f), 17, WeatherKind.Clear, minute: 40);
         yield return new("Rain", new(196f, 9f, -420f), new(200f, 14f, 150f), 14, WeatherKind.Rain);
         yield return new("Night", new(303f, 24f, -500f), new(300f, 4f, 60f), 22, WeatherKind.Clear);
-        yield return new("Airport", new(-700f, 70f, -760f), new(-100f, 5f, -1000f), 10, WeatherKind.Clear);
+        yield return new("Airport", new(-360f, 28f, -1060f), new(-60f, 8f, -850f), 10, WeatherKind.Clear);
         yield return new("Harbour", new(1350f, 45f, -330f), new(1620f, 0f, -30f), 16, WeatherKind.Clear);
-        yield return new("Drag strip", new(drag.X - 40f, 16f, drag.Y + 30f), new(drag.X + 150f, 5f, drag.Y), 11, WeatherKind.Clear);
+        yield return new("Drag strip", new(drag.X - 35f, 14f, drag.Y - 28f), new(drag.X + 120f, 4f, drag.Y + 4f), 11, WeatherKind.Clear);
         yield return new("Racing line", new(-4f, 30f, -470f), new(0f, 8f, -120f), 15, WeatherKind.Clear, "Sprint Race");
     }
 }

@@ -23,7 +23,7 @@ public static class PreviewPictures
         p.VerticalGradient(0, 120, new Color(0.24f, 0.18f, 0.42f), new Color(1f, 0.58f, 0.3f));
         p.Circle(new Vector2(270, 104), 26, new Color(1f, 0.86f, 0.5f));
         p.VerticalGradient(112, Height, new Color(0.12f, 0.3f, 0.46f), new Color(0.05f, 0.14f, 0.26f));
-        p.Ridge(96, 122, 18, 0.045f, 1.3f, new Color(0.2f, 0.16f, 0.3f), toX: 190);
+        p.Ridge(96, 122, 18, 0.045f, 1.3f, new Color(0.2f, 0.16f, 0.3f), toX: 236);
         p.Polygon([new(120, Height), new(178, 122), new(186, 122), new(300, Height)], new Color(0.16f, 0.16f, 0.18f));
         for (int i = 0; i < 6; i++)
         {
@@ -175,6 +175,8 @@ public static class PreviewPictures
             for (int x = 0; x < Math.Min(width, toX); x++)
             {
                 float top = baseY - amplitude * (0.6f * MathF.Sin(x * frequency + phase) + 0.4f * MathF.Sin(x * frequency * 2.7f + phase * 3f) + 1f) * 0.5f;
+                // A ridge that ends short of the right edge slopes down to its foot instead of stopping in a wall.
+                if (toX < width) top = Mathx.Lerp(bottom, top, Mathx.SmoothStep(0f, 1f, (toX - x) / 70f));
                 for (int y = Math.Max(0, (int)top); y < Math.Min(height, bottom); y++) Blend(x, y, c);
             }
         }

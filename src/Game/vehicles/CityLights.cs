@@ -12,6 +12,9 @@ public sealed class CityLights : Component
     public bool lightState;
     public int lightsOnTime = 18, lightsOffTime = 7;
 
+    /// <summary>Emission of the windows while lit.</summary>
+    public Color litEmission = new(1, 1, 1, 1);
+
     /// <summary>The clock; the scene's weather manager when not set.</summary>
     public WeatherManager? weather;
 
@@ -23,13 +26,17 @@ public sealed class CityLights : Component
         if (weather is null) return;
         _listener = _ => updateLights();
         weather.onHourChanged += _listener;
-        // Setting the clock raises no hour change, so a scene that starts (or joins) at night is lit at once.
+        // Setting the clock raises no hour change, so a scene that starts (or joins) at night is lit at once,
+        // and a clock set later (time from the host) is followed too.
+        weather.onTimeSet += updateLights;
         updateLights();
     }
 
     protected override void OnDestroy()
     {
-        if (weather is not null && _listener is not null) weather.onHourChanged -= _listener;
+        if (weather is null) return;
+        if (_listener is not null) weather.onHourChanged -= _listener;
+        weather.onTimeSet -= updateLights;
     }
 
     public void updateLights()
@@ -41,7 +48,7 @@ public sealed class CityLights : Component
     public void turnOnOffLights()
     {
         lightState = !lightState;
-        Color emission = lightState ? new Color(1, 1, 1, 1) : new Color(0, 0, 0, 1);
+        Color emission = lightState ? litEmission : new Color(0, 0, 0, 1);
         // The windows share their material, so one write lights every building and the static batches keep it.
         foreach (MeshRenderer r in buildings)
             if (r.Alive())
@@ -73,12 +80,15 @@ public sealed class LightBeamController : Component
         if (weather is null) return;
         _listener = _ => updateLights();
         weather.onHourChanged += _listener;
+        weather.onTimeSet += updateLights;
         updateLights();
     }
 
     protected override void OnDestroy()
     {
-        if (weather is not null && _listener is not null) weather.onHourChanged -= _listener;
+        if (weather is null) return;
+        if (_listener is not null) weather.onHourChanged -= _listener;
+        weather.onTimeSet -= updateLights;
     }
 
     public void updateLights()

@@ -1,3 +1,4 @@
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
@@ -16,7 +17,7 @@ public sealed class VehicleLights : Component
     public List<LensFlare> lensFlares = [];
     public Light? light;
     public Vehicle? vehicle;
-    public IVehicleCameraMode? cameraController;
+    public VehicleCamera? cameraController;
 
     static readonly Color Red = new(1f, 0f, 0f);
     static readonly Color White = new(1f, 1f, 1f);
@@ -54,7 +55,7 @@ public sealed class VehicleLights : Component
         light = GetComponentInChildren<Light>(true);
     }
 
-    IVehicleCameraMode? FindCamera() => Engine.Objects.FindObjectOfType<IVehicleCameraMode>();
+    VehicleCamera? FindCamera() => Engine.Objects.FindObjectOfType<VehicleCamera>();
 
     public void turnOnOffLights()
     {
@@ -110,7 +111,7 @@ public sealed class VehicleLights : Component
     public void updateBrightnesByDistance(Camera? camera)
     {
         if (camera is null) return;
-        if (cameraController is null || (cameraController is Component c && !c.Alive()))
+        if (!cameraController.Alive())
         {
             cameraController = FindCamera();
             return;
@@ -119,7 +120,7 @@ public sealed class VehicleLights : Component
         for (int i = 0; i < lensFlares.Count; i++)
         {
             LensFlare f = lensFlares[i];
-            float b = cameraController.isLookAtMode
+            float b = cameraController!.mode == VehicleCameraMode.LookAt
                 ? brightness / MathF.Max(0.01f, System.Numerics.Vector3.Distance(cam, f.transform.position))
                 : defaultBrightness;
             if (i >= 2) b += onBrakeBrightness;

@@ -1,4 +1,5 @@
 using Motorworld.Platform.Core;
+using Motorworld.UI;
 
 namespace Motorworld.Vehicles;
 
@@ -28,8 +29,8 @@ public interface INameTag
 }
 
 /// <summary>
-/// Where a vehicle's messages to the player go, one per engine. The world's notification banner installs
-/// its calls here; until then the messages are written to the log.
+/// Where a vehicle's messages to the player go, one per engine: the scene's notification banner, or the log in a
+/// scene without one. A test or another screen may route them elsewhere.
 /// </summary>
 public sealed class VehicleNotices
 {
@@ -48,17 +49,23 @@ public sealed class VehicleNotices
     public void Timed(string title, string message, float seconds)
     {
         if (timed is not null) timed(title, message, seconds);
+        else if (_engine.GetInstance<Notification>() is { } banner) banner.sendNotification(title, message, seconds);
         else _engine.Log.Info($"{title}: {message}");
     }
 
     public void WithOk(string title, string message, Action ok)
     {
         if (withOk is not null) withOk(title, message, ok);
+        else if (_engine.GetInstance<Notification>() is { } banner) banner.sendNotification(title, message, ok);
         else _engine.Log.Info($"{title}: {message}");
     }
 }
 
-/// <summary>The vehicle camera as the lights see it: whether it looks at the vehicle from outside.</summary>
+
+/// <summary>
+/// Whether a camera looks at the vehicle from outside. The lights now read the car physics package's vehicle
+/// camera itself; this stays for helpers written against it.
+/// </summary>
 public interface IVehicleCameraMode
 {
     bool isLookAtMode { get; }

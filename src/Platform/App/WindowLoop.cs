@@ -9,6 +9,8 @@ namespace Motorworld.Platform.App;
 /// <summary>The windowed main loop: a resizable 1280×720 window at 60 frames a second.</summary>
 internal static class WindowLoop
 {
+    static double Avg<T>(Queue<T> q, Func<T, double> f) => q.Count == 0 ? 0 : q.Average(f);
+
     public static int Run(Engine engine, RunPlan run, bool uncapped = false, WindowStats? stats = null)
     {
         Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("MW_GLINFO") is null ? Rl.TraceLogLevel.Warning : Rl.TraceLogLevel.Info);
@@ -28,6 +30,8 @@ internal static class WindowLoop
             engine.Input.Backend = run.Script is null ? new RaylibInputBackend() : new ScriptedInputBackend(new RaylibInputBackend(), run.Script);
             bool minimised = false;
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var recent = new Queue<double>(); // frame times of the last two seconds, for the closing line
+            var recentWorld = new Queue<(double world, double overlay, double render)>();
             for (long frame = 0; ; frame++)
             {
                 if (Rl.Raylib.WindowShouldClose()) break;
@@ -43,12 +47,20 @@ internal static class WindowLoop
                 float dt = run.FixedDt ?? (frame == 0 ? 1f / 60f : Rl.Raylib.GetFrameTime());
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Tick(dt);
-                stats?.Add(frame, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, renderer);
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                stats?.Add(frame, ms, renderer);
+                recent.Enqueue(ms);
+                recentWorld.Enqueue((renderer.LastWorldMilliseconds, renderer.LastOverlayMilliseconds, renderer.LastRenderMilliseconds));
+                if (recent.Count > 120) { recent.Dequeue(); recentWorld.Dequeue(); }
                 if (last || engine.QuitRequested) break;
             }
             engine.SetPaused(true); // before the window goes, so the game can save
             double seconds = clock.Elapsed.TotalSeconds;
-            engine.Log.Info($"Motorworld stopped after {engine.Time.frameCount} frames ({engine.Time.frameCount / Math.Max(seconds, 1e-3):0.0} frames per second drawn)");
+            engine.Log.Info($"Motorworld stopped after {engine.Time.frameCount} frames ({engine.Time.frameCount / Math.Max(seconds, 1e-3):0.0} frames per second drawn; " +
+                $"the last {recent.Count} frames took {(recent.Count > 0 ? recent.Average() : 0):0.0} ms each to update and draw " +
+                $"({Avg(recentWorld, x => x.render):0.0} ms drawing: {Avg(recentWorld, x => x.world):0.0} issuing the 3D pass, " +
+                $"{Avg(recentWorld, x => x.overlay):0.0} the canvases, the rest waiting for the driver); " +
+                $"last frame {renderer.LastDrawCalls} mesh draws of {renderer.LastTriangles} triangles)");
             engine.Renderer = null;
             renderer.Dispose();
             return 0;

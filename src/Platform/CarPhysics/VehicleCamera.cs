@@ -116,7 +116,7 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
 
     void Attach()
     {
-        Vector3 seat = attachToTank ? _view?.tankAttachPosition ?? new Vector3(0f, 3.2f, -6f) : _view?.attachPosition ?? new Vector3(0f, 1.2f, 0.2f);
+        Vector3 seat = attachToTank ? _view?.tankAttachPosition ?? new Vector3(0f, 3.2f, -6f) : _view?.attachPosition ?? new Vector3(0f, 1.45f, 0.6f);
         Vector3 p = target!.TransformPoint(seat);
         Quaternion q = target.rotation;
         if (attachToTank)
@@ -147,8 +147,9 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
         Vector3 heading = target!.forward;
         if (followVelocity && _targetBody is not null)
         {
+            // Along the path while going forwards (drifts, jumps, flight); backing up keeps the view behind the nose.
             Vector3 v = _targetBody.velocity;
-            if (v.LengthSquared() > 4f) heading = Vector3.Normalize(v);
+            if (v.LengthSquared() > 4f && Vector3.Dot(v, heading) > -0.2f * v.Length()) heading = Vector3.Normalize(v);
         }
         Vector3 flat = heading with { Y = 0f };
         if (flat.LengthSquared() < 1e-4f) flat = transform.forward with { Y = 0f };

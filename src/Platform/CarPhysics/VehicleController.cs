@@ -78,6 +78,9 @@ public sealed class VehicleController : Component
     /// <summary>Stiffness of the anti-roll bars, relative to the wheel load.</summary>
     public float antiRoll = 1f;
 
+    /// <summary>Drag of the engine on the driven wheels off the gas, as a share of the vehicle's weight.</summary>
+    public float engineBraking = 0.04f;
+
     /// <summary>Side grip left on the rear tyres with the handbrake fully pulled.</summary>
     public float handbrakeGrip = 0.35f;
 
@@ -176,13 +179,36 @@ public sealed class VehicleController : Component
         for (int i = 0; i < wheels.Count; i++) wheels[i].drive = IsFront(i) ? front : rear;
     }
 
+    bool[] _front = [];
+    bool[] _bar = [];
+    int _layoutFor = -1;
+
+    /// <summary>Front or rear, and which pairs carry an anti-roll bar, worked out once per wheel set.</summary>
+    void Layout()
+    {
+        if (_layoutFor == wheels.Count && _front.Length == wheels.Count) return;
+        _layoutFor = wheels.Count;
+        int n = wheels.Count;
+        _front = new bool[n];
+        _bar = new bool[n];
+        var local = new Vector3[n];
+        float mid = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            local[i] = transform.InverseTransformPoint(wheels[i].transform.position);
+            mid += local[i].Z;
+        }
+        mid /= Math.Max(1, n);
+        for (int i = 0; i < n; i++) _front[i] = n == 4 || skidSteer ? i < 2 : local[i].Z > mid;
+        // Only a left and right pair on one axle has a bar between them (not the two wheels of a motorcycle).
+        for (int i = 0; i + 1 < n; i += 2)
+            _bar[i] = local[i].X * local[i + 1].X < 0f && MathF.Abs(local[i].Z - local[i + 1].Z) < 0.5f;
+    }
+
     bool IsFront(int i)
     {
-        if (wheels.Count <= 4 || skidSteer) return i < 2;
-        float mid = 0f;
-        foreach (VehicleWheel w in wheels) mid += LocalZ(w);
-        mid /= wheels.Count;
-        return LocalZ(wheels[i]) > mid;
+        Layout();
+        return i < _front.Length && _front[i];
     }
 
     float LocalZ(VehicleWheel w) => transform.InverseTransformPoint(w.transform.position).Z;
@@ -281,6 +307,7 @@ public sealed class VehicleController : Component
 
         int count = wheels.Count;
         if (count == 0) return;
+        Layout();
         int frontDriven = 0, rearDriven = 0, fronts = 0;
         for (int i = 0; i < count; i++)
         {
@@ -313,6 +340,7 @@ public sealed class VehicleController : Component
             turnPart = steerIn;
         }
 
+        float g = MathF.Abs(PhysicsWorld.Of(Engine).Gravity.Y);
         groundedWheels = 0;
         for (int i = 0; i < count; i++)
         {
@@ -336,6 +364,7 @@ public sealed class VehicleController : Component
             else wheelForce = force * (front ? frontShare / MathF.Max(1, frontDriven) : (1f - frontShare) / MathF.Max(1, rearDriven));
 
             float wheelBrake = brake * maxBrakeForce * (front ? 0.6f / MathF.Max(1, fronts) : 0.4f / MathF.Max(1, rears));
+            if (drive == 0f && w.drive && !skidSteer) wheelBrake += engineBraking * sprung * g;
             tyre.lateralGrip = 1f;
             if (!front && hb > 0f)
             {
@@ -349,10 +378,10 @@ public sealed class VehicleController : Component
         }
 
         // Anti-roll bars across each pair: the more compressed side is held up, the other pulled down.
-        float g = MathF.Abs(PhysicsWorld.Of(Engine).Gravity.Y);
         for (int i = 0; i + 1 < count; i += 2)
         {
             WheelCollider a = wheels[i].collider, b = wheels[i + 1].collider;
+            if (!_bar[i]) continue;
             float diff = a.compression - b.compression;
             float f = diff * antiRoll * sprung * g * 2.5f;
             if (a.isGrounded) rb.AddForceAtPosition(up * f, a.transform.position);

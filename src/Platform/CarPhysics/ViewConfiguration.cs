@@ -19,7 +19,7 @@ public sealed class ViewConfiguration : Component
     public float viewHeight = 2.2f;
 
     /// <summary>Camera seat of the attach-to mode, in the vehicle's local space (the driver's eyes, or behind a turret).</summary>
-    public Vector3 attachPosition = new(0f, 1.2f, 0.2f);
+    public Vector3 attachPosition = new(0f, 1.45f, 0.6f);
 
     /// <summary>Camera seat of the attach-to mode on a tank, in the vehicle's local space.</summary>
     public Vector3 tankAttachPosition = new(0f, 3.2f, -6f);

@@ -16,7 +16,8 @@ namespace Motorworld.Platform.Physics;
 internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 {
     readonly Engine _engine;
-    internal readonly Jitter2.World World;
+    internal Jitter2.World World { get; private set; }
+    readonly HashSet<Collider> _registered = [];
 
     readonly List<Rigidbody> _bodies = [];
     readonly HashSet<Collider> _dirty = [];
@@ -43,15 +44,46 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        World = new Jitter2.World();
-        World.Gravity = new JVector(0f, -9.81f, 0f);
-        World.SubstepCount = 2;
-        World.BroadPhaseFilter = this;
+        World = NewWorld(new JVector(0f, -9.81f, 0f));
         for (int i = 0; i < 32; i++) _layerCollision[i] = ~0u;
         engine.AddFixedStepHook(Step);
         engine.AddFrameStartHook(RestorePoses);
         engine.AddLateHook(InterpolatePoses);
         Interpolate = !engine.Headless;
+        engine.SceneActivated += OnSceneActivated;
+        Scene = engine.Scenes.ActiveScene;
+        Scene.PhysicsWorld = this;
+    }
+
+    Jitter2.World NewWorld(JVector gravity)
+    {
+        var w = new Jitter2.World { Gravity = gravity, SubstepCount = 2, BroadPhaseFilter = this };
+        return w;
+    }
+
+    /// <summary>The scene whose world this is; each newly active scene starts in a fresh world.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>
+    /// A new scene gets a world of its own. By now the old scene's objects are gone; what lives on (objects kept
+    /// across loads) moves into the new world with its velocities.
+    /// </summary>
+    void OnSceneActivated(Scene scene)
+    {
+        if (_disposed || scene == Scene) return;
+        Scene = scene;
+        scene.PhysicsWorld = this;
+        Rigidbody[] bodies = [.. _bodies];
+        Collider[] colliders = [.. _registered];
+        foreach (Rigidbody rb in bodies) Unregister(rb);
+        foreach (Collider c in colliders) RemoveShapes(c);
+        _contacts.Clear();
+        _overlaps.Clear();
+        JVector gravity = World.Gravity;
+        World.Dispose();
+        World = NewWorld(gravity);
+        foreach (Rigidbody rb in bodies) Register(rb);
+        foreach (Collider c in colliders) _dirty.Add(c);
     }
 
     /// <summary>
@@ -183,12 +215,14 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     public void Register(Collider c)
     {
+        _registered.Add(c);
         c._registered = true;
         _dirty.Add(c);
     }
 
     public void Unregister(Collider c)
     {
+        _registered.Remove(c);
         c._registered = false;
         _dirty.Remove(c);
         RemoveShapes(c);
@@ -404,6 +438,39 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         body.SetMassInertia(inertia, m, false);
     }
 
+    /// <summary>
+    /// A kinematic body moved through its transform sweeps from its last stepped pose to the new one during the
+    /// step, so what it meets is pushed rather than overlapped; a jump too far for that is a plain teleport.
+    /// </summary>
+    static void MoveKinematic(Rigidbody rb, RigidBody body, float dt)
+    {
+        Vector3 target = Conv.N(body.Position);
+        Quaternion targetRot = Conv.N(body.Orientation);
+        Vector3 v = Vector3.Zero, w = Vector3.Zero;
+        if (rb._kinematicStepped)
+        {
+            Vector3 delta = target - rb._kinematicPos;
+            Quaternion dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rb._kinematicRot));
+            if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+            float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+            bool sweep = delta.Length() < 60f * dt && angle < 6f * dt && (delta.LengthSquared() > 1e-10f || angle > 1e-5f);
+            if (sweep)
+            {
+                body.Position = Conv.J(rb._kinematicPos);
+                body.Orientation = Conv.J(rb._kinematicRot);
+                v = delta / dt;
+                Vector3 axis = Conv.SafeNormalize(new Vector3(dq.X, dq.Y, dq.Z));
+                w = axis * (angle / dt);
+                if (!body.IsActive) body.SetActivationState(true);
+            }
+        }
+        body.Velocity = Conv.J(v);
+        body.AngularVelocity = Conv.J(w);
+        rb._kinematicPos = target;
+        rb._kinematicRot = targetRot;
+        rb._kinematicStepped = true;
+    }
+
     void Teleport(Rigidbody rb)
     {
         RigidBody body = rb._body!;
@@ -421,14 +488,13 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         if (_disposed || dt <= 0f) return;
         _stepIndex++;
         Sync();
-        ApplyBuoyancy(dt);
+        ApplyBuoyancy();
         foreach (Rigidbody rb in _bodies)
         {
             RigidBody body = rb._body!;
             if (rb.isKinematic)
             {
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
+                MoveKinematic(rb, body, dt);
                 rb.ClearForces();
                 continue;
             }
@@ -452,6 +518,9 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             }
             body.Velocity = Conv.J(v);
             body.AngularVelocity = Conv.J(w);
+            // Swept detection only where a step moves the body a good part of its own size.
+            bool fast = rb.continuousCollision && v.LengthSquared() * dt * dt > 0.09f;
+            if (body.EnableCcd != fast) body.EnableCcd = fast;
         }
 
         World.Step(dt, false);
@@ -693,7 +762,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
 
     // ---- buoyancy ----
 
-    void ApplyBuoyancy(float dt)
+    void ApplyBuoyancy()
     {
         foreach (Rigidbody b in _bodies) b.submerged = 0f;
         if (_overlaps.Count == 0) return;
@@ -846,6 +915,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (!_shapeOwner.TryGetValue(a, out Collider? ca) || !_shapeOwner.TryGetValue(b, out Collider? cb)) return false;
         if (ca.isTrigger || cb.isTrigger) return false;
+        // A body carried under another (a missile on its launcher) does not collide with its carrier.
+        if (ca._owner is { } oa && cb._owner is { } ob && (oa.transform.IsChildOf(ob.transform) || ob.transform.IsChildOf(oa.transform))) return false;
         return (_layerCollision[ca.gameObject.layer] & (1u << cb.gameObject.layer)) != 0;
     }
 

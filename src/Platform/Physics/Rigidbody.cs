@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Motorworld.Platform.Core;
-using Motorworld.Platform.Mathematics;
 
 namespace Motorworld.Platform.Physics;
 
@@ -29,6 +28,9 @@ public class Rigidbody : Component
     internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
     internal bool _hasStepPose, _teleported, _drawn;
     internal int _drawnVersion;
+    internal Vector3 _kinematicPos;
+    internal Quaternion _kinematicRot = Quaternion.Identity;
+    internal bool _kinematicStepped;
     internal bool _hasSolid;
     internal readonly List<Collider> _colliders = [];
     internal Vector3 _localMin, _localMax;
@@ -62,6 +64,7 @@ public class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            _kinematicStepped = false;
             if (value)
             {
                 _velocity = _angularVelocity = Vector3.Zero;

@@ -65,6 +65,7 @@ public sealed class WheelCollider : Component
     float _angle;
     float _distance;
     Rigidbody? _body;
+    int _siblings = 1;
 
     /// <summary>Kept for compatibility with sub-stepped wheel solvers; a raycast wheel needs no sub-steps.</summary>
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold) { }
@@ -82,10 +83,13 @@ public sealed class WheelCollider : Component
     protected internal override void FixedUpdate()
     {
         if (_controlled) return;
-        if (!_body.Alive()) _body = GetComponentInParent<Rigidbody>();
+        if (!_body.Alive())
+        {
+            _body = GetComponentInParent<Rigidbody>();
+            _siblings = _body is null ? 1 : Math.Max(1, _body.GetComponentsInChildren<WheelCollider>().Count);
+        }
         if (_body is null) return;
-        int wheels = Math.Max(1, _body.GetComponentsInChildren<WheelCollider>().Count);
-        float share = _body.mass / wheels;
+        float share = _body.mass / _siblings;
         float r = MathF.Max(0.05f, radius);
         Step(_body, Engine.Time.fixedDeltaTime, share, motorTorque / r, MathF.Abs(brakeTorque) / r, new TyreState());
     }
@@ -133,7 +137,7 @@ public sealed class WheelCollider : Component
             float target = driveForce != 0f ? MathF.Sign(driveForce) * 15f : 0f;
             _spin = Mathx.MoveTowards(_spin, target, 10f * dt);
             if (brakeForce > 0f) _spin = Mathx.MoveTowards(_spin, 0f, 60f * dt);
-            Roll(dt, r);
+            Roll(dt);
             return 0f;
         }
 
@@ -234,14 +238,13 @@ public sealed class WheelCollider : Component
             other.AddForceAtPosition(-(springForce + tyreForce), hit.point);
 
         _spin = locked ? 0f : (vLong + forwardSlip) / r;
-        Roll(dt, r);
+        Roll(dt);
         return fx;
     }
 
-    void Roll(float dt, float r)
+    void Roll(float dt)
     {
         rpm = _spin * 60f / (2f * MathF.PI);
         _angle = Mathx.Repeat(_angle + _spin * Mathx.Rad2Deg * dt, 360f);
-        _ = r;
     }
 }

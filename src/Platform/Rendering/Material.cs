@@ -54,8 +54,14 @@ public sealed class Material
     /// <summary>Drawn without lighting (sky, markers, beams).</summary>
     public bool unlit { get => _unlit; set => Set(ref _unlit, value); }
 
+    /// <summary>Set on merged looks whose baked colours let the background through.</summary>
+    internal bool BakedTranslucent { get; set; }
+
+    /// <summary>Blended over what is behind (additive, or a colour with alpha below 1): drawn after opaque surfaces, without writing depth.</summary>
+    internal bool Translucent => _additive || _color.a < 0.999f || BakedTranslucent;
+
     /// <summary>Everything of the look but the colour: materials alike in this share one merged draw.</summary>
-    internal LookKey Look => new(_glossiness, _emissionColor * _emissionIntensity, _mainTexture, _mainTextureOffset, _mainTextureScale, _additive, _unlit);
+    internal LookKey Look => new(_glossiness, _emissionColor * _emissionIntensity, _mainTexture, _mainTextureOffset, _mainTextureScale, _additive, _unlit, _color.a < 0.999f);
 
     /// <summary>Names copies "Name (Instance)" so lookups by the template name can strip the suffix.</summary>
     public Material Clone() => new(name)
@@ -95,7 +101,7 @@ public sealed class Material
 }
 
 /// <summary>The parts of a material's look other than its colour.</summary>
-internal readonly record struct LookKey(float gloss, Color emission, Texture? texture, Vector2 offset, Vector2 scale, bool additive, bool unlit);
+internal readonly record struct LookKey(float gloss, Color emission, Texture? texture, Vector2 offset, Vector2 scale, bool additive, bool unlit, bool translucent);
 
 /// <summary>A small generated texture; it also stands for a reflection cube map through its average colour.</summary>
 public sealed class Texture

@@ -88,6 +88,37 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Appends the triangles of one sub-mesh whose transformed centre passes <paramref name="keep"/>, with only the vertices they use.</summary>
+    internal void AddWhere(Mesh mesh, int subMesh, Matrix4x4 transform, Color tint, Func<Vector3, bool> keep)
+    {
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : transform;
+        bool mirrored = transform.GetDeterminant() < 0;
+        Vector3[] v = mesh.vertices, n = mesh.normals;
+        Vector2[] uv = mesh.uv;
+        Color[] col = mesh.colors;
+        var remap = new Dictionary<int, int>();
+        int Vertex(int i)
+        {
+            if (remap.TryGetValue(i, out int k)) return k;
+            k = _v.Count;
+            _v.Add(Vector3.Transform(v[i], transform));
+            _n.Add(i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix).Normalized() : Vector3.UnitY);
+            _uv.Add(i < uv.Length ? uv[i] : Vector2.Zero);
+            _c.Add((i < col.Length ? col[i] : Color.White) * tint);
+            remap[i] = k;
+            return k;
+        }
+        int[] tris = mesh.GetTriangles(subMesh);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            if (!keep(Vector3.Transform((v[tris[i]] + v[tris[i + 1]] + v[tris[i + 2]]) / 3f, transform))) continue;
+            int a = Vertex(tris[i]), b = Vertex(tris[i + 1]), c = Vertex(tris[i + 2]);
+            _t.Add(a);
+            if (mirrored) { _t.Add(c); _t.Add(b); }
+            else { _t.Add(b); _t.Add(c); }
+        }
+    }
+
     /// <summary>The mesh built so far; vertex colours are kept only when some vertex is not white.</summary>
     public Mesh Build(string name = "Mesh")
     {

@@ -11,12 +11,28 @@ public sealed class MeshRenderer : Component
     Mesh? _mesh;
 
     /// <summary>The merged chunk that draws this renderer, when it is static geometry.</summary>
-    internal StaticChunk? _chunk;
+    /// <summary>The chunks this static renderer is merged into (several when it is larger than a chunk).</summary>
+    internal List<StaticChunk>? _chunks;
+
+    internal bool IsMerged => _chunks is { Count: > 0 };
+
+    void DirtyChunks()
+    {
+        if (_chunks is null) return;
+        foreach (StaticChunk c in _chunks) c.MarkDirty();
+    }
+
+    void LeaveChunks()
+    {
+        if (_chunks is null) return;
+        foreach (StaticChunk c in _chunks.ToArray()) c.Release(this);
+        _chunks = null;
+    }
 
     public Mesh? mesh
     {
         get => _mesh;
-        set { _mesh = value; _chunk?.MarkDirty(); }
+        set { _mesh = value; DirtyChunks(); }
     }
 
     /// <summary>Static renderers never move; <see cref="StaticBatcher"/> merges them into chunk meshes.</summary>
@@ -33,7 +49,7 @@ public sealed class MeshRenderer : Component
         {
             _shared = value ?? [];
             _ownCopy = new bool[_shared.Length];
-            _chunk?.MarkDirty();
+            DirtyChunks();
         }
     }
 
@@ -62,7 +78,7 @@ public sealed class MeshRenderer : Component
         {
             _shared = value ?? [];
             _ownCopy = Enumerable.Repeat(true, _shared.Length).ToArray();
-            _chunk?.MarkDirty();
+            DirtyChunks();
         }
     }
 
@@ -77,7 +93,7 @@ public sealed class MeshRenderer : Component
             _shared[i] = copy;
             _ownCopy[i] = true;
             // An own copy may change colour at any time: it can no longer be merged.
-            _chunk?.Release(this);
+            LeaveChunks();
         }
         return _shared[i];
     }
@@ -88,14 +104,14 @@ public sealed class MeshRenderer : Component
     protected internal override void OnEnable()
     {
         RenderRegistry.Add(RenderRegistry.Of(Engine).Renderers, this);
-        _chunk?.MarkDirty();
+        DirtyChunks();
     }
 
     protected internal override void OnDisable()
     {
         RenderRegistry.Of(Engine).Renderers.Remove(this);
-        _chunk?.MarkDirty();
+        DirtyChunks();
     }
 
-    protected internal override void OnDestroy() => _chunk?.Release(this);
+    protected internal override void OnDestroy() => LeaveChunks();
 }

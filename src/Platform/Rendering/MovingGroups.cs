@@ -86,6 +86,7 @@ public sealed class MovingGroups
                         Material look = mat.Clone();
                         look.name = "Group look";
                         look.color = Color.White;
+                        look.BakedTranslucent = mat.Look.translucent;
                         byLook[mat.Look] = entry = (look, new MeshBuilder());
                     }
                     entry.builder.Add(mesh, s, m.relative, mat.color);

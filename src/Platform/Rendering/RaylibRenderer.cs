@@ -72,6 +72,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent issuing the canvases.</summary>
+    public double LastOverlayMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds of the whole drawing of the last frame, including the wait for the driver and the swap.</summary>
+    public double LastRenderMilliseconds { get; private set; }
+
     /// <summary>Triangles sent by the mesh draws of the last frame.</summary>
     public long LastTriangles { get; private set; }
 
@@ -95,8 +101,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.Rlgl.DrawRenderBatchActive();
         LastWorldMilliseconds = sw.Elapsed.TotalMilliseconds;
         engine.RaiseDrawOverlay();
+        Rl.Rlgl.DrawRenderBatchActive();
+        LastOverlayMilliseconds = sw.Elapsed.TotalMilliseconds - LastWorldMilliseconds;
         if (_screenshots.Count > 0) SaveScreenshots(engine);
         Rl.Raylib.EndDrawing();
+        LastRenderMilliseconds = sw.Elapsed.TotalMilliseconds;
         if (_frame % 600 == 0) ReleaseUnused();
     }
 
@@ -137,30 +146,34 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetFrameUniforms(engine, cam, rs);
         int calls = 0;
         _triangles = 0;
+        _translucent.Clear();
+        // Opaque surfaces first, nearest first (the queue's order) so hidden pixels fail the depth test early;
+        // glows and see-through surfaces afterwards, farthest first, without writing depth.
         foreach (StaticChunk c in _queue.Chunks)
             foreach ((Material m, Mesh mesh) in c.Batches)
-            {
-                DrawMesh(mesh, 0, m, Matrix4x4.Identity);
-                calls++;
-            }
+                calls += Submit(mesh, 0, m, Matrix4x4.Identity, c.bounds.center, eye);
         foreach (MovingGroups.Group g in _queue.Groups)
         {
             Matrix4x4 model = ToRl(g.localToWorldMatrix);
-            foreach ((Material m, Mesh mesh) in g.Batches)
-            {
-                DrawMesh(mesh, 0, m, model);
-                calls++;
-            }
+            Vector3 at = g.anchor.position;
+            foreach ((Material m, Mesh mesh) in g.Batches) calls += Submit(mesh, 0, m, model, at, eye);
         }
         foreach (MeshRenderer r in _queue.Renderers)
         {
             Matrix4x4 model = ToRl(r.transform.localToWorldMatrix);
             Material[] mats = r.sharedMaterials;
+            Vector3 at = r.transform.position;
             for (int s = 0; s < r.mesh!.subMeshCount; s++)
-            {
-                DrawMesh(r.mesh, s, mats[Math.Min(s, mats.Length - 1)], model);
-                calls++;
-            }
+                calls += Submit(r.mesh, s, mats[Math.Min(s, mats.Length - 1)], model, at, eye);
+        }
+        if (_translucent.Count > 0)
+        {
+            _translucent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.DisableDepthMask();
+            foreach (var t in _translucent) DrawMesh(t.mesh, t.subMesh, t.material, t.model);
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.EnableDepthMask();
         }
         LastDrawCalls = calls;
         LastTriangles = _triangles;
@@ -238,6 +251,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.Raylib.SetShaderValueV(_shader, _locLightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
     }
 
+    readonly List<(Mesh mesh, int subMesh, Material material, Matrix4x4 model, float distance)> _translucent = [];
+
+    /// <summary>Draws an opaque surface now or keeps a translucent one for the later pass; returns the draws made or kept.</summary>
+    int Submit(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel, Vector3 at, Vector3 eye)
+    {
+        if (m.Translucent) _translucent.Add((mesh, subMesh, m, rlModel, Vector3.DistanceSquared(at, eye)));
+        else DrawMesh(mesh, subMesh, m, rlModel);
+        return 1;
+    }
+
     void DrawMesh(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel)
     {
         GpuMesh gpu = Upload(mesh);
@@ -250,12 +273,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _material.Maps[0].Color = ToRl(m.color);
         _material.Maps[0].Texture = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
         if (m.additive) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
+        else if (m.Translucent) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Alpha);
         foreach (Rl.Mesh piece in gpu.Parts[subMesh])
         {
             Rl.Raylib.DrawMesh(piece, _material, rlModel);
             _triangles += piece.TriangleCount;
         }
-        if (m.additive) Rl.Raylib.EndBlendMode();
+        if (m.Translucent) Rl.Raylib.EndBlendMode();
     }
 
     void DrawParticles(ParticleSystem ps, Rl.Camera3D cam3)

@@ -52,7 +52,7 @@ public sealed class RenderQueue
         Moving.BeginFrame();
         foreach (MeshRenderer r in reg.Renderers)
         {
-            if (r._chunk is not null || r.mesh is null || r.sharedMaterials.Length == 0) continue;
+            if (r.IsMerged || r.mesh is null || r.sharedMaterials.Length == 0) continue;
             if (merge && Moving.Track(r)) continue;
             Bounds b = r.bounds;
             float d2 = b.SqrDistance(eye);

@@ -21,9 +21,11 @@ public sealed class RenderRegistry
     public static RenderRegistry Of(Engine engine) => engine.GetService<RenderRegistry>() ?? engine.AddService(new RenderRegistry());
 
     /// <summary>Enabled mesh renderers that are drawn one by one (not merged into a chunk).</summary>
-    public int DynamicRendererCount => Renderers.Count(r => r._chunk is null);
+    public int DynamicRendererCount => Renderers.Count(r => !r.IsMerged);
 
     public int ChunkCount => Chunks.Count;
+
+    public IReadOnlyList<StaticChunk> AllChunks => Chunks;
 
     public IReadOnlyList<Camera> AllCameras => Cameras;
 

@@ -26,19 +26,32 @@ public static class StaticBatcher
         foreach (StaticChunk c in reg.Chunks)
             if (c.ChunkSize == chunkSize) cells[(c.Cell.Item1, c.Cell.Item2, c.sizeClass)] = c;
         int taken = 0;
+        StaticChunk ChunkAt((int, int) xz, SizeClass size)
+        {
+            var key = (xz.Item1, xz.Item2, size);
+            if (!cells.TryGetValue(key, out StaticChunk? chunk))
+            {
+                cells[key] = chunk = new StaticChunk(xz, chunkSize, size);
+                reg.Chunks.Add(chunk);
+            }
+            return chunk;
+        }
         foreach (GameObject root in scene.RootObjects)
             foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
-                if (!r.isStatic || r._chunk is not null || r.mesh is null || !Mergeable(r)) continue;
+                if (!r.isStatic || r.IsMerged || r.mesh is null || !Mergeable(r)) continue;
                 Bounds b = r.bounds;
-                Vector3 p = b.center;
-                var cell = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize), RenderSettings.ClassOf(b));
-                if (!cells.TryGetValue(cell, out StaticChunk? chunk))
+                if (StaticChunk.Oversized(b, chunkSize))
                 {
-                    cells[cell] = chunk = new StaticChunk((cell.Item1, cell.Item2), chunkSize, cell.Item3);
-                    reg.Chunks.Add(chunk);
+                    // Larger than a chunk (a road network, the sea): each chunk takes the triangles over its
+                    // own square, so most of the mesh is culled with the chunks out of view.
+                    foreach ((int, int) c in StaticChunk.CellsUnder(r, chunkSize)) ChunkAt(c, SizeClass.Large).Take(r);
                 }
-                chunk.Take(r);
+                else
+                {
+                    Vector3 p = b.center;
+                    ChunkAt(((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize)), RenderSettings.ClassOf(b)).Take(r);
+                }
                 taken++;
             }
         return taken;
@@ -82,7 +95,7 @@ public sealed class StaticChunk
     internal void Take(MeshRenderer r)
     {
         _sources.Add(r);
-        r._chunk = this;
+        (r._chunks ??= []).Add(this);
         Dirty = true;
     }
 
@@ -90,7 +103,28 @@ public sealed class StaticChunk
     internal void Release(MeshRenderer r)
     {
         if (_sources.Remove(r)) Dirty = true;
-        r._chunk = null;
+        if (r._chunks is not null && r._chunks.Remove(this) && r._chunks.Count == 0) r._chunks = null;
+    }
+
+    /// <summary>A box wider or deeper than a chunk is split over the chunks under it.</summary>
+    internal static bool Oversized(Bounds b, float chunkSize) => b.size.X > chunkSize || b.size.Z > chunkSize;
+
+    static (int, int) CellOf(Vector3 p, float chunkSize) => ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize));
+
+    /// <summary>The cells holding the centre of at least one of the renderer's triangles.</summary>
+    internal static HashSet<(int, int)> CellsUnder(MeshRenderer r, float chunkSize)
+    {
+        var cells = new HashSet<(int, int)>();
+        Mesh mesh = r.mesh!;
+        Matrix4x4 world = r.transform.localToWorldMatrix;
+        Vector3[] v = mesh.vertices;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            int[] t = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+                cells.Add(CellOf(Vector3.Transform((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f, world), chunkSize));
+        }
+        return cells;
     }
 
     internal void MarkDirty() => Dirty = true;
@@ -123,6 +157,7 @@ public sealed class StaticChunk
             Matrix4x4 world = r.transform.localToWorldMatrix;
             Material[] mats = r.sharedMaterials;
             if (mats.Length == 0) continue;
+            bool split = Oversized(r.bounds, ChunkSize);
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 Material m = mats[Math.Min(s, mats.Length - 1)];
@@ -133,14 +168,16 @@ public sealed class StaticChunk
                     Material look = m.Clone();
                     look.name = "Chunk look";
                     look.color = Color.White;
+                    look.BakedTranslucent = key.translucent;
                     byLook[key] = entry = (look, new MeshBuilder());
                 }
-                entry.builder.Add(mesh, s, world, m.color);
+                if (split) entry.builder.AddWhere(mesh, s, world, m.color, c => CellOf(c, ChunkSize) == Cell);
+                else entry.builder.Add(mesh, s, world, m.color);
             }
-            Bounds wb = r.bounds;
-            if (box is Bounds bb) { bb.Encapsulate(wb); box = bb; } else box = wb;
         }
+        Batches = [.. byLook.Values.Where(e => e.builder.TriangleIndexCount > 0).Select(e => (e.look, e.builder.Build("Chunk")))];
+        foreach ((Material _, Mesh m) in Batches)
+            if (box is Bounds bb) { bb.Encapsulate(m.bounds); box = bb; } else box = m.bounds;
         bounds = box ?? default;
-        Batches = [.. byLook.Values.Select(e => (e.look, e.builder.Build("Chunk")))];
     }
 }

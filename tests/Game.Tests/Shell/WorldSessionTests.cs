@@ -88,10 +88,50 @@ public sealed class WorldSessionTests : IDisposable
         float money = m.money;
         _engine.Input.PressKey(Key.W);
         _engine.RunFrames(60 * 12);
-        float driven = Vector3.Distance(start, v.transform.position);
-        Assert.True(driven > 60f, $"drove {driven}");
+        Vector3 end = v.transform.position;
+        float driven = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(end.X, end.Z));
+        Assert.True(driven > 60f, $"drove {driven} from {start} to {end}");
+        Assert.True(MathF.Abs(end.Y - start.Y) < 10f, $"left the road: {start} to {end}");
         Assert.True(m.milage > 5f, $"mileage {m.milage}");
         Assert.True(m.money >= money + 20f, $"money {m.money}");
         Assert.Equal(MoneySystem.moneyFormat(m.money), m.GetComponent<MoneySystem>()!.moneyText!.text);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void WorldTrafficFollowsThePreference(int pref, bool on)
+    {
+        _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.NotEmpty(m.trafficSystem);
+        Assert.All(m.trafficSystem, t => Assert.Equal(on, t.activeSelf));
+    }
+
+    [Fact]
+    public void VehicleStartsOnOneOfTheWorldsSpawnLocationsNeverAtAGarage()
+    {
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.True(m.garageDatas.Length >= 2);
+        Assert.DoesNotContain(m.garageDatas, g => g.CompareTag("triggerGarage"));
+        Vector3 at = m.currentVehicle!.transform.position;
+        Assert.Contains(m.garageDatas[..^1], g => Vector2.Distance(new Vector2(g.position.X, g.position.Z), new Vector2(at.X, at.Z)) < 0.01f);
+    }
+
+    [Fact]
+    public void StartKeyInTheMenuDrivesIntoTheWorldAndPauseSavesTheMoney()
+    {
+        _engine.Scenes.LoadSceneAsync(SceneList.Menu);
+        _engine.RunFrames(30);
+        _engine.Input.PressKey(MenuStartKey.key);
+        for (int i = 0; i < 200 && SceneManagerCustom.getInstance()?.currentVehicle is null; i++) _engine.RunFrames(1);
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.NotNull(m.currentVehicle);
+        m.money += 123f;
+        _engine.SetPaused(true);
+        string file = Path.Combine(_dir, "assets", "folderPath", "userdata.json");
+        Assert.Equal(m.money, JsonRecord.FromJson<UserData>(File.ReadAllText(file)).money);
     }
 }

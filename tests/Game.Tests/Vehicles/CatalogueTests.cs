@@ -54,6 +54,11 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(id, go.GetComponent<VehicleInfo>()!.uniqueID);
         Assert.NotNull(go.GetComponent<VehicleLights>());
         Assert.NotEmpty(go.GetComponent<VehiclePaint>()!.bodyMesh);
+        // Every part drawn in the body paint is repainted with it.
+        var painted = go.GetComponent<VehiclePaint>()!.bodyMesh.ToHashSet();
+        foreach (MeshRenderer r in go.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.sharedMaterials.Any(m => m.name == VehiclePaint.BodyPaintMaterial))
+                Assert.True(painted.Contains(r.gameObject), $"{r.gameObject.name} is painted but not repainted");
         Assert.NotNull(go.GetComponentInChildren<VehicleDestroy>(true));
         Assert.NotNull(go.GetComponentInChildren<Light>(true));
         Vehicle v = go.GetComponent<Vehicle>()!;

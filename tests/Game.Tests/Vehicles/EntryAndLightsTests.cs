@@ -1,3 +1,4 @@
+using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
@@ -5,13 +6,6 @@ using Motorworld.Platform.World.Weather;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Game.Tests.Vehicles;
-
-/// <summary>A vehicle camera in whichever mode a test needs.</summary>
-sealed class CameraModeFixture : Component, IVehicleCameraMode
-{
-    public bool lookAt;
-    public bool isLookAtMode => lookAt;
-}
 
 public sealed class EntryAndLightsTests : IDisposable
 {
@@ -141,8 +135,9 @@ public sealed class EntryAndLightsTests : IDisposable
     [InlineData(false, true, true, true, false, 0.5f)]
     public void Back_lights_brake_red_reverse_white_and_stay_on_as_tail_lights(bool head, bool brake, bool reversing, bool on, bool red, float brightness)
     {
-        new GameObject(_s.engine, "Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        new GameObject(_s.engine, "Vehicle Camera").AddComponent<CameraModeFixture>();
+        var cam = new GameObject(_s.engine, "Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.AddComponent<VehicleCamera>(c => c.target = _s.go.transform);
         VehicleLights lights = _s.go.GetComponent<VehicleLights>()!;
         _s.Frames(2);
         if (head) lights.turnOnOffLights();
@@ -163,8 +158,7 @@ public sealed class EntryAndLightsTests : IDisposable
     {
         GameObject cam = new GameObject(_s.engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
-        cam.transform.position = new System.Numerics.Vector3(0, 0, 20);
-        new GameObject(_s.engine, "Vehicle Camera").AddComponent<CameraModeFixture>(c => c.lookAt = true);
+        cam.AddComponent<VehicleCamera>(c => { c.target = _s.go.transform; c.mode = VehicleCameraMode.LookAt; });
         VehicleLights lights = _s.go.GetComponent<VehicleLights>()!;
         _s.Frames(3);
         LensFlare head = lights.headLights[0];
@@ -252,6 +246,11 @@ public sealed class EntryAndLightsTests : IDisposable
         Assert.True(beam.lightState);
         Assert.True(beamGo.GetComponent<MeshRenderer>()!.enabled);
         Assert.Equal(new Color(1, 1, 1, 1), window.emissionColor);
+
+        weather.SetTime(12, 0); // a clock set from the host switches at once, without an hour passing
+        Assert.False(beam.lightState);
+        Assert.False(city.lightState);
+        Assert.Equal(new Color(0, 0, 0, 1), window.emissionColor);
 
         weather.SetTime(2, 0);
         var late = new GameObject(_s.engine, "Late beam");

@@ -46,6 +46,24 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void A_run_can_start_in_a_named_scene_and_an_unknown_one_gives_exit_code_two()
+    {
+        string? started = null;
+        void Two(Engine e)
+        {
+            e.Scenes.Register("First", _ => started = "First");
+            e.Scenes.Register("Second", _ => started = "Second");
+        }
+        (int code, _, _) = Run(Two, "--headless", "--frames", "3", "--scene", "Second", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("Second", started);
+
+        (code, _, string errors) = Run(Two, "--headless", "--frames", "3", "--scene", "Third", "--data-dir", _dir);
+        Assert.Equal(GameHost.UsageError, code);
+        Assert.Contains("No scene named 'Third'. Scenes: First, Second", errors);
+    }
+
+    [Fact]
     public void A_missing_script_gives_exit_code_two()
     {
         string missing = Path.Combine(_dir, "nope.txt");

@@ -228,6 +228,29 @@ public class HandlingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_jump_off_the_ramp_lands_on_the_wheels()
+    {
+        Vector3 ramp = DrivingTestGround.RampPosition;
+        using var d = new Drive(at: new Vector3(ramp.X, 0.3f, ramp.Z - 60f));
+        d.rb.velocity = new Vector3(0f, 0f, Kmh(80f));
+        d.input.throttleAndBrake = 0.5f;
+        float top = 0f;
+        bool airborne = false;
+        for (int i = 0; i < 250; i++)
+        {
+            d.f.Steps(1);
+            top = MathF.Max(top, d.car.transform.position.Y);
+            if (d.vc.groundedWheels == 0) airborne = true;
+            Assert.True(d.car.transform.position.IsFinite());
+        }
+        output.WriteLine($"highest {top:0.0} m, now up {d.car.transform.up.Y:0.00} at y {d.car.transform.position.Y:0.00}");
+        Assert.True(airborne && top > 2f, "the car flew");
+        Assert.True(d.car.transform.up.Y > 0.95f);
+        Assert.Equal(4, d.vc.groundedWheels);
+        Assert.InRange(d.car.transform.position.Y, -0.3f, 0.5f);
+    }
+
+    [Fact]
     public void A_truck_is_heavier_and_slower_than_a_car()
     {
         using var car = new Drive();
@@ -261,6 +284,31 @@ public class HandlingTests(ITestOutputHelper output)
         d.input.steer = 0f;
         d.f.Steps(100);
         Assert.True(d.car.transform.up.Y > 0.97f);
+    }
+
+    [Fact]
+    public void A_two_wheeled_motorcycle_balances_drives_and_turns()
+    {
+        using var d = new Drive(TestVehicleKind.Motorcycle);
+        // One wheel in front and one behind, on the centre line.
+        foreach (int i in new[] { 3, 1 })
+        {
+            GameObject.Destroy(d.vc.wheels[i].collider.gameObject);
+            d.vc.wheels.RemoveAt(i);
+        }
+        foreach (VehicleWheel w in d.vc.wheels) w.transform.localPosition = w.transform.localPosition with { X = 0f };
+        d.f.Steps(50);
+        Assert.True(d.car.transform.up.Y > 0.97f);
+        d.input.throttleAndBrake = 1f;
+        d.RunUntil(() => d.vc.speed >= Kmh(40f), 1000);
+        Assert.True(d.vc.speed >= Kmh(40f));
+        float yaw0 = d.car.transform.eulerAngles.Y;
+        d.input.steer = -0.6f;
+        d.input.throttleAndBrake = 0.3f;
+        d.f.Steps(75);
+        Assert.True(Mathx.DeltaAngle(yaw0, d.car.transform.eulerAngles.Y) < -20f, "turns left");
+        Assert.True(d.car.transform.right.Y > 0.05f, "leans left");
+        Assert.True(d.car.transform.up.Y > 0.8f);
     }
 
     [Fact]

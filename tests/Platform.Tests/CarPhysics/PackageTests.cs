@@ -94,6 +94,20 @@ public class PackageTests
     }
 
     [Fact]
+    public void Backing_up_keeps_the_follow_camera_behind_the_nose()
+    {
+        using var f = new PhysicsFixture();
+        DrivingTestGround.Build(f.Engine, visuals: false);
+        GameObject car = DrivingTestGround.BuildVehicle(f.Engine, new Vector3(0f, 0.3f, 0f), Quaternion.Identity, visuals: false);
+        var cam = new GameObject(f.Engine, "Camera").AddComponent<VehicleCamera>();
+        cam.SetTarget(car.transform);
+        car.GetComponent<StandardInput>()!.throttleAndBrake = -1f;
+        f.Engine.RunFrames(240);
+        Assert.True(car.GetComponent<VehicleController>()!.speed < -3f);
+        Assert.True(Vector3.Dot(car.transform.position - cam.transform.position, car.transform.forward) > 2f);
+    }
+
+    [Fact]
     public void Muting_and_idle_rpm_follow_the_engine_switch()
     {
         using var f = new PhysicsFixture();

@@ -65,4 +65,64 @@ public class ContactTests
         f.Steps(3);
         Assert.Equal(["collision enter Ground", "collision exit Ground"], log.log);
     }
+
+    [Fact]
+    public void A_body_carried_under_another_does_not_collide_with_its_carrier()
+    {
+        using var f = new PhysicsFixture();
+        var plane = new GameObject(f.Engine, "Plane");
+        plane.AddComponent<BoxCollider>(b => b.size = new Vector3(6f, 1f, 6f));
+        Rigidbody carrier = plane.AddComponent<Rigidbody>(r => { r.useGravity = false; r.mass = 1000f; });
+        var missile = new GameObject(f.Engine, "Missile");
+        missile.transform.SetParent(plane.transform, false);
+        missile.transform.localPosition = new Vector3(0f, -0.6f, 0f);
+        missile.AddComponent<CapsuleCollider>(c => { c.radius = 0.2f; c.height = 2f; c.direction = 2; });
+        Rigidbody m = missile.AddComponent<Rigidbody>(r => r.isKinematic = true);
+        Recorder log = plane.AddComponent<Recorder>();
+        carrier.velocity = new Vector3(0f, 0f, 20f);
+        f.Steps(50);
+        Assert.Empty(log.log);
+        Assert.Equal(20f, carrier.velocity.Z, 1);
+        Assert.Equal(0f, carrier.angularVelocity.Length(), 2);
+        Assert.InRange(m.transform.position.Z, 19f, 21f);
+    }
+
+    [Fact]
+    public void Each_scene_starts_in_a_fresh_world_and_kept_bodies_move_along()
+    {
+        using var f = new PhysicsFixture();
+        f.Engine.Scenes.Register("A", _ =>
+        {
+            var g = new GameObject("Ground A");
+            g.transform.position = new Vector3(0f, -0.5f, 0f);
+            g.AddComponent<BoxCollider>(b => b.size = new Vector3(20f, 1f, 20f));
+        });
+        f.Engine.Scenes.Register("B", _ =>
+        {
+            var g = new GameObject("Ground B");
+            g.transform.position = new Vector3(100f, -0.5f, 0f);
+            g.AddComponent<BoxCollider>(b => b.size = new Vector3(20f, 1f, 20f));
+        });
+        f.Engine.Scenes.LoadSceneNow("A");
+        var keeper = new GameObject(f.Engine, "Kept");
+        keeper.AddComponent<SphereCollider>();
+        Rigidbody rb = keeper.AddComponent<Rigidbody>(r => r.useGravity = false);
+        keeper.DontDestroyOnLoad();
+        f.Steps(2);
+        rb.velocity = new Vector3(5f, 0f, 0f);
+        object? worldA = f.Engine.Scenes.ActiveScene.PhysicsWorld;
+        var solverA = PhysicsWorld.Of(f.Engine).World;
+        Assert.True(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+
+        f.Engine.Scenes.LoadSceneNow("B");
+        f.Steps(10);
+        Assert.NotNull(worldA);
+        Assert.Same(worldA, f.Engine.Scenes.ActiveScene.PhysicsWorld);
+        Assert.NotSame(solverA, PhysicsWorld.Of(f.Engine).World);
+        Assert.False(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(100f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Equal("Ground B", hit.collider.gameObject.name);
+        Assert.Equal(5f, rb.velocity.X, 2);
+        Assert.True(rb.transform.position.X > 0.9f);
+    }
 }

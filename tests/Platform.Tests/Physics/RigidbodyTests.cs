@@ -63,6 +63,26 @@ public class RigidbodyTests
         Assert.True(rb.transform.position.Y < y - 0.1f);
     }
 
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_pushes_what_it_meets()
+    {
+        using var f = new PhysicsFixture();
+        Ground(f.Engine);
+        Rigidbody crate = Crate(f.Engine, new Vector3(0f, 0.5f, 3f));
+        Rigidbody pusher = Crate(f.Engine, new Vector3(0f, 0.6f, 0f), mass: 1000f);
+        pusher.isKinematic = true;
+        f.Steps(10);
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.position += new Vector3(0f, 0f, 0.05f);
+            f.Steps(1);
+        }
+        Assert.True(crate.transform.position.Z > pusher.transform.position.Z + 0.9f, $"crate {crate.transform.position}, pusher {pusher.transform.position}");
+        Assert.True(crate.transform.position.Z > 5.9f);
+        Assert.Equal(2.5f, pusher.velocity.Z, 1);
+        Assert.InRange(pusher.transform.position.Z, 4.99f, 5.01f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 10f, 1f)]
     [InlineData(ForceMode.VelocityChange, 1f, 1f)]

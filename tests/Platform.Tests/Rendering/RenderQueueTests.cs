@@ -82,6 +82,33 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void A_static_mesh_larger_than_a_chunk_is_split_over_the_chunks_under_it()
+    {
+        using var f = new EngineFixture();
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Plane(1024, 1024, 32, 32); r.sharedMaterial = new Material("Grass", Color.Green); r.isStatic = true; });
+        StaticBatcher.Build(f.Engine);
+        f.Engine.RunFrames(1);
+        StaticBatcher.Refresh(f.Engine);
+        IReadOnlyList<StaticChunk> all = RenderRegistry.Of(f.Engine).AllChunks;
+        Assert.Equal(64, all.Count); // 1024 m over 128 m chunks
+        Assert.Equal(32 * 32 * 2, all.Sum(c => c.Batches.Sum(b => b.mesh.GetTriangles(0).Length / 3)));
+        Assert.All(all, c => Assert.True(c.bounds.size.X <= 128.01f && c.bounds.size.Z <= 128.01f));
+
+        var camGo = new GameObject("Cam");
+        camGo.transform.SetPositionAndRotation(new Vector3(-500, 5, -500), Rot.Euler(10, 45, 0));
+        Camera cam = camGo.AddComponent<Camera>(c => c.fieldOfView = 30f);
+        var queue = new RenderQueue();
+        queue.Collect(f.Engine, cam);
+        Assert.InRange(queue.Chunks.Count, 1, 40);
+
+        // Switched off, the ground leaves every chunk.
+        ground.SetActive(false);
+        queue.Collect(f.Engine, cam);
+        Assert.Empty(queue.Chunks);
+    }
+
+    [Fact]
     public void Small_objects_stop_being_drawn_nearer_than_large_ones()
     {
         using var f = new EngineFixture();

@@ -105,17 +105,17 @@ public static class AirModels
         wings.Add(ModelShapes.Wing(2.8f, 0.9f, 2.5f, 2.1f, 0.12f, vertical: true), Matrix4x4.CreateTranslation(0, axisY + 0.4f, tail + 1.6f));
         layout.painted.Add(Part(m, "Wings", wings.Build("Wings"), kit.Paint, Vector3.Zero));
         // Air intakes beside the cockpit and the dark engine nozzle.
-        Part(m, "Intakes", Boxes(
-            (new Vector3(0.85f, axisY - 0.15f, 1.4f), new Vector3(0.45f, 0.6f, 2.4f)),
-            (new Vector3(-0.85f, axisY - 0.15f, 1.4f), new Vector3(0.45f, 0.6f, 2.4f))), kit.Metal, Vector3.Zero);
+        layout.painted.Add(Part(m, "Intakes", Boxes(
+            (new Vector3(0.78f, axisY - 0.15f, 1.4f), new Vector3(0.45f, 0.6f, 2.4f)),
+            (new Vector3(-0.78f, axisY - 0.15f, 1.4f), new Vector3(0.45f, 0.6f, 2.4f))), kit.Paint, Vector3.Zero));
         Part(m, "IntakeMouths", Boxes(
-            (new Vector3(0.85f, axisY - 0.15f, 2.61f), new Vector3(0.36f, 0.5f, 0.02f)),
-            (new Vector3(-0.85f, axisY - 0.15f, 2.61f), new Vector3(0.36f, 0.5f, 0.02f))), kit.Well, Vector3.Zero);
+            (new Vector3(0.78f, axisY - 0.15f, 2.61f), new Vector3(0.36f, 0.5f, 0.02f)),
+            (new Vector3(-0.78f, axisY - 0.15f, 2.61f), new Vector3(0.36f, 0.5f, 0.02f))), kit.Well, Vector3.Zero);
         Part(m, "Nozzle", CylinderZ(0.5f, 0.42f, 0.7f, 20), kit.Trim, new Vector3(0, axisY, tail - 0.3f));
         Part(m, "NozzleHole", CylinderZ(0.38f, 0.38f, 0.05f, 20), kit.Well, new Vector3(0, axisY, tail - 0.66f));
         Part(m, "Roundels", Boxes(
-            (new Vector3(3.2f, axisY - 0.02f, -2.5f), new Vector3(0.6f, 0.25f, 0.6f)),
-            (new Vector3(-3.2f, axisY - 0.02f, -2.5f), new Vector3(0.6f, 0.25f, 0.6f))), kit.White, Vector3.Zero);
+            (new Vector3(3.0f, axisY - 0.07f, -2.4f), new Vector3(0.55f, 0.012f, 0.55f)),
+            (new Vector3(-3.0f, axisY - 0.07f, -2.4f), new Vector3(0.55f, 0.012f, 0.55f))), kit.White, Vector3.Zero);
 
         // Missiles on pylons under the wings, in their own group for the weapons.
         GameObject weapons = Node(m, "Weapons", Vector3.Zero);
@@ -237,7 +237,7 @@ public static class AirModels
         layout.exhausts.Add((new Vector3(0.55f, axisY + 0.85f, -1.35f), -Vector3.UnitZ));
         layout.exhausts.Add((new Vector3(-0.55f, axisY + 0.85f, -1.35f), -Vector3.UnitZ));
 
-        const float r = 0.2f;
+        const float r = 0.32f; // a little over the skid height, so the skids rest on the ground once the springs settle
         layout.wheels.Add(new WheelSpot(Node(c.wheels, "SkidFL", new Vector3(-1.0f, r, 1.3f)), r, true, true));
         layout.wheels.Add(new WheelSpot(Node(c.wheels, "SkidFR", new Vector3(1.0f, r, 1.3f)), r, true, true));
         layout.wheels.Add(new WheelSpot(Node(c.wheels, "SkidRL", new Vector3(-1.0f, r, -1.0f)), r, false, false));

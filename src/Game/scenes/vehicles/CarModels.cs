@@ -20,6 +20,7 @@ public static class CarModels
         public bool spareWheel { get; init; }
         public bool stripes { get; init; }
         public bool policeLivery { get; init; }
+        public bool twoDoor { get; init; }
         public float tyreWidth { get; init; } = 0.24f;
         public float tumble { get; init; } = 0.84f;
     }
@@ -43,11 +44,11 @@ public static class CarModels
 
     public static ModelLayout Coupe(ModelContext c) => Build(c, new Shape(
         4.45f, 1.90f, 0.34f, 2.60f, 0.22f, 0.84f, 0.68f, 1.24f, 0.70f, -0.10f, -0.75f, -1.65f, 0.88f)
-    { spoiler = true, tyreWidth = 0.28f, tumble = 0.78f });
+    { spoiler = true, twoDoor = true, tyreWidth = 0.28f, tumble = 0.78f });
 
     public static ModelLayout Muscle(ModelContext c) => Build(c, new Shape(
         4.85f, 1.92f, 0.36f, 2.85f, 0.30f, 0.92f, 0.84f, 1.34f, 0.55f, -0.20f, -0.95f, -1.55f, 0.95f)
-    { hoodScoop = true, stripes = true, tyreWidth = 0.30f, tumble = 0.82f });
+    { hoodScoop = true, stripes = true, twoDoor = true, tyreWidth = 0.30f, tumble = 0.82f });
 
     public static ModelLayout Suv(ModelContext c) => Build(c, new Shape(
         4.75f, 1.95f, 0.40f, 2.85f, 0.45f, 1.15f, 1.02f, 1.85f, 1.10f, 0.45f, -2.05f, -2.22f, 1.22f)
@@ -112,7 +113,7 @@ public static class CarModels
                 new(side * (hw * s.tumble - 0.03f), cabinTop, s.roofFront), new(side * (hw * s.tumble - 0.03f), cabinTop, s.roofFront - 0.09f),
                 new(side * (hw * 0.95f - 0.03f), s.belt, s.windshieldBase - 0.12f), new(side * (hw * 0.95f - 0.03f), s.belt, s.windshieldBase),
             ]), Matrix4x4.Identity);
-            pillars.AddBox(new Vector3(side * pw, py, bz), new Vector3(0.03f, cabinTop - s.belt, 0.09f));
+            if (!s.twoDoor) pillars.AddBox(new Vector3(side * pw, py, bz), new Vector3(0.03f, cabinTop - s.belt, 0.09f));
                 pillars.Add(ModelShapes.Hexahedron(
                 [
                     new(side * hw * s.tumble, cabinTop, s.roofRear + 0.10f), new(side * hw * s.tumble, cabinTop, s.roofRear),
@@ -136,8 +137,9 @@ public static class CarModels
             trim.AddBox(new Vector3(side * (hw + 0.09f), s.belt + 0.07f, s.windshieldBase - 0.12f), new Vector3(0.16f, 0.10f, 0.07f));
             // Door gaps: thin dark seams on the flanks.
             trim.AddBox(new Vector3(side * (hw + 0.002f), (s.sill + s.belt) / 2 + 0.05f, s.windshieldBase - 0.05f), new Vector3(0.01f, s.belt - s.sill - 0.12f, 0.015f));
-            trim.AddBox(new Vector3(side * (hw + 0.002f), (s.sill + s.belt) / 2 + 0.05f, bz), new Vector3(0.01f, s.belt - s.sill - 0.12f, 0.015f));
-            if (!s.openBed && s.length > 4.2f)
+            float doorEnd = s.twoDoor ? s.rearGlassBase + 0.55f : bz;
+            trim.AddBox(new Vector3(side * (hw + 0.002f), (s.sill + s.belt) / 2 + 0.05f, doorEnd), new Vector3(0.01f, s.belt - s.sill - 0.12f, 0.015f));
+            if (!s.openBed && !s.twoDoor && s.length > 4.2f)
                 trim.AddBox(new Vector3(side * (hw + 0.002f), (s.sill + s.belt) / 2 + 0.05f, s.rearGlassBase + 0.25f), new Vector3(0.01f, s.belt - s.sill - 0.12f, 0.015f));
             trim.AddBox(new Vector3(side * (hw + 0.01f), s.belt - 0.12f, bz + 0.25f), new Vector3(0.02f, 0.03f, 0.14f));
         }

@@ -161,10 +161,14 @@ public static class VehicleAssembly
             c.skidSteer = spec.vehicleType == VehicleType.TANK;
         });
         float travel = tuning.suspensionDistance;
-        foreach (WheelSpot w in layout.wheels)
+        for (int i = 0; i < layout.wheels.Count; i++)
         {
+            WheelSpot w = layout.wheels[i];
             Vector3 mount = root.transform.InverseTransformPoint(w.visual.transform.position) + Vector3.UnitY * travel;
-            vc.AddWheel(w.visual.name + "Collider", mount, w.radius, true, w.steer, travel, w.visual.transform);
+            // The vehicle sets the drive of the first four; further axles (trailers, tag axles) roll free, except
+            // on tracks, where every road wheel drives.
+            bool drives = i < 4 || spec.vehicleType == VehicleType.TANK;
+            vc.AddWheel(w.visual.name + "Collider", mount, w.radius, drives, w.steer, travel, w.visual.transform);
         }
         AudioSource Source(string name) =>
             Node(root.transform, name, layout.colliderCenter).AddComponent<AudioSource>(a => { a.loop = true; a.spatialBlend = 1f; a.mute = true; });

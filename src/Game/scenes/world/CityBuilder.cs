@@ -99,7 +99,9 @@ public static class CityBuilder
                 height = MathF.Round(height / 3.5f) * 3.5f + 1f;
                 var c = new Vector3(centre.X - lot * 0.5f + cell * (a + 0.5f), ground, centre.Z - lot * 0.5f + cell * (b + 0.5f));
                 Color facade = _facades[rng.Range(0, _facades.Length)];
-                Tower(walls, lit, dark, c, sx, sz, height, facade, rng);
+                // Sides that face a neighbour across the narrow gap inside the block get no windows.
+                var inner = (a > 0, a < split - 1, b > 0, b < split - 1);
+                Tower(walls, lit, dark, c, sx, sz, height, facade, rng, inner);
                 // A setback crown on the tallest towers.
                 if (height > 60f && rng.Chance(0.6f))
                 {
@@ -117,7 +119,8 @@ public static class CityBuilder
     }
 
     /// <summary>A box building with a darker roof and bands of windows on every floor.</summary>
-    static void Tower(MeshBuilder walls, MeshBuilder lit, MeshBuilder dark, Vector3 baseCentre, float sx, float sz, float height, Color facade, Rng rng)
+    static void Tower(MeshBuilder walls, MeshBuilder lit, MeshBuilder dark, Vector3 baseCentre, float sx, float sz, float height, Color facade, Rng rng,
+        (bool negX, bool posX, bool negZ, bool posZ) inner = default)
     {
         walls.CurrentColor = facade with { a = 1f };
         walls.AddBox(baseCentre + new Vector3(0, height * 0.5f, 0), new Vector3(sx, height, sz));
@@ -127,17 +130,14 @@ public static class CityBuilder
         for (float fy = 2.2f; fy + 1.8f < height; fy += floor)
             foreach ((Vector3 n, float span) in new[] { (Vector3.UnitX, sz), (-Vector3.UnitX, sz), (Vector3.UnitZ, sx), (-Vector3.UnitZ, sx) })
             {
+                if ((n.X > 0 && inner.posX) || (n.X < 0 && inner.negX) || (n.Z > 0 && inner.posZ) || (n.Z < 0 && inner.negZ)) continue;
                 Vector3 across = new(n.Z, 0, -n.X);
                 float depth = MathF.Abs(n.X) > 0 ? sx : sz;
                 Vector3 face = baseCentre + n * (depth * 0.5f + 0.06f) + new Vector3(0, fy, 0);
-                int parts = Math.Max(1, (int)(span / 8f));
-                float pw = span / parts;
-                for (int k = 0; k < parts; k++)
-                {
-                    float o0 = -span * 0.5f + k * pw + 0.7f, o1 = o0 + pw - 1.4f;
-                    MeshBuilder target = rng.Chance(0.45f) ? lit : dark;
-                    target.AddQuad(face + across * o0, face + across * o0 + new Vector3(0, 1.7f, 0), face + across * o1 + new Vector3(0, 1.7f, 0), face + across * o1, n);
-                }
+                // One band of glass per floor and side keeps the city light to draw; lit bands vary floor by floor.
+                MeshBuilder target = rng.Chance(0.45f) ? lit : dark;
+                float o0 = -span * 0.5f + 0.8f, o1 = span * 0.5f - 0.8f;
+                target.AddQuad(face + across * o0, face + across * o0 + new Vector3(0, 1.7f, 0), face + across * o1 + new Vector3(0, 1.7f, 0), face + across * o1, n);
             }
     }
 

@@ -24,7 +24,7 @@ public static class RoadMeshes
             for (int s = 0; s < segments; s += PieceSamples)
             {
                 int e = Math.Min(segments, s + PieceSamples);
-                Mesh m = Ribbon(road, hf, s, e, -road.width * 0.5f, road.width * 0.5f, SurfaceLift, 4);
+                Mesh m = Ribbon(road, hf, s, e, -road.width * 0.5f, road.width * 0.5f, SurfaceLift, road.width > 30f ? 4 : 2);
                 WorldKit.Static($"{road.name} {s / PieceSamples}", parent, m, surface, Vector3.Zero);
             }
             BuildMarkings(net, road, hf, kit, parent);
@@ -72,29 +72,32 @@ public static class RoadMeshes
         {
             Vector2 p = road.path[i];
             if (!runway && NearOtherRoad(net, road, p)) continue;
+            // Solid lines are laid in pieces of a few samples; dashes are one sample long.
+            bool solid = i % 2 == 0;
             if (road.style == RoadStyle.Highway)
             {
-                Dash(yellow, road, hf, i, -0.35f, 0.15f, true);
-                Dash(yellow, road, hf, i, 0.35f, 0.15f, true);
-                if (i % 3 == 0) { Dash(white, road, hf, i, -half * 0.5f + 0.5f, 0.15f, true); Dash(white, road, hf, i, half * 0.5f - 0.5f, 0.15f, true); }
-                Dash(white, road, hf, i, -half + 0.6f, 0.2f, true);
-                Dash(white, road, hf, i, half - 0.6f, 0.2f, true);
+                if (solid)
+                {
+                    Dash(yellow, road, hf, i, -0.35f, 0.15f, 2);
+                    Dash(yellow, road, hf, i, 0.35f, 0.15f, 2);
+                    Dash(white, road, hf, i, -half + 0.6f, 0.2f, 2);
+                    Dash(white, road, hf, i, half - 0.6f, 0.2f, 2);
+                }
+                if (i % 3 == 0) { Dash(white, road, hf, i, -half * 0.5f + 0.5f, 0.15f, 1); Dash(white, road, hf, i, half * 0.5f - 0.5f, 0.15f, 1); }
             }
             else if (runway)
             {
-                if (i % 12 < 6) Dash(white, road, hf, i, 0f, 0.9f, true);
-                Dash(white, road, hf, i, -half + 1f, 0.9f, true);
-                Dash(white, road, hf, i, half - 1f, 0.9f, true);
+                if (i % 12 == 0) Dash(white, road, hf, i, 0f, 0.9f, 6);
+                if (i % 4 == 0) { Dash(white, road, hf, i, -half + 1f, 0.9f, 4); Dash(white, road, hf, i, half - 1f, 0.9f, 4); }
             }
             else if (road.style == RoadStyle.Taxiway)
             {
-                Dash(yellow, road, hf, i, 0f, 0.3f, true);
+                if (solid) Dash(yellow, road, hf, i, 0f, 0.3f, 2);
             }
             else
             {
-                if (i % 3 == 0) Dash(white, road, hf, i, 0f, 0.15f, true);
-                Dash(white, road, hf, i, -half + 0.4f, 0.15f, true);
-                Dash(white, road, hf, i, half - 0.4f, 0.15f, true);
+                if (i % 3 == 0) Dash(white, road, hf, i, 0f, 0.15f, 1);
+                if (solid) { Dash(white, road, hf, i, -half + 0.4f, 0.15f, 2); Dash(white, road, hf, i, half - 0.4f, 0.15f, 2); }
             }
         }
         if (runway) Thresholds(white, road, hf);
@@ -109,20 +112,20 @@ public static class RoadMeshes
             {
                 if (s == 0) continue;
                 float o = s * 2.4f;
-                for (int i = i0; i < i0 + 9 && i < road.Count - 1; i++) Dash(b, road, hf, i, o, 0.9f, true);
+                Dash(b, road, hf, i0, o, 0.9f, 9);
             }
     }
 
     static bool NearOtherRoad(RoadNetwork net, WorldRoad self, Vector2 p) => net.NearAnotherRoad(p, self, 3f);
 
-    /// <summary>One painted piece from sample i to i + 1 at a lateral offset.</summary>
-    static void Dash(MeshBuilder b, WorldRoad road, HeightField hf, int i, float offset, float halfWidth, bool full)
+    /// <summary>One painted piece from sample i over <paramref name="span"/> samples at a lateral offset.</summary>
+    static void Dash(MeshBuilder b, WorldRoad road, HeightField hf, int i, float offset, float halfWidth, int span)
     {
-        int j = (i + 1) % road.Count;
+        int j = road.closed ? (i + span) % road.Count : Math.Min(road.Count - 1, i + span);
+        if (j == i) return;
         Vector2 p0 = road.path[i], p1 = road.path[j];
         Vector2 t0 = road.Tangent(i), t1 = road.Tangent(j);
         Vector2 r0 = new(t0.Y, -t0.X), r1 = new(t1.Y, -t1.X);
-        if (!full) p1 = Vector2.Lerp(p0, p1, 0.5f);
         Vector3 V(Vector2 p, Vector2 r, float o)
         {
             Vector2 q = p + r * o;

@@ -13,7 +13,7 @@ public static class Scenery
 
     public static void Tree(Vector3 at, float scale, WorldKit kit, Transform parent)
     {
-        _trunk ??= MeshBuilder.Cylinder(0.35f, 4f, 8);
+        _trunk ??= MeshBuilder.Cylinder(0.35f, 4f, 5);
         _crown ??= Crown();
         GameObject t = WorldKit.Static("Tree", parent, _trunk, kit.Bark, at + new Vector3(0, 2f * scale, 0));
         t.transform.localScale = new Vector3(scale, scale, scale);
@@ -25,8 +25,7 @@ public static class Scenery
     static Mesh Crown()
     {
         var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0, 1.6f, 0), 2.6f, 0.2f, 3.2f, 9);
-        b.AddCylinder(new Vector3(0, 3.6f, 0), 1.9f, 0.1f, 2.6f, 9);
+        b.AddCylinder(new Vector3(0, 2.4f, 0), 2.6f, 0.1f, 5.2f, 7);
         return b.Build("Crown");
     }
 
@@ -65,7 +64,7 @@ public static class Scenery
             Vector3 headPos = at + new Vector3(0, 8.1f, 0) + lamp.armDirection * 2.2f;
             heads.Add(WorldKit.Static("Lamp Head", post.transform, head, kit.LampHead, headPos, rot).GetComponent<MeshRenderer>()!);
             GameObject b = WorldKit.Static("Light Beam", post.transform, beam, [kit.LightBeam, kit.LightPool], headPos - new Vector3(0, 0.15f, 0));
-            b.AddComponent<Scenes.LightBeamController>(c => { c.lightsOnTime = layout.ambience.lightsOnTime; c.lightsOffTime = layout.ambience.lightsOffTime; });
+            b.AddComponent<Motorworld.Vehicles.LightBeamController>(c => { c.lightsOnTime = layout.ambience.lightsOnTime; c.lightsOffTime = layout.ambience.lightsOffTime; });
             WorldKit.Solid("Street Light Collider", post.transform, at + new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));
             i++;
         }
@@ -75,9 +74,8 @@ public static class Scenery
     static Mesh Pole()
     {
         var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0, 4.1f, 0), 0.16f, 0.11f, 8.2f, 8);
+        b.AddBox(new Vector3(0, 4.1f, 0), new Vector3(0.24f, 8.2f, 0.24f));
         b.AddBox(new Vector3(0, 8.2f, 1.1f), new Vector3(0.14f, 0.14f, 2.3f));
-        b.AddCylinder(new Vector3(0, 0.3f, 0), 0.28f, 0.24f, 0.6f, 8);
         return b.Build("Street light");
     }
 
@@ -85,9 +83,9 @@ public static class Scenery
     static Mesh BeamMesh()
     {
         var cone = new MeshBuilder();
-        cone.AddCylinder(new Vector3(0, -3.9f, 0), 3.2f, 0.35f, 7.8f, 14);
+        cone.AddCylinder(new Vector3(0, -3.9f, 0), 3.2f, 0.35f, 7.8f, 9);
         Mesh c = cone.Build("Cone");
-        Mesh p = MeshBuilder.Transformed(MeshBuilder.Cylinder(4.2f, 0.02f, 18), Matrix4x4.CreateTranslation(0, -7.8f, 0));
+        Mesh p = MeshBuilder.Transformed(Disc(4.2f, 12), Matrix4x4.CreateTranslation(0, -7.8f, 0));
         // Two sub-meshes: the faint cone and the brighter pool on the ground.
         var m = new Mesh("Beam")
         {
@@ -100,6 +98,20 @@ public static class Scenery
         m.SetTriangles([.. p.triangles.Select(i => i + c.vertexCount)], 1);
         m.RecalculateBounds();
         return m;
+    }
+
+    /// <summary>A flat disc facing up.</summary>
+    static Mesh Disc(float radius, int segments)
+    {
+        var b = new MeshBuilder();
+        int c = b.AddVertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            b.AddVertex(new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius), Vector3.UnitY, Vector2.Zero);
+        }
+        for (int i = 0; i < segments; i++) b.AddTriangle(c, c + 1 + i, c + 1 + (i + 1) % segments, Vector3.UnitY);
+        return b.Build("Disc");
     }
 
     /// <summary>A wedge to jump from, with a collider along its slope.</summary>

@@ -45,8 +45,11 @@ public static class TrafficBuilder
                 var car = new GameObject($"{name} Car {i}");
                 var body = new GameObject("Body");
                 body.transform.SetParent(car.transform, false);
-                body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = kit.Painted; r.cullDistance = 500f; });
-                car.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, size.Y * 0.5f, 0); c.size = size; });
+                body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = kit.Painted; r.cullDistance = 320f; });
+                // The box clears the road by the wheels' height, so it never rubs on the ground it drives over.
+                car.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, (size.Y + 0.4f) * 0.5f, 0); c.size = size - new Vector3(0, 0.4f, 0); });
+                // Driven by the traffic system, not by forces: a moving obstacle the players' vehicles bump into.
+                car.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; b.mass = 1300f; b.continuousCollision = false; });
                 car.AddComponent<TrafficVehicle>(v => v.length = size.Z);
                 return car;
             };

@@ -9,35 +9,38 @@ namespace Motorworld.Scenes.World;
 /// <summary>The shared materials of the world and small helpers that place meshes, colliders and triggers.</summary>
 public sealed class WorldKit
 {
-    public readonly Material Terrain = new("Terrain", Color.White) { glossiness = 0.02f };
-    public readonly Material Asphalt = new("Asphalt", new Color(0.2f, 0.205f, 0.22f)) { glossiness = 0.12f };
-    public readonly Material Runway = new("Runway", new Color(0.25f, 0.25f, 0.26f)) { glossiness = 0.08f };
-    public readonly Material Markings = new("Road Markings", new Color(0.93f, 0.92f, 0.86f)) { glossiness = 0.05f };
-    public readonly Material YellowMarkings = new("Yellow Markings", new Color(0.95f, 0.78f, 0.18f)) { glossiness = 0.05f };
-    public readonly Material Concrete = new("Concrete", new Color(0.66f, 0.65f, 0.62f)) { glossiness = 0.05f };
-    public readonly Material Kerb = new("Kerb", new Color(0.8f, 0.8f, 0.78f)) { glossiness = 0.05f };
-    public readonly Material Facade = new("Facade", Color.White) { glossiness = 0.15f };
-    public readonly Material Roof = new("Roof", new Color(0.36f, 0.36f, 0.38f)) { glossiness = 0.05f };
-    public readonly Material WindowsLit = new("Windows Lit", new Color(0.16f, 0.22f, 0.3f)) { glossiness = 0.9f };
-    public readonly Material WindowsDark = new("Windows Dark", new Color(0.12f, 0.17f, 0.24f)) { glossiness = 0.9f };
-    public readonly Material Metal = new("Metal", new Color(0.45f, 0.47f, 0.5f)) { glossiness = 0.5f };
-    public readonly Material LampHead = new("Lamp Head", new Color(0.9f, 0.88f, 0.8f)) { glossiness = 0.3f };
+    // Three finishes only: chunks merge everything that differs by colour alone into one draw.
+    const float Matte = 0.05f, Semi = 0.2f, Glossy = 0.9f;
+
+    public readonly Material Terrain = new("Terrain", Color.White) { glossiness = Matte };
+    public readonly Material Asphalt = new("Asphalt", new Color(0.2f, 0.205f, 0.22f)) { glossiness = Semi };
+    public readonly Material Runway = new("Runway", new Color(0.25f, 0.25f, 0.26f)) { glossiness = Matte };
+    public readonly Material Markings = new("Road Markings", new Color(0.93f, 0.92f, 0.86f)) { glossiness = Matte };
+    public readonly Material YellowMarkings = new("Yellow Markings", new Color(0.95f, 0.78f, 0.18f)) { glossiness = Matte };
+    public readonly Material Concrete = new("Concrete", new Color(0.66f, 0.65f, 0.62f)) { glossiness = Matte };
+    public readonly Material Kerb = new("Kerb", new Color(0.8f, 0.8f, 0.78f)) { glossiness = Matte };
+    public readonly Material Facade = new("Facade", Color.White) { glossiness = Semi };
+    public readonly Material Roof = new("Roof", new Color(0.36f, 0.36f, 0.38f)) { glossiness = Matte };
+    public readonly Material WindowsLit = new("Windows Lit", new Color(0.16f, 0.22f, 0.3f)) { glossiness = Glossy };
+    public readonly Material WindowsDark = new("Windows Dark", new Color(0.12f, 0.17f, 0.24f)) { glossiness = Glossy };
+    public readonly Material Metal = new("Metal", new Color(0.45f, 0.47f, 0.5f)) { glossiness = Semi };
+    public readonly Material LampHead = new("Lamp Head", new Color(0.9f, 0.88f, 0.8f)) { glossiness = Glossy };
     public readonly Material LightBeam = new("Light Beam", new Color(0.07f, 0.056f, 0.03f, 1f)) { additive = true, unlit = true };
     public readonly Material LightPool = new("Light Pool", new Color(0.45f, 0.36f, 0.2f, 1f)) { additive = true, unlit = true };
-    public readonly Material Painted = new("Painted", Color.White) { glossiness = 0.3f };
-    public readonly Material Water = new("Water", new Color(0.1f, 0.32f, 0.42f)) { glossiness = 0.95f };
-    public readonly Material DeepWater = new("Ocean", new Color(0.06f, 0.22f, 0.34f)) { glossiness = 0.95f };
-    public readonly Material Glass = new("Glass", new Color(0.3f, 0.45f, 0.55f)) { glossiness = 0.95f };
-    public readonly Material Wood = new("Wood", new Color(0.45f, 0.32f, 0.2f)) { glossiness = 0.05f };
-    public readonly Material Foliage = new("Foliage", new Color(0.2f, 0.42f, 0.16f)) { glossiness = 0.02f };
-    public readonly Material Bark = new("Bark", new Color(0.33f, 0.23f, 0.14f)) { glossiness = 0.02f };
+    public readonly Material Painted = new("Painted", Color.White) { glossiness = Semi };
+    public readonly Material Water = new("Water", new Color(0.1f, 0.32f, 0.42f)) { glossiness = Glossy };
+    public readonly Material DeepWater = new("Ocean", new Color(0.06f, 0.22f, 0.34f)) { glossiness = Glossy };
+    public readonly Material Glass = new("Glass", new Color(0.3f, 0.45f, 0.55f)) { glossiness = Glossy };
+    public readonly Material Wood = new("Wood", new Color(0.45f, 0.32f, 0.2f)) { glossiness = Matte };
+    public readonly Material Foliage = new("Foliage", new Color(0.2f, 0.42f, 0.16f)) { glossiness = Matte };
+    public readonly Material Bark = new("Bark", new Color(0.33f, 0.23f, 0.14f)) { glossiness = Matte };
     public readonly Material RedLamp = new("Red Lamp", new Color(0.3f, 0.02f, 0.02f)) { emissionColor = new Color(1f, 0.08f, 0.05f) };
     public readonly Material YellowLamp = new("Yellow Lamp", new Color(0.3f, 0.25f, 0.02f)) { emissionColor = new Color(1f, 0.78f, 0.1f) };
     public readonly Material GreenLamp = new("Green Lamp", new Color(0.02f, 0.3f, 0.05f)) { emissionColor = new Color(0.1f, 1f, 0.25f) };
-    public readonly Material Board = new("Board", new Color(0.05f, 0.06f, 0.08f)) { glossiness = 0.3f };
+    public readonly Material Board = new("Board", new Color(0.05f, 0.06f, 0.08f)) { glossiness = Semi };
     public readonly Material Shadow = new("Blob Shadow", new Color(0f, 0f, 0f, 0.45f)) { unlit = true };
     public readonly Material RunwayLight = new("Runway Lights", new Color(0.9f, 0.9f, 0.7f)) { emissionColor = new Color(0.9f, 0.85f, 0.55f) };
-    public readonly Material Hazard = new("Hazard", Color.White) { glossiness = 0.2f };
+    public readonly Material Hazard = new("Hazard", Color.White) { glossiness = Semi };
 
     /// <summary>A static mesh object under a parent, drawn through the chunk meshes.</summary>
     public static GameObject Static(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)

@@ -102,7 +102,7 @@ public sealed class WeatherManager : Component
         _clock.dayLengthMinutes = dayLengthMinutes;
         _clock.Set(startHour, 0);
         _clock.hourChanged += RaiseHourChanged;
-        _rain = MakeFall("Rain", new Color(0.75f, 0.8f, 0.9f, 0.5f), speed: 26f, size: 0.14f, gravity: 0.5f);
+        _rain = MakeFall("Rain", new Color(0.7f, 0.76f, 0.88f, 0.55f), speed: 30f, size: 0.075f, gravity: 0.5f);
         _snow = MakeFall("Snow", new Color(1f, 1f, 1f, 0.9f), speed: 2.5f, size: 0.2f, gravity: 0.05f);
         isInitialised = true;
         Apply();
@@ -127,7 +127,7 @@ public sealed class WeatherManager : Component
         {
             p.playOnAwake = false;
             p.shape = ParticleShape.Box;
-            p.shapeBoxSize = new Vector3(50f, 50f, 1f);
+            p.shapeBoxSize = new Vector3(36f, 36f, 1f);
             p.startSpeed = speed;
             p.startSize = size;
             p.endSizeFactor = 1f;
@@ -136,7 +136,7 @@ public sealed class WeatherManager : Component
             p.gravity = gravity;
             p.additive = false;
             p.rate = 0f;
-            p.maxParticles = 1500;
+            p.maxParticles = 2600;
         });
         return ps;
     }
@@ -167,14 +167,14 @@ public sealed class WeatherManager : Component
         Camera? cam = playerCamera.Alive() ? playerCamera : Camera.MainOf(Engine);
         Vector3 centre = cam is not null ? cam.transform.position : player.Alive() ? player!.transform.position : transform.position;
         WeatherLook l = look;
-        SetFall(_rain, centre, l.rain * 1100f);
+        SetFall(_rain, centre, l.rain * 2200f);
         SetFall(_snow, centre, l.snow * 220f);
     }
 
     static void SetFall(ParticleSystem? ps, Vector3 centre, float rate)
     {
         if (ps is null) return;
-        ps.transform.position = centre + new Vector3(0f, 18f, 0f);
+        ps.transform.position = centre + new Vector3(0f, 14f, 0f);
         ps.rate = rate;
         if (rate > 1f && !ps.isPlaying) ps.Play();
         else if (rate <= 1f && ps.isPlaying) ps.Stop();
