@@ -89,6 +89,7 @@ public static class OpenWorldScene
             t.colorize = IslandTerrain.Colorizer(layout.seed);
             t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
             t.focusTag = "car";
+            t.hidden = (x, z) => CityBuilder.Paved(layout.city, hf, x, z);
         });
 
         GameObject roadsGo = WorldKit.Group("Roads");
