@@ -203,10 +203,13 @@ public sealed class TerrainStreamer : Component
         var normals = new List<Vector3>(verts.Capacity);
         var colors = new List<Color>(verts.Capacity);
         var tris = new List<int>((w - 1) * (h - 1) * 6 + 12 * (w + h));
+        // Coarse meshes sit a little lower than the ground they stand for, so roads and pads draped on the
+        // full-detail ground stay visible from afar instead of being cut by long triangles.
+        float sink = (step - 1) * 0.35f;
         for (int j = 0; j < h; j++)
             for (int i = 0; i < w; i++)
             {
-                Vector3 p = hf.SamplePosition(xs[i], zs[j]);
+                Vector3 p = hf.SamplePosition(xs[i], zs[j]) - new Vector3(0f, sink, 0f);
                 Vector3 n = hf.SampleNormal(p.X, p.Z);
                 verts.Add(p);
                 normals.Add(n);
