@@ -131,7 +131,13 @@ public static class VehicleAssembly
     static void AddCarPhysics(GameObject root, VehicleSpec spec, ModelLayout layout)
     {
         VehicleTuning tuning = spec.tuning;
-        root.AddComponent<Rigidbody>(rb => { rb.mass = tuning.mass; rb.angularDrag = 0.05f; });
+        root.AddComponent<Rigidbody>(rb =>
+        {
+            rb.mass = tuning.mass;
+            rb.angularDrag = 0.05f;
+            // Only boats float; anything else that drives into the water sinks through it and is brought back to land.
+            if (spec.vehicleType != VehicleType.BOAT) rb.buoyancy = 0f;
+        });
         GameObject colliders = root.transform.GetChild(3).gameObject;
         colliders.layer = Layers.Player;
         colliders.AddComponent<BoxCollider>(b => { b.center = layout.colliderCenter; b.size = layout.colliderSize; });
