@@ -175,7 +175,7 @@ public sealed class ControlCanvas : Component
     /// <summary>Driving controls for the steering scheme: true = steering wheel, false = left and right buttons.</summary>
     public void updateControls(bool controls)
     {
-        bool car = !vehicle.Alive() || vehicle.vehicleType == VehicleType.CAR;
+        bool car = !vehicle.Alive() || drivesLikeCar(vehicle.vehicleType);
         show(gas, car);
         show(brake, car);
         show(steeringWheel, car && controls);
@@ -238,6 +238,13 @@ public sealed class ControlCanvas : Component
         show(marker, inFront);
         return inFront;
     }
+
+    /// <summary>
+    /// Kinds driven with the pedals and the wheel or steering buttons. Only the tank, helicopter and airplane
+    /// controllers read the joysticks, so trucks, buses, motorcycles and boats would be left with nothing
+    /// that moves them if they got the joystick layout.
+    /// </summary>
+    public static bool drivesLikeCar(VehicleType kind) => kind is not (VehicleType.TANK or VehicleType.HELICOPTER or VehicleType.AIRPLANE);
 
     /// <summary>The needle's angle for a gauge filled to <paramref name="fraction"/>.</summary>
     public static float needleAngle(float start, float end, float fraction) => start - fraction * (start - end);

@@ -40,6 +40,8 @@ public static class OpenWorldScene
         public Ambience.Aircraft aircraft = null!;
         public GarageRoom garageRoom = null!;
         public GameObject mainLightSystem = null!;
+        public WorldAmbience ambience = null!;
+        public WorldMapView mapView = null!;
         public int buildings;
     }
 
@@ -87,6 +89,7 @@ public static class OpenWorldScene
             t.colorize = IslandTerrain.Colorizer(layout.seed);
             t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
             t.focusTag = "car";
+            t.hidden = (x, z) => CityBuilder.Paved(layout.city, hf, x, z);
         });
 
         GameObject roadsGo = WorldKit.Group("Roads");
@@ -140,11 +143,36 @@ public static class OpenWorldScene
             ("Reflection Probe Mountain", new Vector3(-700, 250, 640), 900f),
             ("Reflection Probe Drag Strip", new Vector3(950, 20, -750), 400f));
 
+        // The controller's settings: reflections sampled from the sky of each listed hour, aircraft, ocean.
+        var ambience = new GameObject("World Ambience");
+        built.ambience = ambience.AddComponent<WorldAmbience>(a =>
+        {
+            a.reflections = [.. WorldAmbience.hours.Select(h => Texture.Solid($"Reflection {h:00}",
+                Color.Lerp(SkyModel.Evaluate(h, WeatherLook.Of(WeatherKind.Clear)).skyColor, SkyModel.Evaluate(h, WeatherLook.Of(WeatherKind.Clear)).horizonColor, 0.5f)))];
+            a.airplane = built.aircraft.airplane;
+            a.helicopter = built.aircraft.helicopter;
+            a.airplanePath = built.aircraft.airplanePath;
+            a.helicopterPath = built.aircraft.helicopterPath;
+            a.distanceToReset = layout.ambience.distanceToReset;
+            a.distanceToPlay = layout.ambience.distanceToPlay;
+            a.worldOcean = built.worldOcean;
+            a.triggerDistance = layout.ambience.oceanTriggerDistance;
+            a.centerPointOfTheMap = Vector3.Zero;
+        });
+
+        // The world map looks straight down from high above; it pans over the island only.
+        var mapGo = new GameObject("Map Camera");
+        mapGo.transform.SetPositionAndRotation(new Vector3(0f, 1200f, 0f), Rot.Euler(90f, 0f, 0f));
+        Camera mapCamera = mapGo.AddComponent<Camera>(c => { c.orthographic = true; c.orthographicSize = 420f; c.farClipPlane = 2000f; c.depth = 2f; });
+        mapCamera.enabled = false;
+        float reach = layout.terrain.coastRadius;
+        built.mapView = mapGo.AddComponent<WorldMapView>(m => { m.cameraMap = mapCamera; m.limitis = [reach, reach, -reach, -reach]; });
+
         var weatherGo = new GameObject("Weather System");
         built.weather = weatherGo.AddComponent<WeatherManager>(w => { w.startHour = 12; w.dayLengthMinutes = 24f; });
 
         RenderSettings rs = SceneLighting.Reset(engine);
-        rs.drawDistance = 1500f;
+        rs.drawDistance = 1200f;
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         built.mainCamera = cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; });
@@ -163,7 +191,7 @@ public static class OpenWorldScene
             t.weather = built.weather;
             t.terrain = built.terrain;
             t.races = built.races;
-            t.stops.AddRange(TourStops(layout));
+            t.stops.AddRange(TourStops(layout, net));
         });
 
         // The way back to the menu and the banner every screen speaks through.
@@ -175,7 +203,7 @@ public static class OpenWorldScene
         built.terrain.LoadAround(cam.transform.position);
     }
 
-    static IEnumerable<WorldTour.Stop> TourStops(WorldLayout l)
+    static IEnumerable<WorldTour.Stop> TourStops(WorldLayout l, RoadNetwork net)
     {
         Vector2 drag = WorldLayout.P(l.dragStrip.start);
         yield return new("City at noon", new(-150f, 110f, -330f), new(250f, 15f, 50f), 12, WeatherKind.Clear);
@@ -186,5 +214,13 @@ public static class OpenWorldScene
         yield return new("Harbour", new(1350f, 45f, -330f), new(1620f, 0f, -30f), 16, WeatherKind.Clear);
         yield return new("Drag strip", new(drag.X - 35f, 14f, drag.Y - 28f), new(drag.X + 120f, 4f, drag.Y + 4f), 11, WeatherKind.Clear);
         yield return new("Racing line", new(-4f, 30f, -470f), new(0f, 8f, -120f), 15, WeatherKind.Clear, "Sprint Race");
+        yield return new("Highway interchange", new(1230f, 70f, -120f), new(1390f, 5f, 40f), 9, WeatherKind.Cloudy);
+        if (net.Find("Mountain Road") is WorldRoad m && m.Count > 400)
+        {
+            // Above a bend half way up, looking on up the climb.
+            Vector3 at = m.At(m.Count / 2), ahead = m.At(m.Count / 2 + 60);
+            Vector3 back = Vector3.Normalize(at - ahead);
+            yield return new("Mountain road", at + back * 70f + new Vector3(0, 45f, 0), ahead, 15, WeatherKind.Clear, "Race Extreme Expedition");
+        }
     }
 }

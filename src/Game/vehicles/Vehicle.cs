@@ -107,21 +107,21 @@ public sealed class Vehicle : Component
 
     protected override void Awake()
     {
-        // 1. The physics package's components and the light set on this object.
+        // The physics package's components and the light set on this object.
         vehicleAudio = GetComponent<VehicleAudio>();
         vehicleStandardInput = GetComponent<StandardInput>();
         rocketBoosterConstantForce = GetComponent<ConstantForce>();
         if (GetComponent<VehicleController>() is { } controller)
             vehicleController = new ControllerLink(controller, vehicleAudio, vehicleStandardInput, GetComponent<Rigidbody>(), rocketBoosterConstantForce);
         vehicleLights = GetComponent<VehicleLights>();
-        // 2. Flames: N2O under child 1 by tag, the rocket booster under child 5, the jet engine under child 6.
+        // Flames: N2O under child 1 by tag, the rocket booster under child 5, the jet engine under child 6.
         boosterEffect = [];
         if (transform.childCount > 1)
             foreach (ParticleSystem p in transform.GetChild(1).gameObject.GetComponentsInChildren<ParticleSystem>(true))
                 if (p.CompareTag("engineParticleEffect")) boosterEffect.Add(p);
         rocketBoosterEffect = transform.childCount > 5 ? transform.GetChild(5).gameObject.GetComponentsInChildren<ParticleSystem>(true) : [];
         jetEngineEffect = transform.childCount > 6 ? transform.GetChild(6).gameObject.GetComponentsInChildren<ParticleSystem>(true) : [];
-        // 3. Entry, engine sound, flight kit, light bar, name tag, destroyed effects and the kind controllers.
+        // Entry, engine sound, flight kit, light bar, name tag, destroyed effects and the kind controllers.
         vehicleInfo = GetComponent<VehicleInfo>();
         res_mobile ??= GetComponentInChildren<EngineSound>(true);
         airplane = GetComponentInChildren<IFlightKit>(true);
@@ -129,7 +129,7 @@ public sealed class Vehicle : Component
         playerName = GetComponentInChildren<INameTag>(true);
         vehicleDestroy = GetComponentInChildren<VehicleDestroy>(true);
         tankController = GetComponent<ITankHealth>();
-        // 4. The template's handling, for ESP to return to.
+        // The template's handling, for ESP to return to.
         driveBalance = vehicleController.driveBalance;
         vehicleBalance = vehicleController.centerOfMassPosition;
         maxSteeringAngle = vehicleController.maxSteerAngle;
@@ -138,9 +138,9 @@ public sealed class Vehicle : Component
         tractionControl = 0;
         topSpeed = vehicleController.maxForwardSpeed;
         reverse = false;
-        // 5. Fuel outlives the vehicle.
+        // Fuel outlives the vehicle.
         fuel = Engine.Prefs.GetFloat("fuel", 100f);
-        // 6. 7. 8.
+        // Drive flags, body, and whether a networked session runs.
         setWheelDrive(wheelDrive);
         rigidbody = GetComponent<Rigidbody>();
         isMultiplayer = isClient(Engine);

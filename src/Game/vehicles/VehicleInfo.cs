@@ -75,7 +75,7 @@ public sealed class VehicleInfo : Component
         if (vehicle is not null)
         {
             float engine = Step(0, engineUpgrade, 5f, 10f, 15f);
-            if (engine != 0f) { vehicle.vehicleController.maxForwardSpeed += engine; vehicle.topSpeed = vehicle.vehicleController.maxForwardSpeed; };
+            if (engine != 0f) { vehicle.vehicleController.maxForwardSpeed += engine; vehicle.topSpeed = vehicle.vehicleController.maxForwardSpeed; }
             float brakes = Step(1, brakesUpgrade, 800f, 1500f, 2000f);
             if (brakes != 0f) vehicle.vehicleController.maxBrakeForce += brakes;
             vehicle.suspension += Step(2, suspensionUpgrade, 0.5f, 1f, 1.5f);

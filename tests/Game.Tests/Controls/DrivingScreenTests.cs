@@ -155,7 +155,6 @@ public sealed class DrivingScreenTests : IDisposable
     [InlineData(VehicleType.TANK, true)]
     [InlineData(VehicleType.HELICOPTER, false)]
     [InlineData(VehicleType.AIRPLANE, false)]
-    [InlineData(VehicleType.BOAT, false)]
     public void OtherKindsGetJoysticksAndNoPedals(VehicleType kind, bool speedometer)
     {
         Setup(kind);
@@ -165,7 +164,22 @@ public sealed class DrivingScreenTests : IDisposable
         Assert.True(_cc.leftStick!.gameObject.activeSelf && _cc.rightStick!.gameObject.activeSelf);
         Assert.False(_cc.gas!.activeSelf || _cc.brake!.activeSelf || _cc.left!.activeSelf || _cc.right!.activeSelf || _cc.steeringWheel!.activeSelf);
         Assert.False(_cc.hornUI!.gameObject.activeSelf);
-        Assert.False(_cc.espUI!.gameObject.activeSelf && kind != VehicleType.BOAT);
+        Assert.False(_cc.espUI!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.TRUCK)]
+    [InlineData(VehicleType.BUS)]
+    [InlineData(VehicleType.MOTORCYCLE)]
+    [InlineData(VehicleType.BOAT)]
+    public void RoadKindsWithoutAStickControllerKeepThePedals(VehicleType kind)
+    {
+        Setup(kind);
+        Assert.True(_cc.gas!.activeSelf && _cc.brake!.activeSelf && _cc.left!.activeSelf);
+        Assert.False(_cc.leftStick!.gameObject.activeSelf || _cc.rightStick!.gameObject.activeSelf);
+        Key(Platform.Input.Key.W, true);
+        Key(Platform.Input.Key.D, true);
+        Assert.True(_v.forward && _v.right);
     }
 
     [Theory]

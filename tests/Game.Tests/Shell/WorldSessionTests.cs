@@ -108,4 +108,30 @@ public sealed class WorldSessionTests : IDisposable
         Assert.NotEmpty(m.trafficSystem);
         Assert.All(m.trafficSystem, t => Assert.Equal(on, t.activeSelf));
     }
+
+    [Fact]
+    public void VehicleStartsOnOneOfTheWorldsSpawnLocationsNeverAtAGarage()
+    {
+        LoadWorld();
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.True(m.garageDatas.Length >= 2);
+        Assert.DoesNotContain(m.garageDatas, g => g.CompareTag("triggerGarage"));
+        Vector3 at = m.currentVehicle!.transform.position;
+        Assert.Contains(m.garageDatas[..^1], g => Vector2.Distance(new Vector2(g.position.X, g.position.Z), new Vector2(at.X, at.Z)) < 0.01f);
+    }
+
+    [Fact]
+    public void StartKeyInTheMenuDrivesIntoTheWorldAndPauseSavesTheMoney()
+    {
+        _engine.Scenes.LoadSceneAsync(SceneList.Menu);
+        _engine.RunFrames(30);
+        _engine.Input.PressKey(MenuStartKey.key);
+        for (int i = 0; i < 200 && SceneManagerCustom.getInstance()?.currentVehicle is null; i++) _engine.RunFrames(1);
+        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        Assert.NotNull(m.currentVehicle);
+        m.money += 123f;
+        _engine.SetPaused(true);
+        string file = Path.Combine(_dir, "assets", "folderPath", "userdata.json");
+        Assert.Equal(m.money, JsonRecord.FromJson<UserData>(File.ReadAllText(file)).money);
+    }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Motorworld.Platform.CarPhysics;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
 using Motorworld.Scenes;
 using Motorworld.Scenes.Vehicles;
 using Motorworld.Vehicles;
@@ -27,7 +29,7 @@ public sealed class DrivingTests
         if (boat)
         {
             Vector3 pool = DrivingTestGround.PoolPosition;
-            v.GetComponent<Motorworld.Platform.Physics.Rigidbody>()!.position = pool + new Vector3(0, 0.5f, -10f);
+            v.GetComponent<Motorworld.Platform.Physics.Rigidbody>()!.position = pool + new Vector3(0, 0.5f, -18f);
         }
         s.Seconds(1f);
         Vector3 start = v.transform.position;
@@ -57,5 +59,50 @@ public sealed class DrivingTests
             stopped = Vector3.Dot(body.velocity, v.transform.forward) <= 0f;
         }
         Assert.True(stopped, $"still {v.speed} km/h after braking");
+    }
+}
+
+public sealed class MovingPartsTests
+{
+    static Transform Find(Transform t, string name)
+    {
+        if (t.name == name) return t;
+        foreach (Transform c in t.Children)
+            if (Find(c, name) is { } f && f.name == name) return f;
+        return t;
+    }
+
+    [Fact]
+    public void Wheel_visuals_turn_with_the_road_and_the_front_ones_steer()
+    {
+        using var s = new VehicleScene(1, physics: true);
+        Vehicle v = s.vehicle;
+        Transform front = Find(v.transform, "WheelFL"), rear = Find(v.transform, "WheelRL");
+        s.Seconds(1f);
+        v.engineOnOff();
+        v.forward = true;
+        Quaternion before = rear.localRotation;
+        s.Seconds(1f);
+        Assert.True(Rot.Angle(before, rear.localRotation) > 1f, "the rear wheel does not turn");
+        v.forward = false;
+        v.right = true;
+        s.Seconds(0.5f);
+        // The axle direction ignores the spin: the front axle turns away from the body's, the rear one stays.
+        Assert.True(Vec.Angle(front.right, v.transform.right) > 5f, "the front wheel does not steer");
+        Assert.True(Vec.Angle(rear.right, v.transform.right) < 2f, "the rear wheel steers");
+    }
+
+    [Fact]
+    public void Rotors_spin_only_while_the_engine_runs()
+    {
+        var spec = VehicleCatalogue.Specs.First(x => x.vehicleType == VehicleType.HELICOPTER);
+        using var s = new VehicleScene(spec.uniqueID, physics: true);
+        Transform rotor = Find(s.vehicle.transform, "MainRotor");
+        Quaternion rest = rotor.localRotation;
+        s.Seconds(1f);
+        Assert.Equal(rest, rotor.localRotation);
+        s.vehicle.engineOnOff();
+        s.Seconds(1f);
+        Assert.True(Rot.Angle(rest, rotor.localRotation) > 1f);
     }
 }

@@ -278,4 +278,37 @@ public sealed class OpenWorldSceneTests(WorldFixture world) : IClassFixture<Worl
             Assert.NotNull(craft.GetComponentInChildren<Collider>());
         }
     }
+
+    [Fact]
+    public void The_ambience_settings_name_ten_reflections_the_aircraft_and_a_hidden_ocean()
+    {
+        WorldAmbience a = world.Built.ambience;
+        Assert.Equal(10, a.reflections.Length);
+        // Dawn (5 o'clock) and evening (20) reflect a darker sky than the early afternoon (13).
+        static float Luma(Texture t) => t.averageColor.r + t.averageColor.g + t.averageColor.b;
+        Assert.True(Luma(a.reflections[0]) < Luma(a.reflections[4]) && Luma(a.reflections[9]) < Luma(a.reflections[4]));
+        Assert.Same(world.Built.worldOcean, a.worldOcean);
+        Assert.Equal("World Ocean", a.worldOcean!.name);
+        // At the map's centre the ocean is hidden; the island's coast lies beyond the trigger distance.
+        Assert.False(a.worldOcean.activeSelf);
+        Assert.True(a.triggerDistance > 1000f && a.triggerDistance < world.Built.layout.terrain.coastRadius);
+        Assert.NotNull(a.airplanePath);
+        Assert.NotNull(a.helicopterPath);
+        Assert.True(a.distanceToReset > a.distanceToPlay);
+    }
+
+    [Fact]
+    public void The_map_pans_over_every_place_it_shows()
+    {
+        WorldMapView map = world.Built.mapView;
+        Assert.True(map.cameraMap!.orthographic);
+        Assert.Equal(90f, map.cameraMap.transform.eulerAngles.X, 1);
+        float[] l = map.limitis;
+        foreach (string tag in new[] { "triggerGarage", "petrolStation", "triggerRace", "triggerDragRace" })
+            foreach (GameObject g in All().Where(g => g.CompareTag(tag)))
+            {
+                Vector3 p = g.transform.position;
+                Assert.True(p.Z <= l[0] && p.X <= l[1] && p.Z >= l[2] && p.X >= l[3], $"{g.name} lies outside the map's pan limits");
+            }
+    }
 }

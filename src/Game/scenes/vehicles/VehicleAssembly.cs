@@ -131,7 +131,13 @@ public static class VehicleAssembly
     static void AddCarPhysics(GameObject root, VehicleSpec spec, ModelLayout layout)
     {
         VehicleTuning tuning = spec.tuning;
-        root.AddComponent<Rigidbody>(rb => { rb.mass = tuning.mass; rb.angularDrag = 0.05f; });
+        root.AddComponent<Rigidbody>(rb =>
+        {
+            rb.mass = tuning.mass;
+            rb.angularDrag = 0.05f;
+            // Only boats float; anything else that drives into the water sinks through it and is brought back to land.
+            if (spec.vehicleType != VehicleType.BOAT) rb.buoyancy = 0f;
+        });
         GameObject colliders = root.transform.GetChild(3).gameObject;
         colliders.layer = Layers.Player;
         colliders.AddComponent<BoxCollider>(b => { b.center = layout.colliderCenter; b.size = layout.colliderSize; });
@@ -155,10 +161,14 @@ public static class VehicleAssembly
             c.skidSteer = spec.vehicleType == VehicleType.TANK;
         });
         float travel = tuning.suspensionDistance;
-        foreach (WheelSpot w in layout.wheels)
+        for (int i = 0; i < layout.wheels.Count; i++)
         {
+            WheelSpot w = layout.wheels[i];
             Vector3 mount = root.transform.InverseTransformPoint(w.visual.transform.position) + Vector3.UnitY * travel;
-            vc.AddWheel(w.visual.name + "Collider", mount, w.radius, true, w.steer, travel, w.visual.transform);
+            // The vehicle sets the drive of the first four; further axles (trailers, tag axles) roll free, except
+            // on tracks, where every road wheel drives.
+            bool drives = i < 4 || spec.vehicleType == VehicleType.TANK;
+            vc.AddWheel(w.visual.name + "Collider", mount, w.radius, drives, w.steer, travel, w.visual.transform);
         }
         AudioSource Source(string name) =>
             Node(root.transform, name, layout.colliderCenter).AddComponent<AudioSource>(a => { a.loop = true; a.spatialBlend = 1f; a.mute = true; });

@@ -25,6 +25,9 @@ public static class VehicleGallery
     /// <summary>Switches the engine and headlights on, so rotors spin and the lamps glow.</summary>
     public static bool lightsOn;
 
+    /// <summary>Fires the N2O and the jet engine too, to judge the flames.</summary>
+    public static bool flamesOn;
+
     /// <summary>Dims the sun and sky, to judge lamps and the light bar.</summary>
     public static bool night;
 
@@ -91,6 +94,10 @@ public static class VehicleGallery
         v?.engineOnOff();
         car.GetComponent<VehicleLights>()?.turnOnOffLights();
         v?.toggleSiren();
+        if (v is null || !flamesOn) return;
+        v.n2oBoost();
+        v.toggleFlyMode();
+        v.toggleJetEngine();
     }
 
     /// <summary>Puts the camera where a showroom camera stands: in front and to the side, far enough for the whole model.</summary>

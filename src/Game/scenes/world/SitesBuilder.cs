@@ -380,16 +380,20 @@ public static class SitesBuilder
 
     // ---- water, bounds and markers ----
 
+    /// <summary>Depth of the water volumes below the surface, metres: deep enough for a boat's hull.</summary>
+    public const float WaterSlab = 4f;
+
     public static GameObject Water(WorldLayout layout, WorldKit kit, Transform parent)
     {
         float size = layout.terrain.size;
         GameObject group = WorldKit.Group("Water", parent);
         WorldKit.Static("Sea", group.transform, MeshBuilder.Plane(size, size, 16, 16), kit.Water, Vector3.Zero);
-        // Water is wherever the ground lies below the surface: one volume under the whole map.
-        WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -30.25f, 0), new Vector3(size, 60f, size));
+        // Water is wherever the ground lies below the surface: one volume under the whole map. The volumes are a
+        // slab under the surface, so a vehicle that sinks through one leaves the water and is brought back to land.
+        WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -0.25f - WaterSlab * 0.5f, 0), new Vector3(size, WaterSlab, size));
         HarbourSpec h = layout.harbour;
-        WorldKit.Trigger("Harbour Water", "water", group.transform, new Vector3(h.quayX + 300f, (h.depth - 2f) * 0.5f - 0.25f, (h.z0 + h.z1) * 0.5f),
-            new Vector3(600f, -h.depth + 2f, h.z1 - h.z0));
+        WorldKit.Trigger("Harbour Water", "water", group.transform, new Vector3(h.quayX + 300f, -0.25f - WaterSlab * 0.5f, (h.z0 + h.z1) * 0.5f),
+            new Vector3(600f, WaterSlab, h.z1 - h.z0));
         // The open ocean beyond the map, shown only when the player is far out.
         var ocean = new GameObject("World Ocean");
         ocean.transform.SetParent(parent, false);
