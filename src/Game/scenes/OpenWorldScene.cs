@@ -89,7 +89,8 @@ public static class OpenWorldScene
             t.colorize = IslandTerrain.Colorizer(layout.seed);
             t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
             t.focusTag = "car";
-            t.hidden = (x, z) => CityBuilder.Paved(layout.city, hf, x, z);
+            List<(float x0, float z0, float x1, float z1)> paved = PavedSites(layout);
+            t.hidden = (x, z) => CityBuilder.Paved(layout.city, hf, x, z) || Inside(paved, hf, x, z);
         });
 
         GameObject roadsGo = WorldKit.Group("Roads");
@@ -124,7 +125,7 @@ public static class OpenWorldScene
         SitesBuilder.Airport(layout, hf, kit, sites.transform);
         SitesBuilder.Harbour(layout, hf, kit, sites.transform, rng);
         built.dragStrip = SitesBuilder.BuildDragStrip(layout, hf, kit, sites.transform);
-        built.worldOcean = SitesBuilder.Water(layout, kit, sites.transform);
+        built.worldOcean = SitesBuilder.Water(layout, hf, kit, sites.transform);
         SitesBuilder.Boundary(layout, sites.transform);
         SitesBuilder.Markers(kit, sites.transform);
         built.garageRoom = SitesBuilder.Room(kit, sites.transform);
@@ -201,6 +202,30 @@ public static class OpenWorldScene
         StaticBatcher.Build(engine, scene, chunkSize: 256f);
         yield return 0.9f;
         built.terrain.LoadAround(cam.transform.position);
+    }
+
+    /// <summary>Flat paved rectangles drawn over the ground: runway, apron, drag strip, quay.</summary>
+    static List<(float x0, float z0, float x1, float z1)> PavedSites(WorldLayout l)
+    {
+        AirportSpec a = l.airport;
+        DragStripSpec d = l.dragStrip;
+        HarbourSpec h = l.harbour;
+        float dragHalf = d.laneSpacing + 3f;
+        return
+        [
+            (a.runwayX0, a.runwayZ - a.runwayWidth * 0.5f, a.runwayX1, a.runwayZ + a.runwayWidth * 0.5f),
+            (-320f, a.taxiwayZ + a.taxiwayWidth * 0.5f - 1f, 420f, a.apronZ + 28f),
+            (d.start[0] - 40f, d.start[1] - dragHalf, d.start[0] + d.length, d.start[1] + dragHalf),
+            (h.quayX - 150f, h.z0, h.quayX, h.z1),
+        ];
+    }
+
+    static bool Inside(List<(float x0, float z0, float x1, float z1)> rects, HeightField hf, int cx, int cz)
+    {
+        float x = hf.origin.X + cx * hf.cellSize, z = hf.origin.Y + cz * hf.cellSize;
+        foreach ((float x0, float z0, float x1, float z1) in rects)
+            if (x >= x0 && x + hf.cellSize <= x1 && z >= z0 && z + hf.cellSize <= z1) return true;
+        return false;
     }
 
     static IEnumerable<WorldTour.Stop> TourStops(WorldLayout l, RoadNetwork net)
