@@ -88,7 +88,8 @@ internal static class Shaders
             }
             vec3 h = normalize(toSun + v);
             float spec = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, dot(n, toSun));
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            float fresnel = rim * rim * rim;
             vec3 lit = base.rgb * light + sunColor * spec + probeTint * gloss * (0.08 + 0.4 * fresnel);
             vec3 color = mix(lit, base.rgb, unlit) + emission;
             float fog = 1.0 - exp(-fogDensity * dist);
