@@ -15,7 +15,7 @@ namespace Motorworld.Controls;
 /// <summary>
 /// The driving screen: picks the control layout for the vehicle's kind and the steering scheme, shows each
 /// action button by what the vehicle has and tints it by its state, moves the dashboard every frame and
-/// feeds the joysticks into the vehicle. It always works on the local player's vehicle.
+/// places the aim markers. It always works on the local player's vehicle.
 /// </summary>
 public sealed class ControlCanvas : Component
 {
@@ -291,8 +291,13 @@ public sealed class ControlCanvas : Component
             foreach (JoystickBinding j in DrivingKeyMap.joysticks)
                 lines.Add(DrivingKeyMap.hint(j, j.joystickName == leftStickName ? "Left stick" : "Right stick"));
         foreach (ButtonBinding b in DrivingKeyMap.buttons)
+        {
             if (_buttons.TryGetValue(b.buttonName, out GameObject? go) && go.Alive() && go.activeInHierarchy && !lines.Contains(DrivingKeyMap.hint(b)))
                 lines.Add(DrivingKeyMap.hint(b));
+            // The wheel takes the keys of the steering buttons it replaces.
+            if (b.buttonName == "Brake" && steeringWheel.Alive() && steeringWheel.activeInHierarchy)
+                lines.Add(DrivingKeyMap.steeringHint());
+        }
         lines.Add($"{DrivingKeyMap.keyName(DrivingKeyMap.hintsKey)}  Hide keys");
         string text = string.Join("\n", lines);
         if (text == _hintsShown) return;

@@ -90,6 +90,13 @@ public static class DrivingKeyMap
     public static string hint(ButtonBinding b) =>
         $"{string.Join("/", b.keys.Select(keyName))}  {(labels.TryGetValue(b.buttonName, out string? l) ? l : b.buttonName)}";
 
+    /// <summary>The hint line of the steering wheel, turned by the keys of the left and right buttons ("A/← D/→  Steering wheel").</summary>
+    public static string steeringHint()
+    {
+        string keysOf(string button) => string.Join("/", buttons.Where(b => b.buttonName == button).SelectMany(b => b.keys).Select(keyName));
+        return $"{keysOf("Left")} {keysOf("Right")}  Steering wheel";
+    }
+
     /// <summary>The hint line of a joystick ("WASD  Left stick").</summary>
     public static string hint(JoystickBinding j, string label) =>
         $"{keyName(j.up)}{keyName(j.left)}{keyName(j.down)}{keyName(j.right)}  {label}";

@@ -11,7 +11,7 @@ namespace Motorworld.Controls;
 /// The steering wheel of cars: a wheel image turned with one finger between −200 and +200 degrees, which
 /// springs back to the centre when let go. Its angle is the vehicle's steer.
 /// </summary>
-public sealed class SteeringWheel : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class SteeringWheel : Component
 {
     public ControlCanvas? controlCanvas;
     public Image? UI_Element;
@@ -26,7 +26,13 @@ public sealed class SteeringWheel : Component, IPointerDownHandler, IDragHandler
     protected override void Start()
     {
         UI_Element ??= GetComponent<Image>();
-        rectT = UI_Element?.rectTransform;
+        if (UI_Element is null) return;
+        rectT = UI_Element.rectTransform;
+        // The wheel's picture may sit on another object: its pointer events come through a relay there.
+        EventTrigger relay = UI_Element.GetComponent<EventTrigger>() ?? UI_Element.gameObject.AddComponent<EventTrigger>();
+        relay.onPointerDown.AddListener(OnPointerDown);
+        relay.onDrag.AddListener(OnDrag);
+        relay.onPointerUp.AddListener(OnPointerUp);
     }
 
     public void OnPointerDown(PointerEventData eventData)

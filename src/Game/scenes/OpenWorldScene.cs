@@ -89,6 +89,8 @@ public static class OpenWorldScene
             t.colorize = IslandTerrain.Colorizer(layout.seed);
             t.buildCollider = (go, field, x0, z0, cells) => go.AddComponent<TerrainCollider>().SetHeightField(field, x0, z0, cells);
             t.focusTag = "car";
+            List<(float x0, float z0, float x1, float z1)> paved = PavedSites(layout);
+            t.hidden = (x, z) => CityBuilder.Paved(layout.city, hf, x, z) || Inside(paved, hf, x, z);
         });
 
         GameObject roadsGo = WorldKit.Group("Roads");
@@ -123,7 +125,7 @@ public static class OpenWorldScene
         SitesBuilder.Airport(layout, hf, kit, sites.transform);
         SitesBuilder.Harbour(layout, hf, kit, sites.transform, rng);
         built.dragStrip = SitesBuilder.BuildDragStrip(layout, hf, kit, sites.transform);
-        built.worldOcean = SitesBuilder.Water(layout, kit, sites.transform);
+        built.worldOcean = SitesBuilder.Water(layout, hf, kit, sites.transform);
         SitesBuilder.Boundary(layout, sites.transform);
         SitesBuilder.Markers(kit, sites.transform);
         built.garageRoom = SitesBuilder.Room(kit, sites.transform);
@@ -171,7 +173,7 @@ public static class OpenWorldScene
         built.weather = weatherGo.AddComponent<WeatherManager>(w => { w.startHour = 12; w.dayLengthMinutes = 24f; });
 
         RenderSettings rs = SceneLighting.Reset(engine);
-        rs.drawDistance = 1500f;
+        rs.drawDistance = 1200f;
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         built.mainCamera = cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; });
@@ -190,7 +192,7 @@ public static class OpenWorldScene
             t.weather = built.weather;
             t.terrain = built.terrain;
             t.races = built.races;
-            t.stops.AddRange(TourStops(layout));
+            t.stops.AddRange(TourStops(layout, net));
         });
 
         // The way back to the menu and the banner every screen speaks through.
@@ -202,7 +204,31 @@ public static class OpenWorldScene
         built.terrain.LoadAround(cam.transform.position);
     }
 
-    static IEnumerable<WorldTour.Stop> TourStops(WorldLayout l)
+    /// <summary>Flat paved rectangles drawn over the ground: runway, apron, drag strip, quay.</summary>
+    static List<(float x0, float z0, float x1, float z1)> PavedSites(WorldLayout l)
+    {
+        AirportSpec a = l.airport;
+        DragStripSpec d = l.dragStrip;
+        HarbourSpec h = l.harbour;
+        float dragHalf = d.laneSpacing + 3f;
+        return
+        [
+            (a.runwayX0, a.runwayZ - a.runwayWidth * 0.5f, a.runwayX1, a.runwayZ + a.runwayWidth * 0.5f),
+            (-320f, a.taxiwayZ + a.taxiwayWidth * 0.5f - 1f, 420f, a.apronZ + 28f),
+            (d.start[0] - 40f, d.start[1] - dragHalf, d.start[0] + d.length, d.start[1] + dragHalf),
+            (h.quayX - 150f, h.z0, h.quayX, h.z1),
+        ];
+    }
+
+    static bool Inside(List<(float x0, float z0, float x1, float z1)> rects, HeightField hf, int cx, int cz)
+    {
+        float x = hf.origin.X + cx * hf.cellSize, z = hf.origin.Y + cz * hf.cellSize;
+        foreach ((float x0, float z0, float x1, float z1) in rects)
+            if (x >= x0 && x + hf.cellSize <= x1 && z >= z0 && z + hf.cellSize <= z1) return true;
+        return false;
+    }
+
+    static IEnumerable<WorldTour.Stop> TourStops(WorldLayout l, RoadNetwork net)
     {
         Vector2 drag = WorldLayout.P(l.dragStrip.start);
         yield return new("City at noon", new(-150f, 110f, -330f), new(250f, 15f, 50f), 12, WeatherKind.Clear);
@@ -213,5 +239,13 @@ public static class OpenWorldScene
         yield return new("Harbour", new(1350f, 45f, -330f), new(1620f, 0f, -30f), 16, WeatherKind.Clear);
         yield return new("Drag strip", new(drag.X - 35f, 14f, drag.Y - 28f), new(drag.X + 120f, 4f, drag.Y + 4f), 11, WeatherKind.Clear);
         yield return new("Racing line", new(-4f, 30f, -470f), new(0f, 8f, -120f), 15, WeatherKind.Clear, "Sprint Race");
+        yield return new("Highway interchange", new(1230f, 70f, -120f), new(1390f, 5f, 40f), 9, WeatherKind.Cloudy);
+        if (net.Find("Mountain Road") is WorldRoad m && m.Count > 400)
+        {
+            // Above a bend half way up, looking on up the climb.
+            Vector3 at = m.At(m.Count / 2), ahead = m.At(m.Count / 2 + 60);
+            Vector3 back = Vector3.Normalize(at - ahead);
+            yield return new("Mountain road", at + back * 70f + new Vector3(0, 45f, 0), ahead, 15, WeatherKind.Clear, "Race Extreme Expedition");
+        }
     }
 }

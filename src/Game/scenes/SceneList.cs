@@ -4,7 +4,7 @@ namespace Motorworld.Scenes;
 
 /// <summary>
 /// The game's scene list, in build order: the intro (loaded at start), the menu, the world and the empty
-/// holding scene a client passes through when it moves to a new host; then the sandbox.
+/// holding scene a client passes through when it moves to a new host; then the sandboxes.
 /// </summary>
 public static class SceneList
 {
@@ -16,18 +16,13 @@ public static class SceneList
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Intro, IntroScene.Build);
-        engine.Scenes.Register(Menu, MenuWithStartKey);
+        engine.Scenes.Register(Menu, MenuScene.Build);
         engine.Scenes.Register(OpenWorld, WorldWithSession);
         engine.Scenes.Register(Holding, HoldingScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         engine.Scenes.Register(Platform.CarPhysics.DrivingSandbox.Name, Platform.CarPhysics.DrivingSandbox.Build);
-    }
-
-    /// <summary>The menu, with a key that starts the game.</summary>
-    static IEnumerable<float> MenuWithStartKey(Scene scene)
-    {
-        foreach (float progress in MenuScene.Build(scene)) yield return progress;
-        MenuStartKey.Add(Engine.Current);
+        engine.Scenes.Register(Vehicles.VehicleGallery.Name, Vehicles.VehicleGallery.Build);
+        engine.Scenes.Register(Platform.UI.UiGallery.Name, Platform.UI.UiGallery.Build);
     }
 
     /// <summary>The island, then the player's side of it (driving screen, session manager).</summary>

@@ -22,43 +22,62 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly Dictionary<Mesh, GpuMesh> _meshes = [];
     readonly Dictionary<Texture, Rl.Texture2D> _textures = [];
     readonly RenderQueue _queue = new();
-    readonly Rl.Shader _shader;
-    readonly Rl.Material _material;
+    /// <summary>One compiled variant of the lighting shader with its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public readonly Rl.Shader Shader;
+        public readonly int SunDir, SunColor, Ambient, FogColor, FogDensity, ViewPos, Gloss, Emission, Probe, Uv, Unlit,
+            LightCount, LightPos, LightColor;
+
+        public LitProgram(bool textured)
+        {
+            Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, textured), Shaders.Variant(Shaders.LitFragment, textured));
+            SunDir = Loc("sunDir");
+            SunColor = Loc("sunColor");
+            Ambient = Loc("ambient");
+            FogColor = Loc("fogColor");
+            FogDensity = Loc("fogDensity");
+            ViewPos = Loc("viewPos");
+            Gloss = Loc("gloss");
+            Emission = Loc("emission");
+            Probe = Loc("probeTint");
+            Uv = Loc("uvTransform");
+            Unlit = Loc("unlit");
+            LightCount = Loc("lightCount");
+            LightPos = Loc("lightPosRange");
+            LightColor = Loc("lightColor");
+        }
+
+        int Loc(string name) => Rl.Raylib.GetShaderLocation(Shader, name);
+
+        public void Set(int loc, Vector3 v) { if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Vec3); }
+
+        public void Set(int loc, float v) { if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Float); }
+
+        public void Set(int loc, Vector4 v) { if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Vec4); }
+    }
+
+    readonly LitProgram _plain, _textured;
+    Rl.Material _material; // a struct: its shader is switched per draw
     readonly Rl.Texture2D _glow;
     readonly Rl.Texture2D _white;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locGloss,
-        _locEmission, _locProbe, _locUv, _locUnlit, _locLightCount, _locLightPos, _locLightColor;
     readonly List<string> _screenshots = [];
     long _frame;
     long _triangles;
 
     public RaylibRenderer()
     {
-        _shader = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _plain = new LitProgram(textured: false);
+        _textured = new LitProgram(textured: true);
         _material = Rl.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _plain.Shader;
         _white = _material.Maps[0].Texture;
         Rl.Image glow = Rl.Raylib.GenImageGradientRadial(64, 64, 0f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
         _glow = Rl.Raylib.LoadTextureFromImage(glow);
         Rl.Raylib.UnloadImage(glow);
         Rl.Raylib.SetTextureFilter(_glow, Rl.TextureFilter.Bilinear);
-        _locSunDir = Loc("sunDir");
-        _locSunColor = Loc("sunColor");
-        _locAmbient = Loc("ambient");
-        _locFogColor = Loc("fogColor");
-        _locFogDensity = Loc("fogDensity");
-        _locViewPos = Loc("viewPos");
-        _locGloss = Loc("gloss");
-        _locEmission = Loc("emission");
-        _locProbe = Loc("probeTint");
-        _locUv = Loc("uvTransform");
-        _locUnlit = Loc("unlit");
-        _locLightCount = Loc("lightCount");
-        _locLightPos = Loc("lightPosRange");
-        _locLightColor = Loc("lightColor");
     }
 
-    int Loc(string name) => Rl.Raylib.GetShaderLocation(_shader, name);
 
     /// <summary>Creates a renderer and makes it the engine's.</summary>
     public static RaylibRenderer Attach(Engine engine)
@@ -220,13 +239,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             sunDir = key.transform.forward;
             sun = key.color * key.intensity;
         }
-        SetVec3(_locSunDir, ToRl(sunDir.Normalized()));
-        SetVec3(_locSunColor, Rgb(sun));
-        SetVec3(_locAmbient, Rgb(rs.ambientLight));
-        SetVec3(_locFogColor, Rgb(rs.fogColor));
-        SetFloat(_locFogDensity, rs.fog ? rs.fogDensity : 0f);
-        SetVec3(_locViewPos, ToRl(cam.transform.position));
-
         Color probe = rs.skyColor * 0.6f;
         float best = float.MaxValue;
         Vector3 eye = cam.transform.position;
@@ -235,8 +247,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             float d = Vector3.Distance(p.transform.position, eye);
             if (d < best && d <= p.radius) { best = d; probe = p.EffectiveTint; }
         }
-        SetVec3(_locProbe, Rgb(probe));
-
         int n = Math.Min(Shaders.MaxPointLights, _queue.PointLights.Count);
         Span<Vector4> pos = stackalloc Vector4[Shaders.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
@@ -246,9 +256,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             pos[i] = new Vector4(ToRl(l.transform.position), MathF.Max(0.01f, l.range));
             col[i] = Rgb(l.color * l.intensity);
         }
-        Rl.Raylib.SetShaderValue(_shader, _locLightCount, n, Rl.ShaderUniformDataType.Int);
-        Rl.Raylib.SetShaderValueV(_shader, _locLightPos, pos, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        Rl.Raylib.SetShaderValueV(_shader, _locLightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        foreach (LitProgram p in (ReadOnlySpan<LitProgram>)[_plain, _textured])
+        {
+            p.Set(p.SunDir, ToRl(sunDir.Normalized()));
+            p.Set(p.SunColor, Rgb(sun));
+            p.Set(p.Ambient, Rgb(rs.ambientLight));
+            p.Set(p.FogColor, Rgb(rs.fogColor));
+            p.Set(p.FogDensity, rs.fog ? rs.fogDensity : 0f);
+            p.Set(p.ViewPos, ToRl(eye));
+            p.Set(p.Probe, Rgb(probe));
+            if (p.LightCount >= 0) Rl.Raylib.SetShaderValue(p.Shader, p.LightCount, n, Rl.ShaderUniformDataType.Int);
+            if (p.LightPos >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightPos, pos, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+            if (p.LightColor >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        }
     }
 
     readonly List<(Mesh mesh, int subMesh, Material material, Matrix4x4 model, float distance)> _translucent = [];
@@ -265,11 +285,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         GpuMesh gpu = Upload(mesh);
         if (subMesh >= gpu.Parts.Length || gpu.Parts[subMesh].Length == 0) return;
-        SetFloat(_locGloss, Math.Clamp(m.glossiness, 0f, 1f));
-        SetVec3(_locEmission, Rgb(m.emissionColor * m.emissionIntensity));
-        Vector2 off = m.mainTextureOffset, scale = m.mainTextureScale;
-        Rl.Raylib.SetShaderValue(_shader, _locUv, new Vector4(off.X, off.Y, scale.X, scale.Y), Rl.ShaderUniformDataType.Vec4);
-        SetFloat(_locUnlit, m.unlit || m.additive ? 1f : 0f);
+        LitProgram p = m.mainTexture is null ? _plain : _textured;
+        _material.Shader = p.Shader;
+        p.Set(p.Gloss, Math.Clamp(m.glossiness, 0f, 1f));
+        p.Set(p.Emission, Rgb(m.emissionColor * m.emissionIntensity));
+        p.Set(p.Unlit, m.unlit || m.additive ? 1f : 0f);
+        if (m.mainTexture is not null)
+        {
+            Vector2 off = m.mainTextureOffset, scale = m.mainTextureScale;
+            p.Set(p.Uv, new Vector4(off.X, off.Y, scale.X, scale.Y));
+        }
         _material.Maps[0].Color = ToRl(m.color);
         _material.Maps[0].Texture = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
         if (m.additive) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
@@ -475,10 +500,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
-    void SetVec3(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(_shader, loc, v, Rl.ShaderUniformDataType.Vec3);
-
-    void SetFloat(int loc, float v) => Rl.Raylib.SetShaderValue(_shader, loc, v, Rl.ShaderUniformDataType.Float);
-
     bool _disposed;
 
     /// <summary>Frees the GPU resources; call while the window is still open.</summary>
@@ -491,6 +512,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (Rl.Texture2D t in _textures.Values) Rl.Raylib.UnloadTexture(t);
         _textures.Clear();
         Rl.Raylib.UnloadTexture(_glow);
-        Rl.Raylib.UnloadShader(_shader);
+        Rl.Raylib.UnloadShader(_plain.Shader);
+        Rl.Raylib.UnloadShader(_textured.Shader);
     }
 }

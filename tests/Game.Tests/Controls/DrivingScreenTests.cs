@@ -377,6 +377,10 @@ public sealed class DrivingScreenTests : IDisposable
         Assert.True(_cc.keyHints.activeSelf);
         Assert.Contains("W/\u2191  Gas", _cc.keyHintsText!.text);
         Assert.DoesNotContain("stick", _cc.keyHintsText.text);
+        _cc.updateControls(true);
+        _engine.RunFrames(1);
+        Assert.Contains("A/\u2190 D/\u2192  Steering wheel", _cc.keyHintsText.text);
+        Assert.DoesNotContain("D/\u2192  Right", _cc.keyHintsText.text);
         Key(DrivingKeyMap.hintsKey, true);
         Assert.False(_cc.keyHints.activeSelf);
     }

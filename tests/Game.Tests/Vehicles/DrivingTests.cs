@@ -29,7 +29,7 @@ public sealed class DrivingTests
         if (boat)
         {
             Vector3 pool = DrivingTestGround.PoolPosition;
-            v.GetComponent<Motorworld.Platform.Physics.Rigidbody>()!.position = pool + new Vector3(0, 0.5f, -10f);
+            v.GetComponent<Motorworld.Platform.Physics.Rigidbody>()!.position = pool + new Vector3(0, 0.5f, -18f);
         }
         s.Seconds(1f);
         Vector3 start = v.transform.position;

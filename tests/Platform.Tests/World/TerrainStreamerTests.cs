@@ -104,4 +104,19 @@ public sealed class TerrainStreamerTests : IDisposable
             Assert.Equal(hf.SampleHeight(v.X, v.Z), v.Y, 3);
         }
     }
+
+    [Fact]
+    public void Hidden_cells_are_left_out_of_the_drawn_ground_only()
+    {
+        HeightField hf = Field();
+        Mesh whole = TerrainStreamer.ChunkMesh(hf, 0, 0, 8, 8, 1, null);
+        // Cells 2..5 in both directions are covered by something else.
+        static bool Covered(int x, int z) => x is >= 2 and <= 5 && z is >= 2 and <= 5;
+        Mesh holed = TerrainStreamer.ChunkMesh(hf, 0, 0, 8, 8, 1, null, Covered);
+        Assert.Equal(whole.triangles.Length - 16 * 6, holed.triangles.Length);
+        // At a coarser step a quad is left out only when all of its cells are covered.
+        Mesh coarse = TerrainStreamer.ChunkMesh(hf, 0, 0, 8, 8, 2, null, Covered);
+        Mesh coarseWhole = TerrainStreamer.ChunkMesh(hf, 0, 0, 8, 8, 2, null);
+        Assert.Equal(coarseWhole.triangles.Length - 4 * 6, coarse.triangles.Length);
+    }
 }

@@ -19,14 +19,38 @@ public static class CityBuilder
     /// <summary>Renderers whose material glows at night (windows).</summary>
     public sealed record Result(List<MeshRenderer> glowing, int buildings);
 
+    /// <summary>True for ground cells wholly under the paved city (streets and block slabs).</summary>
+    public static bool Paved(CitySpec c, HeightField hf, int cx, int cz)
+    {
+        float x0 = hf.origin.X + cx * hf.cellSize, z0 = hf.origin.Y + cz * hf.cellSize;
+        float half = c.roadWidth * 0.5f;
+        return x0 >= c.x0 - half && x0 + hf.cellSize <= c.x0 + c.cols * c.pitch + half &&
+               z0 >= c.z0 - half && z0 + hf.cellSize <= c.z0 + c.rows * c.pitch + half;
+    }
+
     public static Result Build(WorldLayout layout, HeightField hf, WorldKit kit, Transform parent, Rng rng)
     {
         CitySpec c = layout.city;
         float y = c.height;
         float w = c.cols * c.pitch, d = c.rows * c.pitch;
         var centre = new Vector3(c.x0 + w * 0.5f, y, c.z0 + d * 0.5f);
-        WorldKit.Static("City Streets", parent, MeshBuilder.Plane(w + c.roadWidth, d + c.roadWidth, 12, 12), kit.Asphalt,
-            centre + new Vector3(0f, RoadMeshes.SurfaceLift, 0f));
+        // Streets are strips between the blocks' slabs, so nothing paved lies under anything else.
+        var streets = new MeshBuilder();
+        float sy = y + RoadMeshes.SurfaceLift;
+        for (int i = 0; i <= c.cols; i++)
+        {
+            float x = c.x0 + i * c.pitch;
+            streets.AddQuad(new Vector3(x - c.roadWidth * 0.5f, sy, c.z0 - c.roadWidth * 0.5f), new Vector3(x - c.roadWidth * 0.5f, sy, c.z0 + d + c.roadWidth * 0.5f),
+                new Vector3(x + c.roadWidth * 0.5f, sy, c.z0 + d + c.roadWidth * 0.5f), new Vector3(x + c.roadWidth * 0.5f, sy, c.z0 - c.roadWidth * 0.5f), Vector3.UnitY);
+        }
+        for (int j = 0; j <= c.rows; j++)
+            for (int i = 0; i < c.cols; i++)
+            {
+                float z = c.z0 + j * c.pitch, xa = c.x0 + i * c.pitch + c.roadWidth * 0.5f, xb = xa + c.pitch - c.roadWidth;
+                streets.AddQuad(new Vector3(xa, sy, z - c.roadWidth * 0.5f), new Vector3(xa, sy, z + c.roadWidth * 0.5f),
+                    new Vector3(xb, sy, z + c.roadWidth * 0.5f), new Vector3(xb, sy, z - c.roadWidth * 0.5f), Vector3.UnitY);
+            }
+        WorldKit.Static("City Streets", parent, streets.Build("Streets"), kit.Asphalt, Vector3.Zero);
         StreetLines(c, kit, parent);
 
         var glowing = new List<MeshRenderer>();

@@ -83,7 +83,7 @@ public static class Scenery
     static Mesh BeamMesh()
     {
         var cone = new MeshBuilder();
-        cone.AddCylinder(new Vector3(0, -3.9f, 0), 3.2f, 0.35f, 7.8f, 9);
+        cone.AddCylinder(new Vector3(0, -3.9f, 0), 2.4f, 0.3f, 7.8f, 8);
         Mesh c = cone.Build("Cone");
         Mesh p = MeshBuilder.Transformed(Disc(4.2f, 12), Matrix4x4.CreateTranslation(0, -7.8f, 0));
         // Two sub-meshes: the faint cone and the brighter pool on the ground.

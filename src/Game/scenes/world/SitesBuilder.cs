@@ -383,11 +383,11 @@ public static class SitesBuilder
     /// <summary>Depth of the water volumes below the surface, metres: deep enough for a boat's hull.</summary>
     public const float WaterSlab = 4f;
 
-    public static GameObject Water(WorldLayout layout, WorldKit kit, Transform parent)
+    public static GameObject Water(WorldLayout layout, HeightField hf, WorldKit kit, Transform parent)
     {
         float size = layout.terrain.size;
         GameObject group = WorldKit.Group("Water", parent);
-        WorldKit.Static("Sea", group.transform, MeshBuilder.Plane(size, size, 16, 16), kit.Water, Vector3.Zero);
+        WorldKit.Static("Sea", group.transform, SeaMesh(hf, 64f), kit.Water, Vector3.Zero);
         // Water is wherever the ground lies below the surface: one volume under the whole map. The volumes are a
         // slab under the surface, so a vehicle that sinks through one leaves the water and is brought back to land.
         WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -0.25f - WaterSlab * 0.5f, 0), new Vector3(size, WaterSlab, size));
@@ -406,6 +406,26 @@ public static class SitesBuilder
         ocean.AddComponent<MeshRenderer>(r => { r.mesh = b.Build("Ocean"); r.sharedMaterial = kit.DeepWater; });
         ocean.SetActive(false);
         return ocean;
+    }
+
+    /// <summary>The water surface in squares, only where the ground somewhere in the square dips below it.</summary>
+    static Mesh SeaMesh(HeightField hf, float cell)
+    {
+        var b = new MeshBuilder();
+        int n = (int)MathF.Ceiling(hf.size / cell);
+        int per = Math.Max(1, (int)(cell / hf.cellSize));
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                bool wet = false;
+                for (int z = j * per; z <= (j + 1) * per && !wet; z++)
+                    for (int x = i * per; x <= (i + 1) * per && !wet; x++)
+                        wet = hf[x, z] < 0.4f;
+                if (!wet) continue;
+                float x0 = hf.origin.X + i * cell, z0 = hf.origin.Y + j * cell;
+                b.AddQuad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), Vector3.UnitY);
+            }
+        return b.Build("Sea");
     }
 
     /// <summary>Invisible walls round the edge of the map so nothing leaves the ground.</summary>

@@ -45,7 +45,7 @@ public static class TrafficBuilder
                 var car = new GameObject($"{name} Car {i}");
                 var body = new GameObject("Body");
                 body.transform.SetParent(car.transform, false);
-                body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = kit.Painted; r.cullDistance = 320f; });
+                body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterials = [kit.Painted, kit.LampHead]; r.cullDistance = 320f; });
                 // The box clears the road by the wheels' height, so it never rubs on the ground it drives over.
                 car.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, (size.Y + 0.4f) * 0.5f, 0); c.size = size - new Vector3(0, 0.4f, 0); });
                 // Driven by the traffic system, not by forces: a moving obstacle the players' vehicles bump into.
@@ -91,10 +91,24 @@ public static class TrafficBuilder
                 var wheel = MeshBuilder.Cylinder(0.36f, 0.26f, 10);
                 b.Add(wheel, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, 0.36f, z), tyre);
             }
-        b.CurrentColor = new Color(1f, 0.97f, 0.85f);
-        foreach (float x in new[] { -wid * 0.32f, wid * 0.32f }) b.AddBox(new Vector3(x, 0.75f, len * 0.5f + 0.01f), new Vector3(0.4f, 0.16f, 0.04f));
         b.CurrentColor = new Color(0.8f, 0.05f, 0.05f);
         foreach (float x in new[] { -wid * 0.36f, wid * 0.36f }) b.AddBox(new Vector3(x, 0.8f, -len * 0.5f - 0.01f), new Vector3(0.35f, 0.14f, 0.04f));
-        return (b.Build("Traffic car"), new Vector3(wid, top, len));
+        Mesh body = b.Build("Traffic car");
+        // Head lamps are a second sub-mesh with the lamp material, which glows at night with the city's lights.
+        var lamps = new MeshBuilder();
+        foreach (float x in new[] { -wid * 0.32f, wid * 0.32f }) lamps.AddBox(new Vector3(x, 0.75f, len * 0.5f + 0.02f), new Vector3(0.42f, 0.18f, 0.05f));
+        Mesh l = lamps.Build("Lamps");
+        var mesh = new Mesh("Traffic car")
+        {
+            vertices = [.. body.vertices, .. l.vertices],
+            normals = [.. body.normals, .. l.normals],
+            uv = [.. body.uv, .. l.uv],
+            colors = [.. (body.colors.Length > 0 ? body.colors : Enumerable.Repeat(Color.White, body.vertexCount)), .. Enumerable.Repeat(Color.White, l.vertexCount)],
+        };
+        mesh.subMeshCount = 2;
+        mesh.SetTriangles(body.triangles, 0);
+        mesh.SetTriangles([.. l.triangles.Select(i => i + body.vertexCount)], 1);
+        mesh.RecalculateBounds();
+        return (mesh, new Vector3(wid, top, len));
     }
 }

@@ -51,6 +51,12 @@ public sealed class TerrainStreamer : Component
     /// <summary>Colour of the ground at a point with a normal.</summary>
     public Func<Vector3, Vector3, Color>? colorize;
 
+    /// <summary>
+    /// Cells (x, z) that are not drawn because something covers them; a rectangle of cells is left out whole
+    /// when both its first and its last cell are hidden.
+    /// </summary>
+    public Func<int, int, bool>? hidden;
+
     /// <summary>Builds the ground collider of a chunk onto the given object (cell origin x, z and cell count).</summary>
     public Action<GameObject, HeightField, int, int, int>? buildCollider;
 
@@ -182,7 +188,7 @@ public sealed class TerrainStreamer : Component
         go.transform.SetParent(transform, false);
         go.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = ChunkMesh(hf, x0, z0, x1, z1, step, colorize);
+            r.mesh = ChunkMesh(hf, x0, z0, x1, z1, step, colorize, hidden);
             if (material is not null) r.sharedMaterial = material;
         });
         c.meshObject = go;
@@ -190,7 +196,7 @@ public sealed class TerrainStreamer : Component
     }
 
     /// <summary>The drawn mesh of a cell range at a sample step, with skirts that hide cracks against coarser neighbours.</summary>
-    public static Mesh ChunkMesh(HeightField hf, int x0, int z0, int x1, int z1, int step, Func<Vector3, Vector3, Color>? colorize)
+    public static Mesh ChunkMesh(HeightField hf, int x0, int z0, int x1, int z1, int step, Func<Vector3, Vector3, Color>? colorize, Func<int, int, bool>? hidden = null)
     {
         var xs = new List<int>();
         for (int x = x0; x < x1; x += step) xs.Add(x);
@@ -203,10 +209,13 @@ public sealed class TerrainStreamer : Component
         var normals = new List<Vector3>(verts.Capacity);
         var colors = new List<Color>(verts.Capacity);
         var tris = new List<int>((w - 1) * (h - 1) * 6 + 12 * (w + h));
+        // Coarse meshes sit a little lower than the ground they stand for, so roads and pads draped on the
+        // full-detail ground stay visible from afar instead of being cut by long triangles.
+        float sink = (step - 1) * 0.35f;
         for (int j = 0; j < h; j++)
             for (int i = 0; i < w; i++)
             {
-                Vector3 p = hf.SamplePosition(xs[i], zs[j]);
+                Vector3 p = hf.SamplePosition(xs[i], zs[j]) - new Vector3(0f, sink, 0f);
                 Vector3 n = hf.SampleNormal(p.X, p.Z);
                 verts.Add(p);
                 normals.Add(n);
@@ -215,6 +224,8 @@ public sealed class TerrainStreamer : Component
         for (int j = 0; j + 1 < h; j++)
             for (int i = 0; i + 1 < w; i++)
             {
+                // Ground covered by something drawn on top of it (a paved city) is left out; its collider stays.
+                if (hidden is not null && hidden(xs[i], zs[j]) && hidden(xs[i + 1] - 1, zs[j + 1] - 1)) continue;
                 int a = j * w + i, b = (j + 1) * w + i, cI = j * w + i + 1, d = (j + 1) * w + i + 1;
                 tris.AddRange([a, b, cI, cI, b, d]);
             }

@@ -1,0 +1,39 @@
+using Motorworld.Platform.Core;
+using Motorworld.Platform.World.Terrain;
+using Motorworld.Scenes;
+
+namespace Motorworld.Game.Tests.World;
+
+public sealed class WorldDrivingTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("mw-world-drive").FullName;
+    readonly Engine _engine;
+    readonly IDisposable _current;
+
+    public WorldDrivingTests()
+    {
+        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 3, LogToConsole = false });
+        _current = _engine.MakeCurrent();
+    }
+
+    public void Dispose()
+    {
+        _current.Dispose();
+        _engine.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_spawned_vehicle_settles_on_the_ground_and_stays_there()
+    {
+        SceneList.Register(_engine);
+        _engine.Scenes.LoadSceneNow(SceneList.OpenWorld);
+        _engine.RunFrames(60 * 5);
+        GameObject? car = GameObject.FindWithTag("car");
+        Assert.NotNull(car);
+        HeightField hf = OpenWorldScene.LastBuilt(_engine)!.heightField;
+        float ground = hf.SampleHeight(car!.transform.position.X, car.transform.position.Z);
+        Assert.InRange(car.transform.position.Y - ground, -0.5f, 3f);
+        Assert.DoesNotContain("Position Updated!", _engine.Log.Recent);
+    }
+}
