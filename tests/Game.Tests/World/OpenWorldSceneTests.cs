@@ -200,7 +200,7 @@ public sealed class OpenWorldSceneTests(WorldFixture world) : IClassFixture<Worl
     [Fact]
     public void The_harbour_is_deep_enough_for_boats()
     {
-        HarbourSpec h = world.Built.layout.harbour;
+        HarbourLayout h = world.Built.layout.harbour;
         float depth = world.Built.heightField.SampleHeight(h.quayX + 60f, (h.z0 + h.z1) * 0.5f);
         Assert.True(depth < -8f, $"harbour floor at {depth}");
     }
