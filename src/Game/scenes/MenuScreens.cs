@@ -8,7 +8,7 @@ public static partial class MenuScene
     public const float RocketBoosterPrice = 8000f, FlyModePrice = 30000f, N2OBoosterPrice = 5000f;
 
     /// <summary>Money of a first run.</summary>
-    public const float StartingMoney = 15000f;
+    public const float StartingMoney = 20000f;
 
     /// <summary>Turn of the showroom camera to the right, so the turntable sits left of the side panel.</summary>
     const float ShowroomCameraYaw = 9f;

@@ -16,20 +16,13 @@ public static class SceneList
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(Intro, IntroScene.Build);
-        engine.Scenes.Register(Menu, MenuWithStartKey);
+        engine.Scenes.Register(Menu, MenuScene.Build);
         engine.Scenes.Register(OpenWorld, WorldWithSession);
         engine.Scenes.Register(Holding, HoldingScene.Build);
         engine.Scenes.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         engine.Scenes.Register(Platform.CarPhysics.DrivingSandbox.Name, Platform.CarPhysics.DrivingSandbox.Build);
         engine.Scenes.Register(Vehicles.VehicleGallery.Name, Vehicles.VehicleGallery.Build);
         engine.Scenes.Register(Platform.UI.UiGallery.Name, Platform.UI.UiGallery.Build);
-    }
-
-    /// <summary>The menu, with a key that starts the game.</summary>
-    static IEnumerable<float> MenuWithStartKey(Scene scene)
-    {
-        foreach (float progress in MenuScene.Build(scene)) yield return progress;
-        MenuStartKey.Add(Engine.Current);
     }
 
     /// <summary>The island, then the player's side of it (driving screen, session manager).</summary>

@@ -9,8 +9,8 @@ namespace Motorworld.Platform.Rendering;
 /// Merges the parts of a moving object that keep still relative to it (a car body with its trim and
 /// lamps, but not its turning wheels) into one mesh per look, drawn with the object's matrix: a vehicle
 /// built from dozens of parts then costs a few draws. The anchor is the nearest body (rigidbody) above a
-/// part, else its root. A part joins after it has kept still for <see cref="SettleFrames"/> frames and
-/// leaves as soon as it moves, changes mesh or is switched off.
+/// part, else its root. A part joins after it has kept still and unchanged for <see cref="SettleFrames"/>
+/// frames and leaves as soon as it moves, changes mesh or material, or is switched off.
 /// </summary>
 public sealed class MovingGroups
 {
@@ -28,6 +28,7 @@ public sealed class MovingGroups
         public Mesh? mesh;
         public int meshVersion;
         public Material[]? materials;
+        public int materialVersions;
         public int stillFrames;
         public Group? mergedInto;
         public long seen;
@@ -132,7 +133,11 @@ public sealed class MovingGroups
         Matrix4x4 rel = r.transform.localToWorldMatrix * g._anchorInverse;
         Mesh mesh = r.mesh!;
         Material[] mats = r.sharedMaterials;
-        bool same = m.mesh == mesh && m.meshVersion == mesh.Version && SameMaterials(m.materials, mats) && Near(m.relative, rel);
+        // A part whose look keeps changing (a blinking lamp) stays single rather than rebuilding its group each time.
+        int versions = 0;
+        foreach (Material mat in mats) versions = versions * 31 + mat.Version;
+        bool same = m.mesh == mesh && m.meshVersion == mesh.Version && SameMaterials(m.materials, mats) &&
+                    m.materialVersions == versions && Near(m.relative, rel);
         if (!same)
         {
             if (m.mergedInto is not null) Leave(r, m);
@@ -141,6 +146,7 @@ public sealed class MovingGroups
             m.mesh = mesh;
             m.meshVersion = mesh.Version;
             m.materials = [.. mats]; // a copy: own-copy materials replace array elements in place
+            m.materialVersions = versions;
             return false;
         }
         if (m.mergedInto is not null) return true;

@@ -14,10 +14,10 @@ public sealed class RenderQueue
     public readonly List<StaticChunk> Chunks = [];
     public readonly List<MeshRenderer> Renderers = [];
     public readonly List<MovingGroups.Group> Groups = [];
+    public readonly List<Light> PointLights = [];
 
     /// <summary>Merged still parts of moving objects, kept from frame to frame.</summary>
     public MovingGroups Moving { get; } = new();
-    public readonly List<Light> PointLights = [];
 
     /// <summary>Fills the queue for a camera; the nearest point lights come first.</summary>
     public void Collect(Engine engine, Camera camera)
@@ -71,9 +71,9 @@ public sealed class RenderQueue
             Groups.Add(g);
             _groupDistance.Add(d2);
         }
-        SortByDistance(Groups, _groupDistance);
-        SortByDistance(Chunks, _chunkDistance);
-        SortByDistance(Renderers, _rendererDistance);
+        SortByDistance(Groups, _groupDistance, ref _groupScratch);
+        SortByDistance(Chunks, _chunkDistance, ref _chunkScratch);
+        SortByDistance(Renderers, _rendererDistance, ref _rendererScratch);
         foreach (Light l in reg.Lights)
             if (l.type != LightType.Directional && l.intensity > 0 && l.isActiveAndEnabled &&
                 Vector3.Distance(l.transform.position, eye) - l.range < far)
@@ -85,14 +85,24 @@ public sealed class RenderQueue
     readonly List<float> _rendererDistance = [];
     readonly List<float> _groupDistance = [];
 
-    static void SortByDistance<T>(List<T> items, List<float> keys)
+    StaticChunk[] _chunkScratch = [];
+    MeshRenderer[] _rendererScratch = [];
+    MovingGroups.Group[] _groupScratch = [];
+    float[] _keyScratch = [];
+
+    /// <summary>Orders items by their keys, reusing scratch arrays from frame to frame.</summary>
+    void SortByDistance<T>(List<T> items, List<float> keys, ref T[] scratch)
     {
-        if (items.Count < 2) return;
-        T[] a = [.. items];
-        float[] k = [.. keys];
-        Array.Sort(k, a);
+        int n = items.Count;
+        if (n < 2) return;
+        if (scratch.Length < n) scratch = new T[Math.Max(n, 2 * scratch.Length)];
+        if (_keyScratch.Length < n) _keyScratch = new float[Math.Max(n, 2 * _keyScratch.Length)];
+        items.CopyTo(scratch);
+        keys.CopyTo(_keyScratch);
+        Array.Sort(_keyScratch, scratch, 0, n);
         items.Clear();
-        items.AddRange(a);
+        for (int i = 0; i < n; i++) items.Add(scratch[i]);
+        Array.Clear(scratch, 0, n);
     }
 
     /// <summary>Number of mesh draw calls the queue makes (one per chunk material and per renderer sub-mesh).</summary>

@@ -121,11 +121,13 @@ public sealed class WorldSessionTests : IDisposable
     }
 
     [Fact]
-    public void StartKeyInTheMenuDrivesIntoTheWorldAndPauseSavesTheMoney()
+    public void EnterInTheShowroomDrivesIntoTheWorldAndPauseSavesTheMoney()
     {
         _engine.Scenes.LoadSceneAsync(SceneList.Menu);
         _engine.RunFrames(30);
-        _engine.Input.PressKey(MenuStartKey.key);
+        _engine.Input.PressKey(Key.Enter);
+        _engine.RunFrames(1);
+        _engine.Input.ReleaseKey(Key.Enter);
         for (int i = 0; i < 200 && SceneManagerCustom.getInstance()?.currentVehicle is null; i++) _engine.RunFrames(1);
         SceneManagerCustom m = SceneManagerCustom.getInstance()!;
         Assert.NotNull(m.currentVehicle);
