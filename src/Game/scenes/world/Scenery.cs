@@ -126,6 +126,7 @@ public static class Scenery
         GameObject go = WorldKit.Static(entry.name, parent, wedge, kit.Hazard, at - WorldKit.Forward(entry.heading) * (length * 0.5f), rot * Rot.Euler(0, -90, 0));
         float slope = MathF.Atan2(height, length) * Mathx.Rad2Deg;
         float slopeLen = MathF.Sqrt(length * length + height * height);
-        WorldKit.Solid($"{entry.name} Collider", go.transform, at + new Vector3(0, height * 0.5f - 0.3f, 0), new Vector3(width, 0.6f, slopeLen), rot * Rot.Euler(-slope, 0, 0));
+        WorldKit.Solid($"{entry.name} Collider", go.transform, at + new Vector3(0, height * 0.5f - 0.3f, 0), new Vector3(width, 0.6f, slopeLen), rot * Rot.Euler(-slope, 0, 0))
+            .gameObject.layer = Layers.Ground;
     }
 }

@@ -243,13 +243,14 @@ public static class SitesBuilder
         var wallCentre = new Vector3(h.quayX + 2f, (h.quayHeight + wallBottom) * 0.5f, (h.z0 + h.z1) * 0.5f);
         var wallSize = new Vector3(4f, h.quayHeight - wallBottom, len);
         WorldKit.Static("Quay Wall", t, MeshBuilder.Box(wallSize), kit.Concrete, wallCentre);
-        WorldKit.Solid("Quay Wall Collider", t, wallCentre, wallSize);
+        WorldKit.Solid("Quay Wall Collider", t, wallCentre, wallSize).gameObject.layer = Layers.Ground;
         WorldKit.Static("Quay", t, MeshBuilder.Plane(150f, len, 4, 4), kit.Concrete, new Vector3(h.quayX - 75f, h.quayHeight + 0.06f, (h.z0 + h.z1) * 0.5f));
         foreach (float z in h.piers)
         {
             var deck = new Vector3(h.quayX + h.pierLength * 0.5f, h.quayHeight - 0.3f, z);
             WorldKit.Static("Pier", t, MeshBuilder.Box(h.pierLength, 0.6f, 10f), kit.Wood, deck);
-            WorldKit.Solid("Pier Collider", t, deck, new Vector3(h.pierLength, 0.6f, 10f));
+            // Decks are ground: what stands on them measures its height from them.
+            WorldKit.Solid("Pier Collider", t, deck, new Vector3(h.pierLength, 0.6f, 10f)).gameObject.layer = Layers.Ground;
             var posts = new MeshBuilder();
             for (float x = h.quayX + 10f; x < h.quayX + h.pierLength; x += 12f)
                 foreach (float s in new[] { -4.5f, 4.5f })
@@ -474,7 +475,7 @@ public static class SitesBuilder
         root.transform.position = origin;
         Transform t = root.transform;
         WorldKit.Static("Garage Floor", t, MeshBuilder.Box(30f, 1f, 30f, new Color(0.3f, 0.3f, 0.33f)), kit.Painted, origin - new Vector3(0, 0.5f, 0));
-        WorldKit.Solid("Garage Floor Collider", t, origin - new Vector3(0, 0.5f, 0), new Vector3(30f, 1f, 30f));
+        WorldKit.Solid("Garage Floor Collider", t, origin - new Vector3(0, 0.5f, 0), new Vector3(30f, 1f, 30f)).gameObject.layer = Layers.Ground;
         var walls = new MeshBuilder { CurrentColor = new Color(0.75f, 0.76f, 0.8f) };
         // Walls and ceiling face inwards.
         foreach ((Vector3 c, Vector3 n) in new[] { (new Vector3(15, 5, 0), -Vector3.UnitX), (new Vector3(-15, 5, 0), Vector3.UnitX), (new Vector3(0, 5, 15), -Vector3.UnitZ), (new Vector3(0, 5, -15), Vector3.UnitZ), (new Vector3(0, 10, 0), -Vector3.UnitY) })
