@@ -114,7 +114,7 @@ public static class OpenWorldScene
         });
         GameObject nature = WorldKit.Group("Countryside");
         Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 320);
-        foreach (PlaceSpec ramp in layout.jumpRamps) Scenery.JumpRamp(ramp, hf, kit, nature.transform);
+        foreach (PlaceLayout ramp in layout.jumpRamps) Scenery.JumpRamp(ramp, hf, kit, nature.transform);
         yield return 0.6f;
 
         GameObject sites = WorldKit.Group("Sites");
@@ -207,9 +207,9 @@ public static class OpenWorldScene
     /// <summary>Flat paved rectangles drawn over the ground: runway, apron, drag strip, quay.</summary>
     static List<(float x0, float z0, float x1, float z1)> PavedSites(WorldLayout l)
     {
-        AirportSpec a = l.airport;
-        DragStripSpec d = l.dragStrip;
-        HarbourSpec h = l.harbour;
+        AirportLayout a = l.airport;
+        DragStripLayout d = l.dragStrip;
+        HarbourLayout h = l.harbour;
         float dragHalf = d.laneSpacing + 3f;
         return
         [

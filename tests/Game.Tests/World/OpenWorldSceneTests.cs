@@ -200,7 +200,7 @@ public sealed class OpenWorldSceneTests(WorldFixture world) : IClassFixture<Worl
     [Fact]
     public void The_harbour_is_deep_enough_for_boats()
     {
-        HarbourSpec h = world.Built.layout.harbour;
+        HarbourLayout h = world.Built.layout.harbour;
         float depth = world.Built.heightField.SampleHeight(h.quayX + 60f, (h.z0 + h.z1) * 0.5f);
         Assert.True(depth < -8f, $"harbour floor at {depth}");
     }
@@ -310,5 +310,13 @@ public sealed class OpenWorldSceneTests(WorldFixture world) : IClassFixture<Worl
                 Vector3 p = g.transform.position;
                 Assert.True(p.Z <= l[0] && p.X <= l[1] && p.Z >= l[2] && p.X >= l[3], $"{g.name} lies outside the map's pan limits");
             }
+    }
+
+    [Fact]
+    public void Surfaces_to_drive_on_above_the_terrain_are_ground_for_height_measurements()
+    {
+        List<GameObject> decks = [.. All().Where(g => g.name is "Pier Collider" or "Quay Wall Collider" || g.name.StartsWith("Jump Ramp", StringComparison.Ordinal) && g.GetComponent<BoxCollider>() is not null)];
+        Assert.True(decks.Count >= 6, $"{decks.Count} decks and ramps");
+        Assert.All(decks, d => Assert.Equal(Layers.Ground, d.layer));
     }
 }

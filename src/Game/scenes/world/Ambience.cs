@@ -15,7 +15,7 @@ public static class Ambience
 
     public static Aircraft Build(WorldLayout layout, WorldKit kit, Transform parent)
     {
-        AirportSpec ap = layout.airport;
+        AirportLayout ap = layout.airport;
         float gy = ap.height + 0.1f, rz = ap.runwayZ, tz = ap.taxiwayZ;
         float x0 = ap.runwayX0, x1 = ap.runwayX1;
         // Parked on the apron, taxis to the east end, takes off westwards, tours the island and lands eastwards.

@@ -20,7 +20,7 @@ public static class CityBuilder
     public sealed record Result(List<MeshRenderer> glowing, int buildings);
 
     /// <summary>True for ground cells wholly under the paved city (streets and block slabs).</summary>
-    public static bool Paved(CitySpec c, HeightField hf, int cx, int cz)
+    public static bool Paved(CityLayout c, HeightField hf, int cx, int cz)
     {
         float x0 = hf.origin.X + cx * hf.cellSize, z0 = hf.origin.Y + cz * hf.cellSize;
         float half = c.roadWidth * 0.5f;
@@ -30,7 +30,7 @@ public static class CityBuilder
 
     public static Result Build(WorldLayout layout, HeightField hf, WorldKit kit, Transform parent, Rng rng)
     {
-        CitySpec c = layout.city;
+        CityLayout c = layout.city;
         float y = c.height;
         float w = c.cols * c.pitch, d = c.rows * c.pitch;
         var centre = new Vector3(c.x0 + w * 0.5f, y, c.z0 + d * 0.5f);
@@ -74,7 +74,7 @@ public static class CityBuilder
         return new Result(glowing, count);
     }
 
-    static void StreetLines(CitySpec c, WorldKit kit, Transform parent)
+    static void StreetLines(CityLayout c, WorldKit kit, Transform parent)
     {
         var b = new MeshBuilder();
         float y = c.height + RoadMeshes.SurfaceLift + RoadMeshes.PaintLift;

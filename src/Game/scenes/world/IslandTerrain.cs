@@ -10,7 +10,7 @@ public static class IslandTerrain
     /// <summary>The natural ground with the levelled zones; roads are stamped in afterwards.</summary>
     public static HeightField Generate(WorldLayout layout)
     {
-        TerrainSpec t = layout.terrain;
+        TerrainLayout t = layout.terrain;
         int cells = (int)MathF.Round(t.size / t.cellSize);
         var hf = new HeightField(new Vector2(-t.size / 2f, -t.size / 2f), t.cellSize, cells);
         var noise = new ValueNoise(layout.seed);
@@ -19,7 +19,7 @@ public static class IslandTerrain
             {
                 float wx = hf.origin.X + x * t.cellSize, wz = hf.origin.Y + z * t.cellSize;
                 float h = Natural(layout, noise, wx, wz);
-                foreach (ZoneSpec zone in layout.flatZones) h = Level(zone, wx, wz, h);
+                foreach (ZoneLayout zone in layout.flatZones) h = Level(zone, wx, wz, h);
                 h = Harbour(layout.harbour, wx, wz, h);
                 hf[x, z] = h;
             }
@@ -28,14 +28,14 @@ public static class IslandTerrain
 
     static float Natural(WorldLayout layout, ValueNoise noise, float x, float z)
     {
-        TerrainSpec t = layout.terrain;
+        TerrainLayout t = layout.terrain;
         // Rounded-square island whose coast wanders with low-frequency noise.
         float r = MathF.Pow(MathF.Pow(MathF.Abs(x), 4f) + MathF.Pow(MathF.Abs(z), 4f), 0.25f);
         float coast = t.coastRadius + (noise.Fractal(x / 900f, z / 900f, 3) - 0.5f) * 2f * t.coastNoise;
         float inland = coast - r; // metres from the shore, positive on land
         float hills = noise.Fractal(x / t.hillScale + 11.3f, z / t.hillScale - 4.1f, 4);
         float land = t.landHeight + MathF.Max(0f, hills - 0.35f) * t.hillHeight * 1.6f;
-        MountainSpec m = t.mountain;
+        MountainLayout m = t.mountain;
         float dm = Vector2.Distance(new Vector2(x, z), new Vector2(m.x, m.z));
         float ridge = 1f + (noise.Fractal(x / 160f + 3.7f, z / 160f + 8.2f, 3) - 0.5f) * 0.35f;
         land += m.height * MathF.Exp(-(dm / m.radius) * (dm / m.radius)) * ridge;
@@ -52,14 +52,14 @@ public static class IslandTerrain
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    static float Level(ZoneSpec zone, float x, float z, float h)
+    static float Level(ZoneLayout zone, float x, float z, float h)
     {
         float d = OutsideRect(x, z, zone.x0, zone.z0, zone.x1, zone.z1);
         if (d >= zone.blend) return h;
         return Mathx.Lerp(zone.height, h, Mathx.SmoothStep(0f, 1f, d / zone.blend));
     }
 
-    static float Harbour(HarbourSpec hb, float x, float z, float h)
+    static float Harbour(HarbourLayout hb, float x, float z, float h)
     {
         // The basin opens east of the quay wall into the sea.
         if (z < hb.z0 || z > hb.z1 || x < hb.quayX + 4f) return h;

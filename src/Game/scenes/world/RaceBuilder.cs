@@ -18,22 +18,22 @@ public static class RaceBuilder
     {
         var list = new List<RaceCourse>();
         int n = 0;
-        foreach (RaceSpec spec in layout.races)
+        foreach (RaceLayout entry in layout.races)
         {
-            List<Vector2> route = Route(spec, net);
+            List<Vector2> route = Route(entry, net);
             if (route.Count < 2) continue;
             float startWidth = net.Nearest(route[0], includeAirfield: true).road.width;
             float endWidth = net.Nearest(route[^1], includeAirfield: true).road.width;
-            list.Add(Course(spec, route, LeadIn(spec, net, route), hf, kit, parent, _lineColours[n++ % _lineColours.Length], startWidth, endWidth));
+            list.Add(Course(entry, route, LeadIn(entry, net, route), hf, kit, parent, _lineColours[n++ % _lineColours.Length], startWidth, endWidth));
         }
         return list;
     }
 
     /// <summary>The route on the ground, about every 8 m.</summary>
-    public static List<Vector2> Route(RaceSpec spec, RoadNetwork net)
+    public static List<Vector2> Route(RaceLayout entry, RoadNetwork net)
     {
         var pts = new List<Vector2>();
-        foreach (RouteLeg leg in spec.route)
+        foreach (RouteLeg leg in entry.route)
         {
             var legPts = new List<Vector2>();
             if (leg.road is not null && net.Find(leg.road) is WorldRoad road)
@@ -59,9 +59,9 @@ public static class RaceBuilder
     }
 
     /// <summary>The ground behind the start, going back the way the race comes from (for the grid).</summary>
-    static List<Vector2> LeadIn(RaceSpec spec, RoadNetwork net, List<Vector2> route)
+    static List<Vector2> LeadIn(RaceLayout entry, RoadNetwork net, List<Vector2> route)
     {
-        RouteLeg first = spec.route[0];
+        RouteLeg first = entry.route[0];
         if (first.road is not null && net.Find(first.road) is WorldRoad road && road.Length > 0)
         {
             float back = 80f / road.Length * MathF.Sign(first.to - first.from);
@@ -92,9 +92,9 @@ public static class RaceBuilder
         return (line[0], Vector2.UnitY);
     }
 
-    static RaceCourse Course(RaceSpec spec, List<Vector2> route, List<Vector2> leadIn, HeightField hf, WorldKit kit, Transform parent, Color colour, float startWidth, float endWidth)
+    static RaceCourse Course(RaceLayout entry, List<Vector2> route, List<Vector2> leadIn, HeightField hf, WorldKit kit, Transform parent, Color colour, float startWidth, float endWidth)
     {
-        GameObject root = WorldKit.Group(spec.name, parent);
+        GameObject root = WorldKit.Group(entry.name, parent);
         Transform t = root.transform;
         Vector3 Ground(Vector2 p, float lift) => new(p.X, hf.SampleHeight(p.X, p.Y) + lift, p.Y);
 
@@ -111,12 +111,12 @@ public static class RaceBuilder
         Vector2 startDir = Vector2.Normalize(route[Math.Min(2, route.Count - 1)] - route[0]);
         float startHeading = SitesBuilder.HeadingOf(startDir);
         var grid = new List<Transform>();
-        for (int i = 0; i < spec.gridSlots; i++)
+        for (int i = 0; i < entry.gridSlots; i++)
         {
             int row = i / 2, col = i % 2;
-            (Vector2 p, Vector2 back) = Along(leadIn, 7f + row * spec.gridRowSpacing);
+            (Vector2 p, Vector2 back) = Along(leadIn, 7f + row * entry.gridRowSpacing);
             var right = new Vector2(-back.Y, back.X); // right of the forward direction (−back)
-            Vector2 at = p + right * (col == 0 ? -spec.gridColumnSpacing * 0.5f : spec.gridColumnSpacing * 0.5f);
+            Vector2 at = p + right * (col == 0 ? -entry.gridColumnSpacing * 0.5f : entry.gridColumnSpacing * 0.5f);
             float heading = SitesBuilder.HeadingOf(-back);
             grid.Add(WorldKit.Marker($"Grid {i}", t, Ground(at, 0.5f), WorldKit.Heading(heading)).transform);
         }

@@ -88,9 +88,9 @@ public sealed class RoadNetwork
         var net = new RoadNetwork();
         net.BuildCity(layout.city);
         net.BuildHighway(layout.highway, hf);
-        foreach (RoadSpec spec in layout.roads) net.BuildRoad(spec, hf, layout);
+        foreach (RoadLayout entry in layout.roads) net.BuildRoad(entry, hf, layout);
         net.BuildMountainRoad(layout, hf);
-        foreach (InterchangeSpec ic in layout.interchanges) net.BuildInterchange(ic, hf);
+        foreach (InterchangeLayout ic in layout.interchanges) net.BuildInterchange(ic, hf);
         net.Stamp(hf);
         net.BuildIndex();
         net.BuildGraphs(layout.city);
@@ -100,9 +100,9 @@ public sealed class RoadNetwork
 
     // ---- the city grid ----
 
-    static int CityNode(CitySpec c, int i, int j) => j * (c.cols + 1) + i;
+    static int CityNode(CityLayout c, int i, int j) => j * (c.cols + 1) + i;
 
-    void BuildCity(CitySpec c)
+    void BuildCity(CityLayout c)
     {
         for (int j = 0; j <= c.rows; j++)
             for (int i = 0; i <= c.cols; i++)
@@ -113,7 +113,7 @@ public sealed class RoadNetwork
             AddStraight($"Street {j + 1}", new Vector2(c.x0, c.z0 + j * c.pitch), new Vector2(c.x0 + c.cols * c.pitch, c.z0 + j * c.pitch), c);
     }
 
-    void AddStraight(string name, Vector2 a, Vector2 b, CitySpec c)
+    void AddStraight(string name, Vector2 a, Vector2 b, CityLayout c)
     {
         var road = new WorldRoad { name = name, style = RoadStyle.City, width = c.roadWidth, speed = c.speed, lampSpacing = c.lampSpacing };
         road.path = Resample([a, b], false);
@@ -124,7 +124,7 @@ public sealed class RoadNetwork
 
     // ---- the highway loop ----
 
-    void BuildHighway(HighwaySpec h, HeightField hf)
+    void BuildHighway(HighwayLayout h, HeightField hf)
     {
         var pts = new List<Vector2>();
         for (int k = 0; k < 2048; k++)
@@ -144,15 +144,15 @@ public sealed class RoadNetwork
 
     // ---- country roads, the airfield and the mountain ----
 
-    void BuildRoad(RoadSpec spec, HeightField hf, WorldLayout layout)
+    void BuildRoad(RoadLayout entry, HeightField hf, WorldLayout layout)
     {
-        RoadStyle style = spec.name switch
+        RoadStyle style = entry.name switch
         {
             "Runway" => RoadStyle.Runway,
             "Taxiway" or "Apron Link" => RoadStyle.Taxiway,
             _ => RoadStyle.Country,
         };
-        List<Vector2> control = [.. spec.points.Select(WorldLayout.P)];
+        List<Vector2> control = [.. entry.points.Select(WorldLayout.P)];
         // A road that starts or ends next to the highway joins it there.
         if (highway is not null)
         {
@@ -161,7 +161,7 @@ public sealed class RoadNetwork
             int ke = NearestIndex(highway, control[^1]);
             if (Vector2.Distance(highway.path[ke], control[^1]) < 40f) control[^1] = highway.path[ke];
         }
-        var road = new WorldRoad { name = spec.name, style = style, width = spec.width, speed = spec.speed, lampSpacing = spec.lampSpacing };
+        var road = new WorldRoad { name = entry.name, style = style, width = entry.width, speed = entry.speed, lampSpacing = entry.lampSpacing };
         road.path = Resample(style == RoadStyle.Country ? Smooth(control) : control, false);
         road.heights = style is RoadStyle.Runway or RoadStyle.Taxiway
             ? [.. road.path.Select(_ => layout.airport.height)]
@@ -173,7 +173,7 @@ public sealed class RoadNetwork
 
     void BuildMountainRoad(WorldLayout layout, HeightField hf)
     {
-        MountainRoadSpec m = layout.mountainRoad;
+        MountainRoadLayout m = layout.mountainRoad;
         var centre = new Vector2(layout.terrain.mountain.x, layout.terrain.mountain.z);
         Vector2 start = WorldLayout.P(m.start);
         Vector2 d0 = start - centre;
@@ -197,7 +197,7 @@ public sealed class RoadNetwork
         roads.Add(road);
     }
 
-    void BuildInterchange(InterchangeSpec ic, HeightField hf)
+    void BuildInterchange(InterchangeLayout ic, HeightField hf)
     {
         WorldRoad? road = Find(ic.road);
         if (road is null || highway is null) return;
@@ -344,7 +344,7 @@ public sealed class RoadNetwork
         return n;
     }
 
-    void BuildGraphs(CitySpec c)
+    void BuildGraphs(CityLayout c)
     {
         // City blocks: one road between each pair of neighbouring junctions.
         float trim = c.roadWidth * 0.5f + 3f;
@@ -386,7 +386,7 @@ public sealed class RoadNetwork
         highway.startNode = highway.endNode = -1;
     }
 
-    float TrimFor(int node, CitySpec c) => node < (c.cols + 1) * (c.rows + 1) ? c.roadWidth * 0.5f + 3f : 8f;
+    float TrimFor(int node, CityLayout c) => node < (c.cols + 1) * (c.rows + 1) ? c.roadWidth * 0.5f + 3f : 8f;
 
     /// <summary>Centre points from index a to b (b may run past the end of a closed road), with heights.</summary>
     static List<Vector3> Lift(WorldRoad road, int a, int b)
@@ -398,7 +398,7 @@ public sealed class RoadNetwork
 
     // ---- street lights ----
 
-    void PlaceLamps(CitySpec c)
+    void PlaceLamps(CityLayout c)
     {
         foreach (WorldRoad road in roads)
         {

@@ -115,17 +115,18 @@ public static class Scenery
     }
 
     /// <summary>A wedge to jump from, with a collider along its slope.</summary>
-    public static void JumpRamp(PlaceSpec spec, HeightField hf, WorldKit kit, Transform parent)
+    public static void JumpRamp(PlaceLayout entry, HeightField hf, WorldKit kit, Transform parent)
     {
-        float ground = hf.SampleHeight(spec.x, spec.z);
-        var at = new Vector3(spec.x, ground, spec.z);
+        float ground = hf.SampleHeight(entry.x, entry.z);
+        var at = new Vector3(entry.x, ground, entry.z);
         const float length = 16f, height = 3.2f, width = 8f;
         // Profile in (along z, up y), extruded across x.
         Mesh wedge = MeshBuilder.ExtrudeProfile([new Vector2(0, 0), new Vector2(length, 0), new Vector2(length, height)], width);
-        Quaternion rot = WorldKit.Heading(spec.heading);
-        GameObject go = WorldKit.Static(spec.name, parent, wedge, kit.Hazard, at - WorldKit.Forward(spec.heading) * (length * 0.5f), rot * Rot.Euler(0, -90, 0));
+        Quaternion rot = WorldKit.Heading(entry.heading);
+        GameObject go = WorldKit.Static(entry.name, parent, wedge, kit.Hazard, at - WorldKit.Forward(entry.heading) * (length * 0.5f), rot * Rot.Euler(0, -90, 0));
         float slope = MathF.Atan2(height, length) * Mathx.Rad2Deg;
         float slopeLen = MathF.Sqrt(length * length + height * height);
-        WorldKit.Solid($"{spec.name} Collider", go.transform, at + new Vector3(0, height * 0.5f - 0.3f, 0), new Vector3(width, 0.6f, slopeLen), rot * Rot.Euler(-slope, 0, 0));
+        WorldKit.Solid($"{entry.name} Collider", go.transform, at + new Vector3(0, height * 0.5f - 0.3f, 0), new Vector3(width, 0.6f, slopeLen), rot * Rot.Euler(-slope, 0, 0))
+            .gameObject.layer = Layers.Ground;
     }
 }

@@ -53,20 +53,20 @@ public static class SitesBuilder
     /// <summary>The places that need level ground, worked out before the ground is finished.</summary>
     public sealed class Plan
     {
-        public readonly List<(PlaceSpec spec, Roadside at)> stations = [];
-        public readonly List<(GarageSpec spec, Roadside at)> garages = [];
+        public readonly List<(PlaceLayout entry, Roadside at)> stations = [];
+        public readonly List<(GarageLayout entry, Roadside at)> garages = [];
     }
 
     public static Plan Prepare(WorldLayout layout, RoadNetwork net, HeightField hf)
     {
         var plan = new Plan();
-        foreach (PlaceSpec s in layout.petrolStations)
+        foreach (PlaceLayout s in layout.petrolStations)
         {
             Roadside at = BesideRoad(net, new Vector2(s.x, s.z), 18f);
             LevelPad(hf, net, at.centre, at.facing, 30f, 22f);
             plan.stations.Add((s, at));
         }
-        foreach (GarageSpec g in layout.garages)
+        foreach (GarageLayout g in layout.garages)
         {
             Roadside at = BesideRoad(net, new Vector2(g.x, g.z), 26f);
             LevelPad(hf, net, at.centre, at.facing, 24f, 28f);
@@ -80,10 +80,10 @@ public static class SitesBuilder
     public static void PetrolStations(Plan plan, WorldKit kit, Transform parent)
     {
         var canopyColour = new Color(0.85f, 0.16f, 0.14f);
-        foreach ((PlaceSpec spec, Roadside at) in plan.stations)
+        foreach ((PlaceLayout entry, Roadside at) in plan.stations)
         {
             Quaternion rot = WorldKit.Heading(at.facing);
-            var station = new GameObject(spec.name) { tag = "petrolStation" };
+            var station = new GameObject(entry.name) { tag = "petrolStation" };
             station.transform.SetParent(parent, false);
             station.transform.SetPositionAndRotation(at.centre, rot);
             Transform t = station.transform;
@@ -115,10 +115,10 @@ public static class SitesBuilder
     public static List<GarageData> Garages(Plan plan, WorldKit kit, Transform parent)
     {
         var exits = new List<GarageData>();
-        foreach ((GarageSpec spec, Roadside at) in plan.garages)
+        foreach ((GarageLayout entry, Roadside at) in plan.garages)
         {
             Quaternion rot = WorldKit.Heading(at.facing);
-            GameObject g = WorldKit.Group(spec.name, parent);
+            GameObject g = WorldKit.Group(entry.name, parent);
             g.transform.SetPositionAndRotation(at.centre, rot);
             Transform t = g.transform;
             Vector3 P(float x, float y, float z) => at.centre + Vector3.Transform(new Vector3(x, y, z), rot);
@@ -153,7 +153,7 @@ public static class SitesBuilder
     {
         GameObject group = WorldKit.Group("Spawn Locations", parent);
         var list = new List<GarageData>();
-        foreach (PlaceSpec s in layout.spawnLocations)
+        foreach (PlaceLayout s in layout.spawnLocations)
         {
             (Vector3 p, float h) = OnRoad(net, hf, s.x, s.z, s.heading);
             GameObject go = WorldKit.Marker(s.name, group.transform, p + new Vector3(0, 0.3f, 0), WorldKit.Heading(h));
@@ -179,7 +179,7 @@ public static class SitesBuilder
 
     public static void Airport(WorldLayout layout, HeightField hf, WorldKit kit, Transform parent)
     {
-        AirportSpec a = layout.airport;
+        AirportLayout a = layout.airport;
         GameObject group = WorldKit.Group("Airport", parent);
         Transform t = group.transform;
         float y = a.height;
@@ -235,7 +235,7 @@ public static class SitesBuilder
 
     public static void Harbour(WorldLayout layout, HeightField hf, WorldKit kit, Transform parent, Rng rng)
     {
-        HarbourSpec h = layout.harbour;
+        HarbourLayout h = layout.harbour;
         GameObject group = WorldKit.Group("Harbour", parent);
         Transform t = group.transform;
         float len = h.z1 - h.z0;
@@ -243,13 +243,14 @@ public static class SitesBuilder
         var wallCentre = new Vector3(h.quayX + 2f, (h.quayHeight + wallBottom) * 0.5f, (h.z0 + h.z1) * 0.5f);
         var wallSize = new Vector3(4f, h.quayHeight - wallBottom, len);
         WorldKit.Static("Quay Wall", t, MeshBuilder.Box(wallSize), kit.Concrete, wallCentre);
-        WorldKit.Solid("Quay Wall Collider", t, wallCentre, wallSize);
+        WorldKit.Solid("Quay Wall Collider", t, wallCentre, wallSize).gameObject.layer = Layers.Ground;
         WorldKit.Static("Quay", t, MeshBuilder.Plane(150f, len, 4, 4), kit.Concrete, new Vector3(h.quayX - 75f, h.quayHeight + 0.06f, (h.z0 + h.z1) * 0.5f));
         foreach (float z in h.piers)
         {
             var deck = new Vector3(h.quayX + h.pierLength * 0.5f, h.quayHeight - 0.3f, z);
             WorldKit.Static("Pier", t, MeshBuilder.Box(h.pierLength, 0.6f, 10f), kit.Wood, deck);
-            WorldKit.Solid("Pier Collider", t, deck, new Vector3(h.pierLength, 0.6f, 10f));
+            // Decks are ground: what stands on them measures its height from them.
+            WorldKit.Solid("Pier Collider", t, deck, new Vector3(h.pierLength, 0.6f, 10f)).gameObject.layer = Layers.Ground;
             var posts = new MeshBuilder();
             for (float x = h.quayX + 10f; x < h.quayX + h.pierLength; x += 12f)
                 foreach (float s in new[] { -4.5f, 4.5f })
@@ -289,7 +290,7 @@ public static class SitesBuilder
 
     public static DragStrip BuildDragStrip(WorldLayout layout, HeightField hf, WorldKit kit, Transform parent)
     {
-        DragStripSpec d = layout.dragStrip;
+        DragStripLayout d = layout.dragStrip;
         Vector2 s = WorldLayout.P(d.start);
         float y = hf.SampleHeight(s.X, s.Y);
         float lane = d.laneSpacing * 0.5f;
@@ -391,7 +392,7 @@ public static class SitesBuilder
         // Water is wherever the ground lies below the surface: one volume under the whole map. The volumes are a
         // slab under the surface, so a vehicle that sinks through one leaves the water and is brought back to land.
         WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -0.25f - WaterSlab * 0.5f, 0), new Vector3(size, WaterSlab, size));
-        HarbourSpec h = layout.harbour;
+        HarbourLayout h = layout.harbour;
         WorldKit.Trigger("Harbour Water", "water", group.transform, new Vector3(h.quayX + 300f, -0.25f - WaterSlab * 0.5f, (h.z0 + h.z1) * 0.5f),
             new Vector3(600f, WaterSlab, h.z1 - h.z0));
         // The open ocean beyond the map, shown only when the player is far out.
@@ -474,7 +475,7 @@ public static class SitesBuilder
         root.transform.position = origin;
         Transform t = root.transform;
         WorldKit.Static("Garage Floor", t, MeshBuilder.Box(30f, 1f, 30f, new Color(0.3f, 0.3f, 0.33f)), kit.Painted, origin - new Vector3(0, 0.5f, 0));
-        WorldKit.Solid("Garage Floor Collider", t, origin - new Vector3(0, 0.5f, 0), new Vector3(30f, 1f, 30f));
+        WorldKit.Solid("Garage Floor Collider", t, origin - new Vector3(0, 0.5f, 0), new Vector3(30f, 1f, 30f)).gameObject.layer = Layers.Ground;
         var walls = new MeshBuilder { CurrentColor = new Color(0.75f, 0.76f, 0.8f) };
         // Walls and ceiling face inwards.
         foreach ((Vector3 c, Vector3 n) in new[] { (new Vector3(15, 5, 0), -Vector3.UnitX), (new Vector3(-15, 5, 0), Vector3.UnitX), (new Vector3(0, 5, 15), -Vector3.UnitZ), (new Vector3(0, 5, -15), Vector3.UnitZ), (new Vector3(0, 10, 0), -Vector3.UnitY) })

@@ -8,24 +8,24 @@ namespace Motorworld.Scenes.World;
 public sealed class WorldLayout
 {
     public int seed { get; set; } = 7;
-    public TerrainSpec terrain { get; set; } = new();
-    public List<ZoneSpec> flatZones { get; set; } = [];
-    public HarbourSpec harbour { get; set; } = new();
-    public CitySpec city { get; set; } = new();
-    public HighwaySpec highway { get; set; } = new();
-    public List<RoadSpec> roads { get; set; } = [];
-    public List<InterchangeSpec> interchanges { get; set; } = [];
-    public MountainRoadSpec mountainRoad { get; set; } = new();
-    public AirportSpec airport { get; set; } = new();
-    public DragStripSpec dragStrip { get; set; } = new();
-    public List<PlaceSpec> petrolStations { get; set; } = [];
-    public List<GarageSpec> garages { get; set; } = [];
-    public List<PlaceSpec> spawnLocations { get; set; } = [];
+    public TerrainLayout terrain { get; set; } = new();
+    public List<ZoneLayout> flatZones { get; set; } = [];
+    public HarbourLayout harbour { get; set; } = new();
+    public CityLayout city { get; set; } = new();
+    public HighwayLayout highway { get; set; } = new();
+    public List<RoadLayout> roads { get; set; } = [];
+    public List<InterchangeLayout> interchanges { get; set; } = [];
+    public MountainRoadLayout mountainRoad { get; set; } = new();
+    public AirportLayout airport { get; set; } = new();
+    public DragStripLayout dragStrip { get; set; } = new();
+    public List<PlaceLayout> petrolStations { get; set; } = [];
+    public List<GarageLayout> garages { get; set; } = [];
+    public List<PlaceLayout> spawnLocations { get; set; } = [];
     public List<float[]> respawnPoints { get; set; } = [];
-    public List<RaceSpec> races { get; set; } = [];
-    public List<PlaceSpec> jumpRamps { get; set; } = [];
-    public TrafficSpec traffic { get; set; } = new();
-    public AmbienceSpec ambience { get; set; } = new();
+    public List<RaceLayout> races { get; set; } = [];
+    public List<PlaceLayout> jumpRamps { get; set; } = [];
+    public TrafficLayout traffic { get; set; } = new();
+    public AmbienceLayout ambience { get; set; } = new();
 
     static readonly JsonSerializerOptions _options = new()
     {
@@ -47,7 +47,7 @@ public sealed class WorldLayout
     public static Vector2 P(float[] p) => p.Length >= 2 ? new Vector2(p[0], p[1]) : Vector2.Zero;
 }
 
-public sealed class TerrainSpec
+public sealed class TerrainLayout
 {
     public float size { get; set; } = 4096;
     public float cellSize { get; set; } = 8;
@@ -57,10 +57,10 @@ public sealed class TerrainSpec
     public float hillHeight { get; set; } = 26;
     public float hillScale { get; set; } = 420;
     public float seabed { get; set; } = -28;
-    public MountainSpec mountain { get; set; } = new();
+    public MountainLayout mountain { get; set; } = new();
 }
 
-public sealed class MountainSpec
+public sealed class MountainLayout
 {
     public float x { get; set; } = -700;
     public float z { get; set; } = 620;
@@ -69,7 +69,7 @@ public sealed class MountainSpec
 }
 
 /// <summary>A rectangle levelled to one height, blending into the land around it.</summary>
-public sealed class ZoneSpec
+public sealed class ZoneLayout
 {
     public string name { get; set; } = "";
     public float x0 { get; set; }
@@ -80,7 +80,7 @@ public sealed class ZoneSpec
     public float blend { get; set; } = 60;
 }
 
-public sealed class HarbourSpec
+public sealed class HarbourLayout
 {
     public float quayX { get; set; } = 1560;
     public float z0 { get; set; } = -230;
@@ -91,7 +91,7 @@ public sealed class HarbourSpec
     public float pierLength { get; set; } = 140;
 }
 
-public sealed class CitySpec
+public sealed class CityLayout
 {
     public float x0 { get; set; } = -200;
     public float z0 { get; set; } = -450;
@@ -106,7 +106,7 @@ public sealed class CitySpec
     public float maxBuildingHeight { get; set; } = 110;
 }
 
-public sealed class HighwaySpec
+public sealed class HighwayLayout
 {
     public float radius { get; set; } = 1400;
     public float exponent { get; set; } = 4;
@@ -115,7 +115,7 @@ public sealed class HighwaySpec
     public float lampSpacing { get; set; } = 90;
 }
 
-public sealed class RoadSpec
+public sealed class RoadLayout
 {
     public string name { get; set; } = "";
     public List<float[]> points { get; set; } = [];
@@ -125,7 +125,7 @@ public sealed class RoadSpec
 }
 
 /// <summary>Two ramps joining the end of a road to the highway on either side of a point of the loop.</summary>
-public sealed class InterchangeSpec
+public sealed class InterchangeLayout
 {
     public string road { get; set; } = "";
     /// <summary>"start" or "end" of the road.</summary>
@@ -133,7 +133,7 @@ public sealed class InterchangeSpec
     public float spread { get; set; } = 140;
 }
 
-public sealed class MountainRoadSpec
+public sealed class MountainRoadLayout
 {
     public float[] start { get; set; } = [-200, 450];
     public float startRadius { get; set; } = 560;
@@ -143,7 +143,7 @@ public sealed class MountainRoadSpec
     public float speed { get; set; } = 14;
 }
 
-public sealed class AirportSpec
+public sealed class AirportLayout
 {
     public float runwayX0 { get; set; } = -1100;
     public float runwayX1 { get; set; } = 500;
@@ -156,7 +156,7 @@ public sealed class AirportSpec
     public float height { get; set; } = 6;
 }
 
-public sealed class DragStripSpec
+public sealed class DragStripLayout
 {
     public float[] start { get; set; } = [660, -750];
     public float length { get; set; } = 600;
@@ -165,7 +165,7 @@ public sealed class DragStripSpec
 }
 
 /// <summary>A point on the map with a heading in degrees (0 = +z, 90 = +x).</summary>
-public sealed class PlaceSpec
+public sealed class PlaceLayout
 {
     public string name { get; set; } = "";
     public float x { get; set; }
@@ -173,7 +173,7 @@ public sealed class PlaceSpec
     public float heading { get; set; }
 }
 
-public sealed class GarageSpec
+public sealed class GarageLayout
 {
     public string name { get; set; } = "";
     public float x { get; set; }
@@ -184,7 +184,7 @@ public sealed class GarageSpec
 }
 
 /// <summary>A race course: a route along roads (or points) and where its grid stands.</summary>
-public sealed class RaceSpec
+public sealed class RaceLayout
 {
     public string name { get; set; } = "";
     public List<RouteLeg> route { get; set; } = [];
@@ -202,13 +202,13 @@ public sealed class RouteLeg
     public List<float[]>? points { get; set; }
 }
 
-public sealed class TrafficSpec
+public sealed class TrafficLayout
 {
     public int cityCars { get; set; } = 44;
     public int highwayCars { get; set; } = 16;
 }
 
-public sealed class AmbienceSpec
+public sealed class AmbienceLayout
 {
     public float oceanTriggerDistance { get; set; } = 1500;
     public int lightsOnTime { get; set; } = 18;
