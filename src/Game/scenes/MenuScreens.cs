@@ -21,5 +21,7 @@ public static partial class MenuScene
         showroom.save = menu.save;
         showroom.sceneLoader = menu.sceneLoader;
         menu.save.menu = showroom;
+        // The turntable turns the vehicle on show.
+        menu.showRoom.AddComponent<Motorworld.Vehicles.VehicleShow>();
     }
 }
