@@ -123,7 +123,7 @@ public static class VehicleAssembly
         {
             e.adjustSpawnHeight = spec.adjustSpawnHeight;
             // The blob shadow sits a little above the ground it is laid on.
-            e.adjustShadowPosition = new Vector3(0f, 0.03f, 0f);
+            e.adjustShadowPosition = new Vector3(0f, 0.1f, 0f);
         });
     }
 
