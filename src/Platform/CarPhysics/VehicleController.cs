@@ -357,6 +357,7 @@ public sealed class VehicleController : Component
                 if (wheels[i].collider.Alive() && wheels[i].collider.isGrounded && WheelBrake(i, brake, hb, drive, sprung, g, fronts, rears) > 0f) braked++;
 
         groundedWheels = 0;
+        Vector3 supportSpin = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             VehicleWheel w = wheels[i];
@@ -389,7 +390,9 @@ public sealed class VehicleController : Component
             }
             if (skidSteer && MathF.Abs(turnPart) > 0.05f) tyre.lateralGrip *= 0.5f;
             wc.Step(rb, dt, sprung, wheelForce, wheelBrake, tyre);
-            if (wc.isGrounded) groundedWheels++;
+            if (!wc.isGrounded) continue;
+            groundedWheels++;
+            if (wc.groundRigidbody is { } ground) supportSpin = ground.angularVelocity;
         }
 
         // Anti-roll bars across each pair: the more compressed side is held up, the other pulled down.
@@ -409,7 +412,8 @@ public sealed class VehicleController : Component
 
         if (groundedWheels > 0)
         {
-            Vector3 w = rb.angularVelocity;
+            // Yaw over the ground: a vehicle standing on a turning support turns with it unhindered.
+            Vector3 w = rb.angularVelocity - supportSpin;
             float yaw = Vector3.Dot(w, up);
             float wheelBase = WheelBase();
             // Yaw the steering asks for; anything beyond it is the tail stepping out.

@@ -51,6 +51,9 @@ public sealed class WheelCollider : Component
     public Vector3 contactNormal { get; private set; } = Vector3.UnitY;
     public Collider? groundCollider { get; private set; }
 
+    /// <summary>The body the wheel stands on, when the ground is one (a moving platform, another vehicle).</summary>
+    internal Rigidbody? groundRigidbody { get; private set; }
+
     /// <summary>Slip speed of the tyre along its rolling direction (spin when driven, lock when braked), m/s.</summary>
     public float forwardSlip { get; private set; }
 
@@ -145,6 +148,7 @@ public sealed class WheelCollider : Component
         {
             isGrounded = false;
             groundCollider = null;
+            groundRigidbody = null;
             compression = 0f;
             _lastCompression = -_droop;
             suspensionForce = 0f;
@@ -186,7 +190,9 @@ public sealed class WheelCollider : Component
         Vector3 fwd = Conv.SafeNormalize(wheelForward - n * Vector3.Dot(wheelForward, n));
         Vector3 side = Conv.SafeNormalize(Vector3.Cross(n, fwd));
         Vector3 v = rb.GetPointVelocity(hit.point);
-        if (hit.collider.attachedRigidbody is { } groundBody) v -= groundBody.GetPointVelocity(hit.point);
+        Rigidbody? groundBody = hit.collider._owner;
+        groundRigidbody = groundBody;
+        if (groundBody is not null) v -= groundBody.GetPointVelocity(hit.point);
         float vLong = Vector3.Dot(v, fwd);
         float vLat = Vector3.Dot(v, side);
         float load = force * upDot;
@@ -259,7 +265,7 @@ public sealed class WheelCollider : Component
         Vector3 at = hit.point + up * lift;
         rb.AddForceAtPosition(springForce, origin);
         rb.AddForceAtPosition(tyreForce, at);
-        if (hit.collider.attachedRigidbody is { isKinematic: false } other)
+        if (groundBody is { isKinematic: false } other)
             other.AddForceAtPosition(-(springForce + tyreForce), hit.point);
 
         _spin = locked ? 0f : (vLong + forwardSlip) / r;

@@ -101,4 +101,42 @@ public class ParkingTests(ITestOutputHelper output)
             Assert.True(vc.speed < -1.5f, "the released vehicle rolls back down the slope");
         }
     }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 15f)]
+    public void A_vehicle_rides_a_turning_kinematic_table(float frameTime)
+    {
+        var f = new PhysicsFixture();
+        using (f)
+        {
+            var floor = new GameObject(f.Engine, "Floor") { layer = Layers.Ground };
+            floor.transform.position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>(b => b.size = new Vector3(40f, 1f, 40f));
+            var table = new GameObject(f.Engine, "Table") { layer = Layers.Ground };
+            table.transform.position = new Vector3(0f, 0.15f, 0f);
+            table.AddComponent<BoxCollider>(b => b.size = new Vector3(7f, 0.3f, 7f));
+            table.AddComponent<Rigidbody>(rb => rb.isKinematic = true);
+            GameObject car = DrivingTestGround.BuildVehicle(f.Engine, new Vector3(0.3f, 0.6f, 0.2f), Rot.Euler(0f, 130f, 0f), TestVehicleKind.Car, visuals: false);
+            car.GetComponent<VehicleController>()!.centerOfMassPosition = 0.7f;
+            f.Engine.RunFrames(60, frameTime);
+            Vector3 start = car.transform.position;
+            float startYaw = car.transform.eulerAngles.Y;
+            // 20 degrees a second, turned by writing the table's transform every frame, for a quarter turn.
+            float turned = 0f;
+            while (turned < 90f)
+            {
+                float step = 20f * frameTime;
+                table.transform.Rotate(Vector3.UnitY, step);
+                turned += step;
+                f.Engine.RunFrames(1, frameTime);
+            }
+            Vector3 expected = Vector3.Transform(start, Rot.AngleAxis(turned, Vector3.UnitY));
+            float off = Vector3.Distance(expected with { Y = 0f }, car.transform.position with { Y = 0f });
+            float yaw = Mathx.DeltaAngle(startYaw, car.transform.eulerAngles.Y);
+            output.WriteLine($"turned {turned:0}°, car yawed {yaw:0.0}°, {off * 100f:0.0} cm off where the table carried it");
+            Assert.True(off < 0.1f, $"slid {off:0.00} m on the table");
+            Assert.InRange(yaw, turned - 3f, turned + 3f);
+        }
+    }
 }
