@@ -34,6 +34,8 @@ public sealed class MenuCanvas : Component, IMoneyText
 
     public const string DontOwn = "You don't own this vehicle!";
 
+    static readonly Platform.Mathematics.Color OnlineColor = new(0.35f, 0.85f, 0.45f), OfflineColor = new(0.66f, 0.70f, 0.78f);
+
     static string Money(float amount) => "$" + amount.ToString("#,##0", CultureInfo.InvariantCulture);
 
     protected override void Start()
@@ -44,7 +46,12 @@ public sealed class MenuCanvas : Component, IMoneyText
         targetCamPosition = originCamPosition;
         activateCar(0);
         updateMoneyText();
-        if (networkStatus is not null) networkStatus.text = Engine.Device.InternetReachable ? "Online" : "Offline";
+        if (networkStatus is not null)
+        {
+            bool online = Engine.Device.InternetReachable;
+            networkStatus.text = online ? "Online" : "Offline";
+            networkStatus.color = online ? OnlineColor : OfflineColor;
+        }
     }
 
     protected override void Update()

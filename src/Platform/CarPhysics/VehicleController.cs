@@ -224,7 +224,8 @@ public sealed class VehicleController : Component
         {
             Vector3 p = transform.InverseTransformPoint(wheels[i].transform.position);
             WheelCollider wc = wheels[i].collider;
-            ground += p.Y - wc.suspensionDistance * 0.35f - wc.radius;
+            // The wheels rest at their modelled position, the suspension's travel below the mount.
+            ground += p.Y - wc.suspensionDistance - wc.radius;
             if (IsFront(i)) { front += p.Z; nf++; }
             else { rear += p.Z; nr++; }
         }
@@ -341,7 +342,22 @@ public sealed class VehicleController : Component
         }
 
         float g = MathF.Abs(PhysicsWorld.Of(Engine).Gravity.Y);
+        // Each axle's springs carry its share of the weight at the modelled ride height, so the body rests level there.
+        float comShare = Math.Clamp(centerOfMassPosition, 0f, 1f);
+        if (fronts == 0 || rears == 0) comShare = fronts == 0 ? 0f : 1f;
+        float frontLoad = rb.mass * g * comShare / MathF.Max(1, fronts);
+        float rearLoad = rb.mass * g * (1f - comShare) / MathF.Max(1, rears);
+
+        // Nearly stopped and not driven, the braked wheels hold the whole body still between them (static friction)
+        // while the free ones roll; what they can hold is still limited by their brake force and grip.
+        bool holding = drive == 0f && MathF.Abs(speed) < 1.5f;
+        int braked = 0;
+        if (holding)
+            for (int i = 0; i < count; i++)
+                if (wheels[i].collider.Alive() && wheels[i].collider.isGrounded && WheelBrake(i, brake, hb, drive, sprung, g, fronts, rears) > 0f) braked++;
+
         groundedWheels = 0;
+        Vector3 supportSpin = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             VehicleWheel w = wheels[i];
@@ -349,6 +365,7 @@ public sealed class VehicleController : Component
             if (!wc.Alive()) continue;
             wc._controlled = true;
             bool front = IsFront(i);
+            tyre.restLoad = front ? frontLoad : rearLoad;
             wc.steerAngle = w.steer && !skidSteer ? angle : 0f;
             wc.friction = tireFriction * (front ? gb : 1f - gb) * 2f;
 
@@ -363,18 +380,19 @@ public sealed class VehicleController : Component
             else if (!w.drive) wheelForce = 0f;
             else wheelForce = force * (front ? frontShare / MathF.Max(1, frontDriven) : (1f - frontShare) / MathF.Max(1, rearDriven));
 
-            float wheelBrake = brake * maxBrakeForce * (front ? 0.6f / MathF.Max(1, fronts) : 0.4f / MathF.Max(1, rears));
-            if (drive == 0f && w.drive && !skidSteer) wheelBrake += engineBraking * sprung * g;
+            float wheelBrake = WheelBrake(i, brake, hb, drive, sprung, g, fronts, rears);
+            tyre.holdMass = braked == 0 ? -1f : wheelBrake > 0f ? rb.mass / braked : 0f;
             tyre.lateralGrip = 1f;
             if (!front && hb > 0f)
             {
-                wheelBrake += hb * maxBrakeForce * 0.5f / MathF.Max(1, rears);
                 tyre.lateralGrip = 1f + (handbrakeGrip - 1f) * hb;
                 if (hb > 0.5f) wheelForce = 0f;
             }
             if (skidSteer && MathF.Abs(turnPart) > 0.05f) tyre.lateralGrip *= 0.5f;
             wc.Step(rb, dt, sprung, wheelForce, wheelBrake, tyre);
-            if (wc.isGrounded) groundedWheels++;
+            if (!wc.isGrounded) continue;
+            groundedWheels++;
+            if (wc.groundRigidbody is { } ground) supportSpin = ground.angularVelocity;
         }
 
         // Anti-roll bars across each pair: the more compressed side is held up, the other pulled down.
@@ -382,7 +400,7 @@ public sealed class VehicleController : Component
         {
             WheelCollider a = wheels[i].collider, b = wheels[i + 1].collider;
             if (!_bar[i]) continue;
-            float diff = a.compression - b.compression;
+            float diff = a.compressionDistance / MathF.Max(0.01f, a.suspensionDistance) - b.compressionDistance / MathF.Max(0.01f, b.suspensionDistance);
             float f = diff * antiRoll * sprung * g * 2.5f;
             if (a.isGrounded) rb.AddForceAtPosition(up * f, a.transform.position);
             if (b.isGrounded) rb.AddForceAtPosition(-up * f, b.transform.position);
@@ -394,7 +412,8 @@ public sealed class VehicleController : Component
 
         if (groundedWheels > 0)
         {
-            Vector3 w = rb.angularVelocity;
+            // Yaw over the ground: a vehicle standing on a turning support turns with it unhindered.
+            Vector3 w = rb.angularVelocity - supportSpin;
             float yaw = Vector3.Dot(w, up);
             float wheelBase = WheelBase();
             // Yaw the steering asks for; anything beyond it is the tail stepping out.
@@ -414,6 +433,16 @@ public sealed class VehicleController : Component
 
         if (keepUpright) HoldUpright(rb, fwd, right, steerIn);
         if (boat) Propel(rb, drive, steerIn, fwd, right, up);
+    }
+
+    /// <summary>Brake force on one wheel: the brake pedal, engine drag on driven wheels off the gas, the handbrake on the rear.</summary>
+    float WheelBrake(int i, float brake, float hb, float drive, float sprung, float g, int fronts, int rears)
+    {
+        bool front = IsFront(i);
+        float wheelBrake = brake * maxBrakeForce * (front ? 0.6f / MathF.Max(1, fronts) : 0.4f / MathF.Max(1, rears));
+        if (drive == 0f && wheels[i].drive && !skidSteer) wheelBrake += engineBraking * sprung * g;
+        if (!front && hb > 0f) wheelBrake += hb * maxBrakeForce * 0.5f / MathF.Max(1, rears);
+        return wheelBrake;
     }
 
     float _wheelBase;

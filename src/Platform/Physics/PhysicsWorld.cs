@@ -439,13 +439,15 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
     }
 
     /// <summary>
-    /// A kinematic body moved through its transform sweeps from its last stepped pose to the new one during the
-    /// step, so what it meets is pushed rather than overlapped; a jump too far for that is a plain teleport.
+    /// A kinematic body moved through its transform sweeps from its last stepped pose to the new one, so what it
+    /// meets is pushed rather than overlapped; a jump too far for that is a plain teleport. A pose written once a
+    /// frame is spread over that frame's steps, so the body moves at an even speed and what stands on it is carried
+    /// smoothly rather than jerked once a frame.
     /// </summary>
-    static void MoveKinematic(Rigidbody rb, RigidBody body, float dt)
+    void MoveKinematic(Rigidbody rb, RigidBody body, float dt)
     {
-        Vector3 target = Conv.N(body.Position);
-        Quaternion targetRot = Conv.N(body.Orientation);
+        Vector3 target = rb._kinematicTarget;
+        Quaternion targetRot = rb._kinematicTargetRot;
         Vector3 v = Vector3.Zero, w = Vector3.Zero;
         if (rb._kinematicStepped)
         {
@@ -453,21 +455,39 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
             Quaternion dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(rb._kinematicRot));
             if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
             float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-            bool sweep = delta.Length() < 60f * dt && angle < 6f * dt && (delta.LengthSquared() > 1e-10f || angle > 1e-5f);
+            bool moved = delta.LengthSquared() > 1e-10f || angle > 1e-5f;
+            bool sweep = moved && delta.Length() < 60f * dt && angle < 6f * dt;
             if (sweep)
             {
+                // This step's share of the move, as if the pose were reached at the frame's time: the steps still
+                // to run take the rest, and a frame's move is carried on at an even speed into the next frame.
+                float share = Math.Clamp(dt / (float)Math.Max(dt, _engine.Time.FixedLag + dt), 0f, 1f);
                 body.Position = Conv.J(rb._kinematicPos);
                 body.Orientation = Conv.J(rb._kinematicRot);
-                v = delta / dt;
+                v = delta * share / dt;
                 Vector3 axis = Conv.SafeNormalize(new Vector3(dq.X, dq.Y, dq.Z));
-                w = axis * (angle / dt);
+                w = axis * (angle * share / dt);
                 if (!body.IsActive) body.SetActivationState(true);
+                rb._kinematicPos += delta * share;
+                rb._kinematicRot = share >= 1f ? targetRot : Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * share) * rb._kinematicRot);
             }
+            else
+            {
+                body.Position = Conv.J(target);
+                body.Orientation = Conv.J(targetRot);
+                rb._kinematicPos = target;
+                rb._kinematicRot = targetRot;
+            }
+        }
+        else
+        {
+            rb._kinematicPos = target = Conv.N(body.Position);
+            rb._kinematicRot = targetRot = Conv.N(body.Orientation);
+            rb._kinematicTarget = target;
+            rb._kinematicTargetRot = targetRot;
         }
         body.Velocity = Conv.J(v);
         body.AngularVelocity = Conv.J(w);
-        rb._kinematicPos = target;
-        rb._kinematicRot = targetRot;
         rb._kinematicStepped = true;
     }
 
@@ -478,6 +498,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         body.Position = Conv.J(rb.transform.TransformPoint(rb.centerOfMass));
         body.Orientation = Conv.J(rb.transform.rotation);
         rb._transformVersion = rb.transform.Version;
+        rb._kinematicTarget = Conv.N(body.Position);
+        rb._kinematicTargetRot = Conv.N(body.Orientation);
         if (!rb.isKinematic) body.SetActivationState(true);
     }
 

@@ -30,6 +30,8 @@ public class Rigidbody : Component
     internal int _drawnVersion;
     internal Vector3 _kinematicPos;
     internal Quaternion _kinematicRot = Quaternion.Identity;
+    internal Vector3 _kinematicTarget;
+    internal Quaternion _kinematicTargetRot = Quaternion.Identity;
     internal bool _kinematicStepped;
     internal bool _hasSolid;
     internal readonly List<Collider> _colliders = [];
@@ -144,7 +146,10 @@ public class Rigidbody : Component
 
     internal bool HasCustomCenterOfMass => _customCenterOfMass;
 
-    public Vector3 worldCenterOfMass => _body is not null && !_shapesDirty ? Conv.N(_body.Position) : transform.TransformPoint(centerOfMass);
+    /// <summary>Where the centre of mass is; a pose just written to the transform counts before the solver takes it in.</summary>
+    public Vector3 worldCenterOfMass => _body is not null && !_shapesDirty && (_isKinematic || transform.Version == _transformVersion)
+        ? Conv.N(_body.Position)
+        : transform.TransformPoint(centerOfMass);
 
     /// <summary>World position of the object; writing it teleports the body.</summary>
     public Vector3 position { get => transform.position; set => transform.position = Conv.Finite(value); }

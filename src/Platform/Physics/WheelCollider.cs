@@ -51,6 +51,9 @@ public sealed class WheelCollider : Component
     public Vector3 contactNormal { get; private set; } = Vector3.UnitY;
     public Collider? groundCollider { get; private set; }
 
+    /// <summary>The body the wheel stands on, when the ground is one (a moving platform, another vehicle).</summary>
+    internal Rigidbody? groundRigidbody { get; private set; }
+
     /// <summary>Slip speed of the tyre along its rolling direction (spin when driven, lock when braked), m/s.</summary>
     public float forwardSlip { get; private set; }
 
@@ -61,6 +64,7 @@ public sealed class WheelCollider : Component
     internal bool _controlled;
 
     float _lastCompression;
+    float _droop;
     float _spin;
     float _angle;
     float _distance;
@@ -74,8 +78,9 @@ public sealed class WheelCollider : Component
     public void GetWorldPose(out Vector3 pos, out Quaternion quat)
     {
         Quaternion body = transform.rotation;
-        float travel = MathF.Max(0f, (isGrounded ? _distance : suspensionDistance + radius) - radius);
-        travel = MathF.Min(travel, suspensionDistance);
+        float full = suspensionDistance + _droop;
+        float travel = MathF.Max(0f, (isGrounded ? _distance : full + radius) - radius);
+        travel = MathF.Min(travel, full);
         pos = transform.position - body.Up() * travel;
         quat = Quaternion.Normalize(body * Rot.AngleAxis(steerAngle, Vector3.UnitY) * Rot.AngleAxis(_angle, Vector3.UnitX));
     }
@@ -102,8 +107,11 @@ public sealed class WheelCollider : Component
         public bool tractionControl;   // cut drive force instead of spinning
         public bool antiLock;          // cut brake force instead of locking
         public float liftToCenter;     // 0 forces at the contact, 1 at the centre of mass height
+        public float restLoad;         // load the spring carries at the modelled wheel position, N; 0: the sprung weight
+        public float holdMass;         // mass the tyre stops at low speed; below 0 the sprung mass, 0 none
         public TyreState()
         {
+            holdMass = -1f;
             lateralGrip = 1f;
             maxSlip = 3f;
             tractionControl = true;
@@ -112,24 +120,37 @@ public sealed class WheelCollider : Component
         }
     }
 
-    /// <summary>Casts, springs and grips for one physics step. Returns the longitudinal force sent to the ground.</summary>
+    /// <summary>Metres the spring is compressed beyond the modelled wheel position (negative: drooping below it).</summary>
+    internal float compressionDistance => _lastCompression;
+
+    /// <summary>
+    /// Casts, springs and grips for one physics step. Returns the longitudinal force sent to the ground.
+    /// The wheel's modelled position is <see cref="suspensionDistance"/> below the mount, and the spring is preloaded
+    /// so that the vehicle rests there; below it the wheel droops until the spring is unloaded.
+    /// </summary>
     internal float Step(Rigidbody rb, float dt, float sprungMass, float driveForce, float brakeForce, TyreState tyre)
     {
         Vector3 up = rb.transform.up;
         Vector3 origin = transform.position;
-        float reach = suspensionDistance + radius;
         float r = MathF.Max(0.05f, radius);
         Quaternion steerRot = Quaternion.Normalize(rb.transform.rotation * Rot.AngleAxis(steerAngle, Vector3.UnitY));
         Vector3 wheelForward = steerRot.Forward();
 
         PhysicsWorld world = PhysicsWorld.Of(Engine);
+        float g = MathF.Max(1f, MathF.Abs(world.Gravity.Y));
+        float k = spring > 0f ? spring : sprungMass * 101f; // (2π · 1.6 Hz)²
+        float c = damper > 0f ? damper : 2f * 0.45f * MathF.Sqrt(k * sprungMass);
+        float preload = tyre.restLoad > 0f ? tyre.restLoad : sprungMass * g;
+        _droop = Math.Clamp(preload / MathF.Max(1f, k), 0f, 2f * MathF.Max(0.05f, suspensionDistance));
+        float reach = suspensionDistance + _droop + radius;
         // The world is synced at every step; hundreds of wheel casts per step need not sync it again.
         if (!world.Raycast(origin, -up, reach, layerMask, false, rb, out RaycastHit hit, sync: false))
         {
             isGrounded = false;
             groundCollider = null;
+            groundRigidbody = null;
             compression = 0f;
-            _lastCompression = 0f;
+            _lastCompression = -_droop;
             suspensionForce = 0f;
             forwardSlip = sidewaysSlip = 0f;
             _distance = reach;
@@ -148,28 +169,30 @@ public sealed class WheelCollider : Component
         _distance = hit.distance;
 
         // ---- suspension ----
-        float g = MathF.Max(1f, MathF.Abs(world.Gravity.Y));
-        float k = spring > 0f ? spring : sprungMass * 101f; // (2π · 1.6 Hz)²
-        float c = damper > 0f ? damper : 2f * 0.45f * MathF.Sqrt(k * sprungMass);
-        float comp = Math.Clamp(reach - hit.distance, 0f, suspensionDistance);
+        float comp = Math.Clamp(suspensionDistance + radius - hit.distance, -_droop, suspensionDistance);
         float compVel = (comp - _lastCompression) / dt;
         _lastCompression = comp;
-        compression = suspensionDistance > 0f ? comp / suspensionDistance : 1f;
-        float force = k * comp + c * compVel;
+        float full = suspensionDistance + _droop;
+        compression = full > 0f ? (comp + _droop) / full : 1f;
+        float force = preload + k * comp + c * compVel;
         // A hard bump stop once the travel is used up, so a heavy landing never sinks the body into the ground.
         float bottom = radius - hit.distance;
         if (bottom > 0f) force += sprungMass * g * 8f * bottom / MathF.Max(0.05f, radius) + c * MathF.Max(0f, compVel);
         force = Math.Clamp(force, 0f, sprungMass * g * 12f);
         suspensionForce = force;
         float upDot = MathF.Max(0f, Vector3.Dot(up, hit.normal));
-        Vector3 springForce = up * force;
+        // The ground pushes along its normal; the strut's lean is taken by the suspension links, so a pitched
+        // body on level ground is not pushed along by its own springs.
+        Vector3 springForce = hit.normal * (force * upDot);
 
         // ---- tyre ----
         Vector3 n = hit.normal;
         Vector3 fwd = Conv.SafeNormalize(wheelForward - n * Vector3.Dot(wheelForward, n));
         Vector3 side = Conv.SafeNormalize(Vector3.Cross(n, fwd));
         Vector3 v = rb.GetPointVelocity(hit.point);
-        if (hit.collider.attachedRigidbody is { } groundBody) v -= groundBody.GetPointVelocity(hit.point);
+        Rigidbody? groundBody = hit.collider._owner;
+        groundRigidbody = groundBody;
+        if (groundBody is not null) v -= groundBody.GetPointVelocity(hit.point);
         float vLong = Vector3.Dot(v, fwd);
         float vLat = Vector3.Dot(v, side);
         float load = force * upDot;
@@ -190,8 +213,15 @@ public sealed class WheelCollider : Component
         float spinLoss = MathF.Min(1f, MathF.Abs(forwardSlip) / 5f);
         if (MathF.Abs(drive) > longMax) drive = MathF.Sign(drive) * longMax * (1f - 0.25f * spinLoss);
 
-        // Brakes never push the wheel backwards: at most they stop the contact in this step.
-        float stopForce = MathF.Abs(vLong) * sprungMass / dt;
+        // Brakes and rolling resistance never push the wheel backwards: at most they stop the contact in this step,
+        // gravity's pull along the ground included, so a braked tyre holds still on a slope (static friction).
+        // Forces here change the velocity at the start of the step while the solver adds gravity over its sub-steps;
+        // cancelling this share of gravity's pull keeps a held contact in place rather than creeping uphill.
+        int substeps = Math.Max(1, world.World.SubstepCount);
+        Vector3 gravity = world.Gravity * (dt * (substeps + 1) / (2f * substeps));
+        float vNext = vLong + Vector3.Dot(gravity, fwd);
+        float holdMass = tyre.holdMass < 0f ? sprungMass : tyre.holdMass;
+        float stopForce = MathF.Abs(vNext) * holdMass / dt;
         float brake = MathF.Min(brakeForce, stopForce);
         bool locked = false;
         if (brake > longMax)
@@ -203,13 +233,14 @@ public sealed class WheelCollider : Component
                 brake = longMax * 0.8f;
             }
         }
-        float rolling = MathF.Min(0.012f * load, stopForce);
-        float fx = drive - MathF.Sign(vLong) * (brake + rolling);
+        float rolling = MathF.Min(0.012f * load, MathF.Max(0f, stopForce - brake));
+        float fx = drive - MathF.Sign(vNext) * (brake + rolling);
 
-        // Side grip cancels the sideways slide, within the grip; a spinning or locked tyre holds far less.
+        // Side grip cancels the sideways slide and gravity's pull across a slope, within the grip; a spinning or
+        // locked tyre holds far less.
         if (locked) latMax *= 0.3f;
         latMax *= 1f / (1f + 1.5f * spinLoss);
-        float fy = -vLat * sprungMass / dt * 0.5f;
+        float fy = -(vLat * 0.5f + Vector3.Dot(gravity, side)) * sprungMass / dt;
 
         // Friction circle with the tyre's rolling direction first: what drive or braking uses of the grip is gone
         // from the side grip (power oversteer, no steering on locked wheels), though a little always remains.
@@ -234,7 +265,7 @@ public sealed class WheelCollider : Component
         Vector3 at = hit.point + up * lift;
         rb.AddForceAtPosition(springForce, origin);
         rb.AddForceAtPosition(tyreForce, at);
-        if (hit.collider.attachedRigidbody is { isKinematic: false } other)
+        if (groundBody is { isKinematic: false } other)
             other.AddForceAtPosition(-(springForce + tyreForce), hit.point);
 
         _spin = locked ? 0f : (vLong + forwardSlip) / r;

@@ -70,6 +70,20 @@ public sealed class WorldHelpersTests : IDisposable
     }
 
     [Fact]
+    public void RandomMaterialWithOneEntryKeepsTheEffectsOwnMaterial()
+    {
+        var errors = new List<string>();
+        _engine.Log.LineWritten += (line, error) => { if (error) errors.Add(line); };
+        var own = new Material("own");
+        var go = new GameObject("Spark");
+        var particles = go.AddComponent<ParticleSystem>(p => p.material = own);
+        go.AddComponent<RandomMaterialSelector>(s => s.materials = [new Material("only")]);
+        _engine.RunFrames(1);
+        Assert.Same(own, particles.material);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void TrafficVehicleStandsDownForThirtySeconds()
     {
         var holder = new GameObject("Traffic").AddComponent<TrafficHolder>();
