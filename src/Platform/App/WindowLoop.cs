@@ -81,12 +81,14 @@ public sealed class WindowStats
     public int Frames { get; private set; }
     public double TotalMilliseconds { get; private set; }
     public double WorldMilliseconds { get; private set; }
+    public double OverlayMilliseconds { get; private set; }
     public double WorstMilliseconds { get; private set; }
     public int LastDrawCalls { get; private set; }
     public long LastTriangles { get; private set; }
 
     public double MillisecondsPerFrame => Frames == 0 ? 0 : TotalMilliseconds / Frames;
     public double WorldMillisecondsPerFrame => Frames == 0 ? 0 : WorldMilliseconds / Frames;
+    public double OverlayMillisecondsPerFrame => Frames == 0 ? 0 : OverlayMilliseconds / Frames;
     public double FramesPerSecond => TotalMilliseconds <= 0 ? 0 : Frames * 1000.0 / TotalMilliseconds;
 
     internal void Add(long frame, double ms, RaylibRenderer renderer)
@@ -97,6 +99,7 @@ public sealed class WindowStats
         Frames++;
         TotalMilliseconds += ms;
         WorldMilliseconds += renderer.LastWorldMilliseconds;
+        OverlayMilliseconds += renderer.LastOverlayMilliseconds;
         WorstMilliseconds = Math.Max(WorstMilliseconds, ms);
     }
 }

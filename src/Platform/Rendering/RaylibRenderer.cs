@@ -121,6 +121,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (cam is null) Rl.Raylib.ClearBackground(ToRl(rs.skyColor));
         else DrawWorld(engine, cam, rs);
         Rl.Rlgl.DrawRenderBatchActive();
+        // The rest of the 3D pass is filled in while the canvases are issued.
+        GlFlush.Flush();
+        _sinceFlush = 0;
         LastWorldMilliseconds = sw.Elapsed.TotalMilliseconds;
         engine.RaiseDrawOverlay();
         Rl.Rlgl.DrawRenderBatchActive();
