@@ -29,9 +29,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public readonly int SunDir, SunColor, Ambient, FogColor, FogDensity, ViewPos, Gloss, Emission, Probe, Uv, Unlit,
             LightCount, LightPos, LightColor;
 
-        public LitProgram(bool textured)
+        /// <summary>Which of the frame's point lights this program's light uniforms hold (bit per light), or -1 when unset.</summary>
+        public int LightMask = -1;
+
+        public LitProgram(int variant)
         {
-            Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, textured), Shaders.Variant(Shaders.LitFragment, textured));
+            Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, variant), Shaders.Variant(Shaders.LitFragment, variant));
             SunDir = Loc("sunDir");
             SunColor = Loc("sunColor");
             Ambient = Loc("ambient");
@@ -57,7 +60,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         public void Set(int loc, Vector4 v) { if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Vec4); }
     }
 
-    readonly LitProgram _plain, _textured;
+    /// <summary>The lighting shader's variants, indexed by their switch bits.</summary>
+    readonly LitProgram[] _programs = new LitProgram[Shaders.VariantCount];
     Rl.Material _material; // a struct: its shader is switched per draw
     readonly Rl.Texture2D _glow;
     readonly Rl.Texture2D _white;
@@ -67,10 +71,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        _plain = new LitProgram(textured: false);
-        _textured = new LitProgram(textured: true);
+        for (int v = 0; v < Shaders.VariantCount; v++) _programs[v] = new LitProgram(v);
         _material = Rl.Raylib.LoadMaterialDefault();
-        _material.Shader = _plain.Shader;
+        _material.Shader = _programs[0].Shader;
         _white = _material.Maps[0].Texture;
         Rl.Image glow = Rl.Raylib.GenImageGradientRadial(64, 64, 0f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
         _glow = Rl.Raylib.LoadTextureFromImage(glow);
@@ -170,18 +173,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // glows and see-through surfaces afterwards, farthest first, without writing depth.
         foreach (StaticChunk c in _queue.Chunks)
             foreach ((Material m, Mesh mesh) in c.Batches)
-                calls += Submit(mesh, 0, m, Matrix4x4.Identity, c.bounds.center, eye);
+                calls += Submit(mesh, 0, m, Matrix4x4.Identity, c.bounds, eye);
         foreach (MovingGroups.Group g in _queue.Groups)
         {
             Matrix4x4 model = ToRl(g.localToWorldMatrix);
-            Vector3 at = g.anchor.position;
+            Bounds at = g.bounds;
             foreach ((Material m, Mesh mesh) in g.Batches) calls += Submit(mesh, 0, m, model, at, eye);
         }
         foreach (MeshRenderer r in _queue.Renderers)
         {
             Matrix4x4 model = ToRl(r.transform.localToWorldMatrix);
             Material[] mats = r.sharedMaterials;
-            Vector3 at = r.transform.position;
+            Bounds at = r.bounds;
             for (int s = 0; s < r.mesh!.subMeshCount; s++)
                 calls += Submit(r.mesh, s, mats[Math.Min(s, mats.Length - 1)], model, at, eye);
         }
@@ -190,7 +193,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _translucent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.DisableDepthMask();
-            foreach (var t in _translucent) DrawMesh(t.mesh, t.subMesh, t.material, t.model);
+            foreach (var t in _translucent) DrawMesh(t.mesh, t.subMesh, t.material, t.model, t.lights);
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableDepthMask();
         }
@@ -247,17 +250,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             float d = Vector3.Distance(p.transform.position, eye);
             if (d < best && d <= p.radius) { best = d; probe = p.EffectiveTint; }
         }
-        int n = Math.Min(Shaders.MaxPointLights, _queue.PointLights.Count);
-        Span<Vector4> pos = stackalloc Vector4[Shaders.MaxPointLights];
-        Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
-        for (int i = 0; i < n; i++)
+        _lightCount = Math.Min(Shaders.MaxPointLights, _queue.PointLights.Count);
+        for (int i = 0; i < _lightCount; i++)
         {
             Light l = _queue.PointLights[i];
-            pos[i] = new Vector4(ToRl(l.transform.position), MathF.Max(0.01f, l.range));
-            col[i] = Rgb(l.color * l.intensity);
+            _lightWorld[i] = l.transform.position;
+            _lightRange[i] = MathF.Max(0.01f, l.range);
+            _lightPos[i] = new Vector4(ToRl(l.transform.position), _lightRange[i]);
+            _lightCol[i] = Rgb(l.color * l.intensity);
         }
-        foreach (LitProgram p in (ReadOnlySpan<LitProgram>)[_plain, _textured])
+        foreach (LitProgram p in _programs)
         {
+            p.LightMask = -1;
             p.Set(p.SunDir, ToRl(sunDir.Normalized()));
             p.Set(p.SunColor, Rgb(sun));
             p.Set(p.Ambient, Rgb(rs.ambientLight));
@@ -265,27 +269,66 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             p.Set(p.FogDensity, rs.fog ? rs.fogDensity : 0f);
             p.Set(p.ViewPos, ToRl(eye));
             p.Set(p.Probe, Rgb(probe));
-            if (p.LightCount >= 0) Rl.Raylib.SetShaderValue(p.Shader, p.LightCount, n, Rl.ShaderUniformDataType.Int);
-            if (p.LightPos >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightPos, pos, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-            if (p.LightColor >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
         }
     }
 
-    readonly List<(Mesh mesh, int subMesh, Material material, Matrix4x4 model, float distance)> _translucent = [];
+    /// <summary>Triangles issued between flushes of the 3D pass (see <see cref="GlFlush"/>).</summary>
+    const int FlushTriangles = 8000;
+    long _sinceFlush;
+    int _lightCount;
+    readonly Vector3[] _lightWorld = new Vector3[Shaders.MaxPointLights];
+    readonly float[] _lightRange = new float[Shaders.MaxPointLights];
+    readonly Vector4[] _lightPos = new Vector4[Shaders.MaxPointLights];
+    readonly Vector3[] _lightCol = new Vector3[Shaders.MaxPointLights];
+
+    /// <summary>The frame's point lights that reach into <paramref name="b"/>, a bit per light.</summary>
+    int LightsTouching(Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < _lightCount; i++)
+            if (b.SqrDistance(_lightWorld[i]) < _lightRange[i] * _lightRange[i]) mask |= 1 << i;
+        return mask;
+    }
+
+    /// <summary>Loads the lights of <paramref name="mask"/> into a point-lit program unless it holds them already.</summary>
+    void UseLights(LitProgram p, int mask)
+    {
+        if (p.LightMask == mask) return;
+        p.LightMask = mask;
+        Span<Vector4> pos = stackalloc Vector4[Shaders.MaxPointLights];
+        Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
+        int n = 0;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            pos[n] = _lightPos[i];
+            col[n++] = _lightCol[i];
+        }
+        if (p.LightCount >= 0) Rl.Raylib.SetShaderValue(p.Shader, p.LightCount, n, Rl.ShaderUniformDataType.Int);
+        if (p.LightPos >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightPos, pos, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        if (p.LightColor >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+    }
+
+    readonly List<(Mesh mesh, int subMesh, Material material, Matrix4x4 model, float distance, int lights)> _translucent = [];
 
     /// <summary>Draws an opaque surface now or keeps a translucent one for the later pass; returns the draws made or kept.</summary>
-    int Submit(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel, Vector3 at, Vector3 eye)
+    int Submit(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel, Bounds at, Vector3 eye)
     {
-        if (m.Translucent) _translucent.Add((mesh, subMesh, m, rlModel, Vector3.DistanceSquared(at, eye)));
-        else DrawMesh(mesh, subMesh, m, rlModel);
+        int lights = _lightCount > 0 && !m.unlit && !m.additive ? LightsTouching(at) : 0;
+        if (m.Translucent) _translucent.Add((mesh, subMesh, m, rlModel, Vector3.DistanceSquared(at.center, eye), lights));
+        else DrawMesh(mesh, subMesh, m, rlModel, lights);
         return 1;
     }
 
-    void DrawMesh(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel)
+    void DrawMesh(Mesh mesh, int subMesh, Material m, Matrix4x4 rlModel, int lights)
     {
         GpuMesh gpu = Upload(mesh);
         if (subMesh >= gpu.Parts.Length || gpu.Parts[subMesh].Length == 0) return;
-        LitProgram p = m.mainTexture is null ? _plain : _textured;
+        bool lit = !m.unlit && !m.additive;
+        int variant = (m.mainTexture is null ? 0 : Shaders.Textured) | (lit && m.glossiness > 0f ? Shaders.Glossy : 0) |
+            (lights != 0 ? Shaders.PointLit : 0);
+        LitProgram p = _programs[variant];
+        if (lights != 0) UseLights(p, lights);
         _material.Shader = p.Shader;
         p.Set(p.Gloss, Math.Clamp(m.glossiness, 0f, 1f));
         p.Set(p.Emission, Rgb(m.emissionColor * m.emissionIntensity));
@@ -303,6 +346,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             Rl.Raylib.DrawMesh(piece, _material, rlModel);
             _triangles += piece.TriangleCount;
+            _sinceFlush += piece.TriangleCount;
+        }
+        if (_sinceFlush >= FlushTriangles)
+        {
+            _sinceFlush = 0;
+            GlFlush.Flush();
         }
         if (m.Translucent) Rl.Raylib.EndBlendMode();
     }
@@ -512,7 +561,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (Rl.Texture2D t in _textures.Values) Rl.Raylib.UnloadTexture(t);
         _textures.Clear();
         Rl.Raylib.UnloadTexture(_glow);
-        Rl.Raylib.UnloadShader(_plain.Shader);
-        Rl.Raylib.UnloadShader(_textured.Shader);
+        foreach (LitProgram p in _programs) Rl.Raylib.UnloadShader(p.Shader);
     }
 }

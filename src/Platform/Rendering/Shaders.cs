@@ -1,18 +1,27 @@
 namespace Motorworld.Platform.Rendering;
 
 /// <summary>
-/// The one lighting shader: sun, ambient, a few point lights, highlight, reflection tint, emission and fog,
-/// worked out per pixel (the world has large flat faces that per-vertex light would smear). Compiled twice,
-/// with and without a texture, so untextured surfaces, most of the world, skip the sampling and the
-/// texture coordinates a software renderer would otherwise carry to every pixel.
+/// The one lighting shader, compiled in variants so a software renderer pays per pixel only for what a
+/// surface uses. Sun and ambient light are worked out per vertex (exact on the world's flat faces, where
+/// the normal is the same at every corner) and folded into the vertex colour; fog stays per pixel, and so
+/// do the highlight and point lights, each only in the variants that need them: a matte surface skips
+/// the highlight, one out of reach of every point light skips their loop.
 /// </summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 4;
 
-    /// <summary>The source with the texture path switched on or off.</summary>
-    public static string Variant(string source, bool textured) =>
-        textured ? source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal) : source;
+    /// <summary>Variant switches, combined as bits.</summary>
+    public const int Textured = 1, Glossy = 2, PointLit = 4, VariantCount = 8;
+
+    /// <summary>The source with the variant's switches defined.</summary>
+    public static string Variant(string source, int variant)
+    {
+        string defines = (variant & Textured) != 0 ? "#define TEXTURED\n" : "";
+        if ((variant & Glossy) != 0) defines += "#define GLOSSY\n";
+        if ((variant & PointLit) != 0) defines += "#define POINTLIT\n";
+        return source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+    }
 
     public const string LitVertex = """
         #version 330
@@ -23,48 +32,74 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        out vec3 fragToEye;
         out vec4 fragColor;
+        #ifdef POINTLIT
+        out vec3 fragLight;
+        #endif
+        #if defined(GLOSSY) || defined(POINTLIT)
+        out vec3 fragNormal;
+        #endif
         #ifdef TEXTURED
         uniform vec4 uvTransform;
         out vec2 fragUV;
         #endif
         void main()
         {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragToEye = viewPos - pos;
         #ifdef TEXTURED
             fragUV = vertexTexCoord * uvTransform.zw + uvTransform.xy;
         #endif
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #if defined(GLOSSY) || defined(POINTLIT)
+            fragNormal = n;
+        #endif
+            vec3 toSun = -sunDir;
+            vec3 light = mix(ambient * (0.8 + 0.2 * n.y) + sunColor * max(dot(n, toSun), 0.0), vec3(1.0), unlit);
+        #ifdef POINTLIT
             fragColor = vertexColor;
+            fragLight = light;
+        #else
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPos;
-        in vec3 fragNormal;
+        in vec3 fragToEye;
         in vec4 fragColor;
+        #ifdef POINTLIT
+        in vec3 fragLight;
+        uniform vec3 viewPos;
+        uniform int lightCount;
+        uniform vec4 lightPosRange[4];
+        uniform vec3 lightColor[4];
+        #endif
+        #if defined(GLOSSY) || defined(POINTLIT)
+        in vec3 fragNormal;
+        #endif
+        #ifdef GLOSSY
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float gloss;
+        uniform vec3 probeTint;
+        #endif
         #ifdef TEXTURED
         in vec2 fragUV;
         uniform sampler2D texture0;
         #endif
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform vec3 viewPos;
-        uniform float gloss;
         uniform vec3 emission;
-        uniform vec3 probeTint;
-        uniform float unlit;
-        uniform int lightCount;
-        uniform vec4 lightPosRange[4];
-        uniform vec3 lightColor[4];
         out vec4 finalColor;
         void main()
         {
@@ -72,13 +107,13 @@ internal static class Shaders
         #ifdef TEXTURED
             base *= texture(texture0, fragUV);
         #endif
+            float dist = length(fragToEye);
+        #if defined(GLOSSY) || defined(POINTLIT)
             vec3 n = normalize(fragNormal);
-            vec3 toSun = -sunDir;
-            float diffuse = max(dot(n, toSun), 0.0);
-            vec3 toEye = viewPos - fragPos;
-            float dist = length(toEye);
-            vec3 v = toEye / max(dist, 0.001);
-            vec3 light = ambient * (0.8 + 0.2 * n.y) + sunColor * diffuse;
+        #endif
+        #ifdef POINTLIT
+            vec3 fragPos = viewPos - fragToEye;
+            vec3 light = fragLight;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPosRange[i].xyz - fragPos;
@@ -86,12 +121,18 @@ internal static class Shaders
                 float att = clamp(1.0 - len / lightPosRange[i].w, 0.0, 1.0);
                 light += lightColor[i] * att * att * max(dot(n, d / max(len, 0.001)), 0.0);
             }
+            vec3 color = base.rgb * light + emission;
+        #else
+            vec3 color = base.rgb + emission;
+        #endif
+        #ifdef GLOSSY
+            vec3 v = fragToEye / max(dist, 0.001);
+            vec3 toSun = -sunDir;
             vec3 h = normalize(toSun + v);
             float spec = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, dot(n, toSun));
             float rim = 1.0 - max(dot(n, v), 0.0);
-            float fresnel = rim * rim * rim;
-            vec3 lit = base.rgb * light + sunColor * spec + probeTint * gloss * (0.08 + 0.4 * fresnel);
-            vec3 color = mix(lit, base.rgb, unlit) + emission;
+            color += sunColor * spec + probeTint * gloss * (0.08 + 0.4 * rim * rim * rim);
+        #endif
             float fog = 1.0 - exp(-fogDensity * dist);
             finalColor = vec4(mix(color, fogColor, fog), base.a);
         }
