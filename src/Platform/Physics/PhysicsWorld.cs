@@ -414,6 +414,8 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         SetMass(rb);
         body.Position = Conv.J(com);
         body.Orientation = Conv.J(rot);
+        rb._kinematicTarget = com;
+        rb._kinematicTargetRot = rot;
         rb._transformVersion = rb.transform.Version;
         rb._shapesDirty = false;
         ApplyMotionType(rb);

@@ -83,6 +83,25 @@ public class RigidbodyTests
         Assert.InRange(pusher.transform.position.Z, 4.99f, 5.01f);
     }
 
+    [Fact]
+    public void A_kinematic_body_moved_once_a_slow_frame_moves_at_an_even_speed_through_the_frame_steps()
+    {
+        using var f = new PhysicsFixture();
+        Rigidbody pusher = Crate(f.Engine, new Vector3(0f, 5f, 0f));
+        pusher.isKinematic = true;
+        var speeds = new List<float>();
+        // 15 frames a second over 50 steps a second: each frame's move is shared by three or four steps.
+        f.Engine.AddFixedStepHook(_ => speeds.Add(pusher.velocity.Z));
+        for (int i = 0; i < 30; i++)
+        {
+            pusher.position += new Vector3(0f, 0f, 0.1f);
+            f.Engine.RunFrames(1, 1f / 15f);
+        }
+        // Every step after the first frames moves the body on at the frame rate's pace, 1.5 m/s, none stands still.
+        foreach (float v in speeds.Skip(8)) Assert.InRange(v, 1.2f, 1.8f);
+        Assert.InRange(pusher.transform.position.Z, 2.99f, 3.01f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 10f, 1f)]
     [InlineData(ForceMode.VelocityChange, 1f, 1f)]
