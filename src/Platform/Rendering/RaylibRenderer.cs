@@ -363,12 +363,32 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (ps.particleCount == 0) return;
         Rl.Raylib.BeginBlendMode(ps.additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+        // Quads facing the camera sideways and standing upright, as raylib's billboards do, but with the
+        // camera's side worked out once rather than per particle.
+        Vector3 right = Vector3.Normalize(Vector3.Cross(cam3.Up, cam3.Position - cam3.Target));
         foreach (ref readonly ParticleSystem.Particle p in ps.Live)
         {
             (float size, Color color) = ps.Look(p);
-            Rl.Raylib.DrawBillboard(cam3, _glow, ToRl(p.position), size, ToRl(color));
+            Vector3 at = ToRl(p.position), r = right * (size * 0.5f), u = new(0, size * 0.5f, 0);
+            Rl.Color k = ToRl(color);
+            Rl.Rlgl.CheckRenderBatchLimit(4);
+            Rl.Rlgl.SetTexture(_glow.Id);
+            Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+            Rl.Rlgl.Color4ub(k.R, k.G, k.B, k.A);
+            Corner(at - r + u, 0, 0);
+            Corner(at - r - u, 0, 1);
+            Corner(at + r - u, 1, 1);
+            Corner(at + r + u, 1, 0);
+            Rl.Rlgl.End();
         }
+        Rl.Rlgl.SetTexture(0);
         Rl.Raylib.EndBlendMode();
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rl.Rlgl.TexCoord2f(u, v);
+        Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     void DrawLine(LineRenderer line, Vector3 eye)
