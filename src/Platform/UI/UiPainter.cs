@@ -17,7 +17,7 @@ internal sealed class UiPainter : IDisposable
     Rect? _clip;
 
     // Wrapping and fitting measure the text many times; redo it only when what it depends on changes.
-    readonly Dictionary<Text, (LayoutKey key, List<string> lines, float size)> _layouts = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Text, (LayoutKey key, List<string> lines, float size, float[] widths)> _layouts = new(ReferenceEqualityComparer.Instance);
 
     readonly record struct LayoutKey(string text, float fontSize, bool bold, bool wrap, bool bestFit, float width, float height, float pixelScale);
 
@@ -235,11 +235,13 @@ internal sealed class UiPainter : IDisposable
                     laid = Layout(f0, text.text, fitted, text.wrap ? r.width : float.MaxValue);
                 }
             }
-            cached = (key, laid, fitted);
+            Font laidFont = _fonts.Get(text.bold, fitted * pixelScale);
+            cached = (key, laid, fitted, [.. laid.Select(l => Raylib.MeasureTextEx(laidFont, l, fitted, 0).X)]);
             _layouts[text] = cached;
         }
         List<string> lines = cached.lines;
         float size = cached.size;
+        float[] widths = cached.widths;
         Font font = _fonts.Get(text.bold, size * pixelScale);
         float lineHeight = size * LineSpacing;
         float blockHeight = lineHeight * (lines.Count - 1) + size;
@@ -250,9 +252,10 @@ internal sealed class UiPainter : IDisposable
         InLocal(rt, () =>
         {
             float ly = y;
-            foreach (string line in lines)
+            for (int i = 0; i < lines.Count; i++)
             {
-                float w = Raylib.MeasureTextEx(font, line, size, 0).X;
+                string line = lines[i];
+                float w = widths[i];
                 float x = col switch { 0 => r.x, 1 => r.center.X - w * 0.5f, _ => r.xMax - w };
                 if (shadow is RColor sc) Raylib.DrawTextEx(font, line, new Vector2(x, ly) + new Vector2(size * 0.06f), size, 0, sc);
                 Raylib.DrawTextEx(font, line, new Vector2(x, ly), size, 0, tint);
