@@ -366,21 +366,23 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // Quads facing the camera sideways and standing upright, as raylib's billboards do, but with the
         // camera's side worked out once rather than per particle.
         Vector3 right = Vector3.Normalize(Vector3.Cross(cam3.Up, cam3.Position - cam3.Target));
+        Rl.Rlgl.CheckRenderBatchLimit(4);
+        Rl.Rlgl.SetTexture(_glow.Id);
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
         foreach (ref readonly ParticleSystem.Particle p in ps.Live)
         {
             (float size, Color color) = ps.Look(p);
             Vector3 at = ToRl(p.position), r = right * (size * 0.5f), u = new(0, size * 0.5f, 0);
             Rl.Color k = ToRl(color);
+            // A full batch is drawn and restarted with the same mode and texture.
             Rl.Rlgl.CheckRenderBatchLimit(4);
-            Rl.Rlgl.SetTexture(_glow.Id);
-            Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
             Rl.Rlgl.Color4ub(k.R, k.G, k.B, k.A);
             Corner(at - r + u, 0, 0);
             Corner(at - r - u, 0, 1);
             Corner(at + r - u, 1, 1);
             Corner(at + r + u, 1, 0);
-            Rl.Rlgl.End();
         }
+        Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
         Rl.Raylib.EndBlendMode();
     }
