@@ -32,6 +32,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         /// <summary>Which of the frame's point lights this program's light uniforms hold (bit per light), or -1 when unset.</summary>
         public int LightMask = -1;
 
+        /// <summary>The per-material uniforms last set: glossiness, emission, unlit, texture placement.</summary>
+        public (float, Vector3, float, Vector4)? Look;
+
         public LitProgram(int variant)
         {
             Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, variant), Shaders.Variant(Shaders.LitFragment, variant));
@@ -333,13 +336,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LitProgram p = _programs[variant];
         if (lights != 0) UseLights(p, lights);
         _material.Shader = p.Shader;
-        p.Set(p.Gloss, Math.Clamp(m.glossiness, 0f, 1f));
-        p.Set(p.Emission, Rgb(m.emissionColor * m.emissionIntensity));
-        p.Set(p.Unlit, m.unlit || m.additive ? 1f : 0f);
-        if (m.mainTexture is not null)
+        Vector4 uv = m.mainTexture is null ? Vector4.Zero :
+            new Vector4(m.mainTextureOffset.X, m.mainTextureOffset.Y, m.mainTextureScale.X, m.mainTextureScale.Y);
+        var look = (Math.Clamp(m.glossiness, 0f, 1f), Rgb(m.emissionColor * m.emissionIntensity), m.unlit || m.additive ? 1f : 0f, uv);
+        if (p.Look != look)
         {
-            Vector2 off = m.mainTextureOffset, scale = m.mainTextureScale;
-            p.Set(p.Uv, new Vector4(off.X, off.Y, scale.X, scale.Y));
+            // A program keeps its uniforms, so runs of draws with the same look set them once.
+            p.Look = look;
+            p.Set(p.Gloss, look.Item1);
+            p.Set(p.Emission, look.Item2);
+            p.Set(p.Unlit, look.Item3);
+            if (m.mainTexture is not null) p.Set(p.Uv, uv);
         }
         _material.Maps[0].Color = ToRl(m.color);
         _material.Maps[0].Texture = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
