@@ -35,6 +35,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         /// <summary>The per-material uniforms last set: glossiness, emission, unlit, texture placement.</summary>
         public (float, Vector3, float, Vector4)? Look;
 
+        /// <summary>The colour and model matrix last sent this frame.</summary>
+        public Vector4? Diffuse;
+        public Matrix4x4? Model;
+
         public LitProgram(int variant)
         {
             Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, variant), Shaders.Variant(Shaders.LitFragment, variant));
@@ -65,7 +69,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>The lighting shader's variants, indexed by their switch bits.</summary>
     readonly LitProgram[] _programs = new LitProgram[Shaders.VariantCount];
-    Rl.Material _material; // a struct: its shader is switched per draw
     readonly Rl.Texture2D _glow;
     readonly Rl.Texture2D _white;
     readonly List<string> _screenshots = [];
@@ -75,9 +78,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public RaylibRenderer()
     {
         for (int v = 0; v < Shaders.VariantCount; v++) _programs[v] = new LitProgram(v);
-        _material = Rl.Raylib.LoadMaterialDefault();
-        _material.Shader = _programs[0].Shader;
-        _white = _material.Maps[0].Texture;
+        _white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         Rl.Image glow = Rl.Raylib.GenImageGradientRadial(64, 64, 0f, new Rl.Color(255, 255, 255, 255), new Rl.Color(255, 255, 255, 0));
         _glow = Rl.Raylib.LoadTextureFromImage(glow);
         Rl.Raylib.UnloadImage(glow);
@@ -203,6 +204,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableDepthMask();
         }
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.DisableShader();
         LastDrawCalls = calls;
         LastTriangles = _triangles;
         RenderRegistry reg = RenderRegistry.Of(engine);
@@ -265,9 +269,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _lightPos[i] = new Vector4(ToRl(l.transform.position), _lightRange[i]);
             _lightCol[i] = Rgb(l.color * l.intensity);
         }
+        _view = Rl.Rlgl.GetMatrixModelview();
+        _projection = Rl.Rlgl.GetMatrixProjection();
+        _transform = Rl.Rlgl.GetMatrixTransform();
         foreach (LitProgram p in _programs)
         {
             p.LightMask = -1;
+            p.Model = null;
             p.Set(p.SunDir, ToRl(sunDir.Normalized()));
             p.Set(p.SunColor, Rgb(sun));
             p.Set(p.Ambient, Rgb(rs.ambientLight));
@@ -281,6 +289,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Triangles issued between flushes of the 3D pass (see <see cref="GlFlush"/>).</summary>
     const int FlushTriangles = 8000;
     long _sinceFlush;
+    Matrix4x4 _view, _projection, _transform;
     int _lightCount;
     readonly Vector3[] _lightWorld = new Vector3[Shaders.MaxPointLights];
     readonly float[] _lightRange = new float[Shaders.MaxPointLights];
@@ -335,7 +344,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             (lights != 0 ? Shaders.PointLit : 0);
         LitProgram p = _programs[variant];
         if (lights != 0) UseLights(p, lights);
-        _material.Shader = p.Shader;
         Vector4 uv = m.mainTexture is null ? Vector4.Zero :
             new Vector4(m.mainTextureOffset.X, m.mainTextureOffset.Y, m.mainTextureScale.X, m.mainTextureScale.Y);
         var look = (Math.Clamp(m.glossiness, 0f, 1f), Rgb(m.emissionColor * m.emissionIntensity), m.unlit || m.additive ? 1f : 0f, uv);
@@ -348,13 +356,39 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             p.Set(p.Unlit, look.Item3);
             if (m.mainTexture is not null) p.Set(p.Uv, uv);
         }
-        _material.Maps[0].Color = ToRl(m.color);
-        _material.Maps[0].Texture = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
+        Rl.Texture2D tex = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
         if (m.additive) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
         else if (m.Translucent) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Alpha);
+        // What raylib's DrawMesh does, without unbinding the program and texture after every draw and
+        // without sending the colour and matrices again when they did not change: a software driver
+        // revalidates its whole state on each such change.
+        Rl.Rlgl.EnableShader(p.Shader.Id);
+        Rl.Rlgl.ActiveTextureSlot(0);
+        Rl.Rlgl.EnableTexture(tex.Id);
+        Vector4 diffuse = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a);
+        diffuse = Vector4.Clamp(diffuse, Vector4.Zero, Vector4.One);
+        if (p.Diffuse != diffuse)
+        {
+            p.Diffuse = diffuse;
+            Rl.Color c8 = ToRl(m.color);
+            var v = new Vector4(c8.R / 255f, c8.G / 255f, c8.B / 255f, c8.A / 255f);
+            Rl.Rlgl.SetUniform(p.Shader.Locs[(int)Rl.ShaderLocationIndex.ColorDiffuse], &v, (int)Rl.ShaderUniformDataType.Vec4, 1);
+        }
+        if (p.Model != rlModel)
+        {
+            p.Model = rlModel;
+            Matrix4x4 model = Rl.Raymath.MatrixMultiply(rlModel, _transform);
+            int* locs = p.Shader.Locs;
+            if (locs[(int)Rl.ShaderLocationIndex.MatrixModel] >= 0) Rl.Rlgl.SetUniformMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixModel], model);
+            if (locs[(int)Rl.ShaderLocationIndex.MatrixNormal] >= 0)
+                Rl.Rlgl.SetUniformMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixNormal], Rl.Raymath.MatrixTranspose(Rl.Raymath.MatrixInvert(model)));
+            Matrix4x4 mvp = Rl.Raymath.MatrixMultiply(Rl.Raymath.MatrixMultiply(model, _view), _projection);
+            Rl.Rlgl.SetUniformMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixMvp], mvp);
+        }
         foreach (Rl.Mesh piece in gpu.Parts[subMesh])
         {
-            Rl.Raylib.DrawMesh(piece, _material, rlModel);
+            Rl.Rlgl.EnableVertexArray(piece.VaoId);
+            Rl.Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
             _triangles += piece.TriangleCount;
             _sinceFlush += piece.TriangleCount;
         }
