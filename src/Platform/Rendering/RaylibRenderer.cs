@@ -201,6 +201,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.DisableDepthMask();
             foreach (var t in _translucent) DrawMesh(t.mesh, t.subMesh, t.material, t.model, t.lights);
+            Rl.Raylib.EndBlendMode();
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableDepthMask();
         }
@@ -357,8 +358,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (m.mainTexture is not null) p.Set(p.Uv, uv);
         }
         Rl.Texture2D tex = m.mainTexture is null ? _white : TextureOf(m.mainTexture);
-        if (m.additive) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Additive);
-        else if (m.Translucent) Rl.Raylib.BeginBlendMode(Rl.BlendMode.Alpha);
+        // Translucent surfaces come last, one after another: the blend mode stays set until it changes
+        // and is reset once after them (see DrawWorld).
+        if (m.Translucent) Rl.Raylib.BeginBlendMode(m.additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
         // What raylib's DrawMesh does, without unbinding the program and texture after every draw and
         // without sending the colour and matrices again when they did not change: a software driver
         // revalidates its whole state on each such change.
@@ -397,7 +399,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _sinceFlush = 0;
             GlFlush.Flush();
         }
-        if (m.Translucent) Rl.Raylib.EndBlendMode();
     }
 
     void DrawParticles(ParticleSystem ps, Rl.Camera3D cam3)
