@@ -41,6 +41,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn only while the camera is nearer than this (metres); 0 means no limit.</summary>
     public float cullDistance;
 
+    /// <summary>
+    /// Draw-distance class used instead of the one the bounds give, for detail that reads only near though it
+    /// spreads as wide as what it sits on (window bands over a building shell); null keeps the bounds' class.
+    /// </summary>
+    public SizeClass? drawClass;
+
+    /// <summary>The draw-distance class of this renderer: <see cref="drawClass"/> or the class of its bounds.</summary>
+    internal SizeClass ClassOf(Bounds b) => drawClass ?? RenderSettings.ClassOf(b);
+
     /// <summary>The template's materials, shared with every copy of the template.</summary>
     public Material[] sharedMaterials
     {

@@ -56,7 +56,7 @@ public sealed class RenderQueue
             if (merge && Moving.Track(r)) continue;
             Bounds b = r.bounds;
             float d2 = b.SqrDistance(eye);
-            float max2 = r.cullDistance > 0 ? MathF.Min(r.cullDistance * r.cullDistance, far * far) : limit2[(int)RenderSettings.ClassOf(b)];
+            float max2 = r.cullDistance > 0 ? MathF.Min(r.cullDistance * r.cullDistance, far * far) : limit2[(int)r.ClassOf(b)];
             if (d2 > max2 || !frustum.Intersects(b)) continue;
             Renderers.Add(r);
             _rendererDistance.Add(d2);

@@ -45,12 +45,12 @@ public static class StaticBatcher
                 {
                     // Larger than a chunk (a road network, the sea): each chunk takes the triangles over its
                     // own square, so most of the mesh is culled with the chunks out of view.
-                    foreach ((int, int) c in StaticChunk.CellsUnder(r, chunkSize)) ChunkAt(c, SizeClass.Large).Take(r);
+                    foreach ((int, int) c in StaticChunk.CellsUnder(r, chunkSize)) ChunkAt(c, r.drawClass ?? SizeClass.Large).Take(r);
                 }
                 else
                 {
                     Vector3 p = b.center;
-                    ChunkAt(((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize)), RenderSettings.ClassOf(b)).Take(r);
+                    ChunkAt(((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize)), r.ClassOf(b)).Take(r);
                 }
                 taken++;
             }

@@ -128,6 +128,44 @@ public class RenderQueueTests
         Assert.Contains(small, queue.Renderers);
     }
 
+    [Theory]
+    [InlineData(false, 400f, 2)] // near: shell and bands
+    [InlineData(false, 700f, 1)] // past the medium distance: the shell alone
+    [InlineData(true, 400f, 2)]
+    [InlineData(true, 700f, 1)]
+    public void A_renderer_s_own_draw_class_outranks_the_class_of_its_bounds(bool isStatic, float distance, int drawn)
+    {
+        using var f = new EngineFixture();
+        MeshRenderer Tower(string name, Color c, SizeClass? drawClass)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(0, 20, distance);
+            return go.AddComponent<MeshRenderer>(r =>
+            {
+                r.mesh = MeshBuilder.Box(30, 40, 30); r.sharedMaterial = new Material(name, c); r.isStatic = isStatic; r.drawClass = drawClass;
+            });
+        }
+        MeshRenderer shell = Tower("Shell", Color.White, null);
+        MeshRenderer bands = Tower("Bands", Color.Black, SizeClass.Medium);
+        if (isStatic) StaticBatcher.Build(f.Engine);
+        Camera cam = CameraAt(new Vector3(0, 20, 0));
+        f.Engine.RunFrames(1);
+        StaticBatcher.Refresh(f.Engine);
+        var queue = new RenderQueue();
+        queue.Collect(f.Engine, cam);
+        if (isStatic)
+        {
+            Assert.Equal(drawn, queue.Chunks.Count);
+            Assert.Contains(queue.Chunks, c => c.sizeClass == SizeClass.Large);
+            Assert.Equal(drawn == 2, queue.Chunks.Any(c => c.sizeClass == SizeClass.Medium));
+        }
+        else
+        {
+            Assert.Contains(shell, queue.Renderers);
+            Assert.Equal(drawn == 2, queue.Renderers.Contains(bands));
+        }
+    }
+
     [Fact]
     public void A_disabled_static_renderer_leaves_its_chunk_mesh_and_a_destroyed_one_frees_it()
     {

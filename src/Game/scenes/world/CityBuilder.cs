@@ -16,6 +16,13 @@ public static class CityBuilder
         new(0.9f, 0.8f, 0.62f), new(0.62f, 0.44f, 0.38f),
     ];
 
+    /// <summary>
+    /// Draw-distance class of the window band of each floor, cycling upwards. Bands are most of the city's
+    /// triangles: every floor has one near, every second floor past the small distance and every fourth
+    /// past the medium one, so the bands keep about the same spacing on screen while their count drops.
+    /// </summary>
+    static readonly SizeClass[] _bandClasses = [SizeClass.Large, SizeClass.Small, SizeClass.Medium, SizeClass.Small];
+
     /// <summary>Renderers whose material glows at night (windows).</summary>
     public sealed record Result(List<MeshRenderer> glowing, int buildings);
 
@@ -109,8 +116,9 @@ public static class CityBuilder
     static int Buildings(Vector3 centre, float lot, float ground, float downtown, float maxHeight, WorldKit kit, Transform parent, Rng rng, List<MeshRenderer> glowing)
     {
         var walls = new MeshBuilder();
-        var lit = new MeshBuilder();
-        var dark = new MeshBuilder();
+        var lit = new MeshBuilder[3];
+        var dark = new MeshBuilder[3];
+        for (int k = 0; k < 3; k++) { lit[k] = new MeshBuilder(); dark[k] = new MeshBuilder(); }
         int split = downtown > 0.5f ? (rng.Chance(0.5f) ? 1 : 2) : rng.Chance(0.3f) ? 3 : 2;
         float cell = lot / split;
         int n = 0;
@@ -137,13 +145,23 @@ public static class CityBuilder
                 n++;
             }
         WorldKit.Static("Buildings", parent, walls.Build("Buildings"), kit.Facade, Vector3.Zero);
-        glowing.Add(WorldKit.Static("Windows", parent, lit.Build("Windows"), kit.WindowsLit, Vector3.Zero).GetComponent<MeshRenderer>()!);
-        WorldKit.Static("Dark Windows", parent, dark.Build("Windows"), kit.WindowsDark, Vector3.Zero);
+        foreach (SizeClass sc in new[] { SizeClass.Small, SizeClass.Medium, SizeClass.Large })
+        {
+            int k = (int)sc;
+            if (lit[k].TriangleIndexCount > 0)
+            {
+                MeshRenderer r = WorldKit.Static($"Windows {sc}", parent, lit[k].Build("Windows"), kit.WindowsLit, Vector3.Zero).GetComponent<MeshRenderer>()!;
+                r.drawClass = sc;
+                glowing.Add(r);
+            }
+            if (dark[k].TriangleIndexCount > 0)
+                WorldKit.Static($"Dark Windows {sc}", parent, dark[k].Build("Windows"), kit.WindowsDark, Vector3.Zero).GetComponent<MeshRenderer>()!.drawClass = sc;
+        }
         return n;
     }
 
     /// <summary>A box building with a darker roof and bands of windows on every floor.</summary>
-    static void Tower(MeshBuilder walls, MeshBuilder lit, MeshBuilder dark, Vector3 baseCentre, float sx, float sz, float height, Color facade, Rng rng,
+    static void Tower(MeshBuilder walls, MeshBuilder[] lit, MeshBuilder[] dark, Vector3 baseCentre, float sx, float sz, float height, Color facade, Rng rng,
         (bool negX, bool posX, bool negZ, bool posZ) inner = default)
     {
         walls.CurrentColor = facade with { a = 1f };
@@ -151,7 +169,8 @@ public static class CityBuilder
         walls.CurrentColor = (facade * 0.55f) with { a = 1f };
         walls.AddBox(baseCentre + new Vector3(0, height + 0.4f, 0), new Vector3(sx + 0.6f, 0.8f, sz + 0.6f));
         const float floor = 3.5f;
-        for (float fy = 2.2f; fy + 1.8f < height; fy += floor)
+        int storey = 0;
+        for (float fy = 2.2f; fy + 1.8f < height; fy += floor, storey++)
             foreach ((Vector3 n, float span) in new[] { (Vector3.UnitX, sz), (-Vector3.UnitX, sz), (Vector3.UnitZ, sx), (-Vector3.UnitZ, sx) })
             {
                 if ((n.X > 0 && inner.posX) || (n.X < 0 && inner.negX) || (n.Z > 0 && inner.posZ) || (n.Z < 0 && inner.negZ)) continue;
@@ -159,7 +178,8 @@ public static class CityBuilder
                 float depth = MathF.Abs(n.X) > 0 ? sx : sz;
                 Vector3 face = baseCentre + n * (depth * 0.5f + 0.06f) + new Vector3(0, fy, 0);
                 // One band of glass per floor and side keeps the city light to draw; lit bands vary floor by floor.
-                MeshBuilder target = rng.Chance(0.45f) ? lit : dark;
+                int k = (int)_bandClasses[storey % _bandClasses.Length];
+                MeshBuilder target = rng.Chance(0.45f) ? lit[k] : dark[k];
                 float o0 = -span * 0.5f + 0.8f, o1 = span * 0.5f - 0.8f;
                 target.AddQuad(face + across * o0, face + across * o0 + new Vector3(0, 1.7f, 0), face + across * o1 + new Vector3(0, 1.7f, 0), face + across * o1, n);
             }
