@@ -110,7 +110,9 @@ public static class CityBuilder
                     }
                 }
             }
-        WorldKit.Static("City Street Lines", parent, b.Build("City lines"), kit.Markings, Vector3.Zero);
+        // Paint a hand's width across covers no pixel far off, yet the whole grid of it spans the city: it keeps
+        // the small draw distance in each chunk it is split over.
+        WorldKit.Static("City Street Lines", parent, b.Build("City lines"), kit.Markings, Vector3.Zero).GetComponent<MeshRenderer>()!.drawClass = SizeClass.Small;
     }
 
     static int Buildings(Vector3 centre, float lot, float ground, float downtown, float maxHeight, WorldKit kit, Transform parent, Rng rng, List<MeshRenderer> glowing)
