@@ -101,8 +101,10 @@ public static class RoadMeshes
             }
         }
         if (runway) Thresholds(white, road, hf);
-        if (white.VertexCount > 0) WorldKit.Static($"{road.name} Lines", parent, white.Build("Lines"), kit.Markings, Vector3.Zero);
-        if (yellow.VertexCount > 0) WorldKit.Static($"{road.name} Centre Lines", parent, yellow.Build("Lines"), kit.YellowMarkings, Vector3.Zero);
+        // Lane lines a few hand widths across fade to nothing far before the road does; runway marks are broad.
+        SizeClass? lineClass = runway ? null : SizeClass.Medium;
+        if (white.VertexCount > 0) WorldKit.Static($"{road.name} Lines", parent, white.Build("Lines"), kit.Markings, Vector3.Zero).GetComponent<MeshRenderer>()!.drawClass = lineClass;
+        if (yellow.VertexCount > 0) WorldKit.Static($"{road.name} Centre Lines", parent, yellow.Build("Lines"), kit.YellowMarkings, Vector3.Zero).GetComponent<MeshRenderer>()!.drawClass = lineClass;
     }
 
     static void Thresholds(MeshBuilder b, WorldRoad road, HeightField hf)
