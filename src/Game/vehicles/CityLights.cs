@@ -5,15 +5,11 @@ using Motorworld.Platform.World.Weather;
 
 namespace Motorworld.Vehicles;
 
-/// <summary>The lit windows of the city's buildings, switched on and off by the hour of the day.</summary>
-public sealed class CityLights : Component
+/// <summary>Lights that follow the hour of the world's clock: on from <see cref="lightsOnTime"/>, off from <see cref="lightsOffTime"/>.</summary>
+public abstract class ClockLights : Component
 {
-    public MeshRenderer[] buildings = [];
     public bool lightState;
     public int lightsOnTime = 18, lightsOffTime = 7;
-
-    /// <summary>Emission of the windows while lit.</summary>
-    public Color litEmission = new(1, 1, 1, 1);
 
     /// <summary>The clock; the scene's weather manager when not set.</summary>
     public WeatherManager? weather;
@@ -45,7 +41,19 @@ public sealed class CityLights : Component
         if (StreetLightHours.Toggle(lightState, weather.hour, lightsOnTime, lightsOffTime)) turnOnOffLights();
     }
 
-    public void turnOnOffLights()
+    /// <summary>Flips <see cref="lightState"/> and shows it.</summary>
+    public abstract void turnOnOffLights();
+}
+
+/// <summary>The lit windows of the city's buildings, switched on and off by the hour of the day.</summary>
+public sealed class CityLights : ClockLights
+{
+    public MeshRenderer[] buildings = [];
+
+    /// <summary>Emission of the windows while lit.</summary>
+    public Color litEmission = new(1, 1, 1, 1);
+
+    public override void turnOnOffLights()
     {
         lightState = !lightState;
         Color emission = lightState ? litEmission : new Color(0, 0, 0, 1);
@@ -57,16 +65,9 @@ public sealed class CityLights : Component
 }
 
 /// <summary>The beam of a street light, shown through the night.</summary>
-public sealed class LightBeamController : Component
+public sealed class LightBeamController : ClockLights
 {
     public MeshRenderer? meshRenderer;
-    public bool lightState;
-    public int lightsOnTime = 18, lightsOffTime = 7;
-
-    /// <summary>The clock; the scene's weather manager when not set.</summary>
-    public WeatherManager? weather;
-
-    Action<int>? _listener;
 
     protected override void Awake()
     {
@@ -74,30 +75,7 @@ public sealed class LightBeamController : Component
         if (meshRenderer is not null) meshRenderer.enabled = false;
     }
 
-    protected override void Start()
-    {
-        weather ??= FindObjectOfType<WeatherManager>();
-        if (weather is null) return;
-        _listener = _ => updateLights();
-        weather.onHourChanged += _listener;
-        weather.onTimeSet += updateLights;
-        updateLights();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (weather is null) return;
-        if (_listener is not null) weather.onHourChanged -= _listener;
-        weather.onTimeSet -= updateLights;
-    }
-
-    public void updateLights()
-    {
-        if (weather is null) return;
-        if (StreetLightHours.Toggle(lightState, weather.hour, lightsOnTime, lightsOffTime)) turnOnOffLights();
-    }
-
-    public void turnOnOffLights()
+    public override void turnOnOffLights()
     {
         lightState = !lightState;
         if (meshRenderer is not null) meshRenderer.enabled = lightState;
