@@ -8,25 +8,8 @@ using Motorworld.Vehicles;
 
 namespace Motorworld.Game.Tests.Shell;
 
-public sealed class MoneySystemTests : IDisposable
+public sealed class MoneySystemTests : HeadlessEngine
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-money").FullName;
-    readonly Engine _engine;
-    readonly IDisposable _current;
-
-    public MoneySystemTests()
-    {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _current.Dispose();
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
     [Theory]
     [InlineData(42, "0000042")]
     [InlineData(0, "0000000")]
@@ -56,21 +39,21 @@ public sealed class MoneySystemTests : IDisposable
             m.garageDatas = [spawn];
             m.milage = startMilage;
         });
-        var canvas = UiFactory.Canvas(_engine, "Readouts");
+        var canvas = UiFactory.Canvas(engine, "Readouts");
         MoneySystem ms = go.AddComponent<MoneySystem>(s =>
         {
             s.milageText = UiFactory.Text(canvas.transform, "Milage", "", Vector2.Zero, new Vector2(100, 40));
             s.moneyText = UiFactory.Text(canvas.transform, "Money", "", Vector2.Zero, new Vector2(100, 40));
             s.altitudeText = UiFactory.Text(canvas.transform, "Altitude", "", Vector2.Zero, new Vector2(100, 40));
         });
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         return (m, ms, Extra(m.currentVehicle!));
     }
 
     VehicleExtra Extra(GameObject vehicle)
     {
         VehicleExtra extra = vehicle.GetComponent<VehicleExtra>() ?? vehicle.AddComponent<VehicleExtra>();
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         return extra;
     }
 
@@ -83,7 +66,7 @@ public sealed class MoneySystemTests : IDisposable
         for (int i = 1; i <= 120; i++)
         {
             extra.milage = 100f + i * 0.1f;
-            _engine.RunFrames(1);
+            engine.RunFrames(1);
         }
         Assert.Equal(40f, m.money);
         Assert.Equal(112f, m.milage, 3);
@@ -95,9 +78,9 @@ public sealed class MoneySystemTests : IDisposable
     {
         var (m, _, extra) = World(0f);
         extra.milage = 50f;
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         Assert.Equal(20f, m.money);
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         Assert.Equal(20f, m.money);
     }
 
@@ -106,13 +89,13 @@ public sealed class MoneySystemTests : IDisposable
     {
         var (m, ms, extra) = World(10f);
         extra.milage = 14f;
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         m.spawnVehicle(VehicleCatalogue.Specs[0].uniqueID, new Vector3(0, 0, 30), Vector3.Zero);
         VehicleExtra next = Extra(m.currentVehicle!);
         Assert.NotSame(extra, next);
         Assert.Same(next, ms.vehicleExtra);
         next.milage = 15.5f;
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         Assert.Equal(20f, m.money);
     }
 }

@@ -3,28 +3,12 @@ using Motorworld.Platform.Rendering;
 using Motorworld.Scenes;
 using Motorworld.Scenes.Vehicles;
 using Motorworld.Vehicles;
+using Motorworld.Game.Tests.Shell;
 
 namespace Motorworld.Game.Tests.Vehicles;
 
-public sealed class CatalogueTests : IDisposable
+public sealed class CatalogueTests : HeadlessEngine
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-cat").FullName;
-    readonly Engine _engine;
-    readonly IDisposable _current;
-
-    public CatalogueTests()
-    {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _current.Dispose();
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
     public static TheoryData<int> Ids()
     {
         var data = new TheoryData<int>();
@@ -36,8 +20,8 @@ public sealed class CatalogueTests : IDisposable
     [MemberData(nameof(Ids))]
     public void Every_template_has_the_structure_the_vehicle_relies_on(int id)
     {
-        GameObject go = VehicleCatalogue.Find(id)!.Instantiate(_engine, default, System.Numerics.Quaternion.Identity);
-        _engine.RunFrames(2);
+        GameObject go = VehicleCatalogue.Find(id)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
+        engine.RunFrames(2);
 
         Assert.Equal("car", go.tag);
         Assert.Equal(Layers.Player, go.layer);
@@ -93,7 +77,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(specs.Count, specs.Select(s => s.name).Distinct().Count());
 
         VehicleSpec police = Assert.Single(specs, s => s.name.StartsWith("Police", StringComparison.Ordinal));
-        GameObject p = VehicleCatalogue.Find(police.uniqueID)!.Instantiate(_engine, default, System.Numerics.Quaternion.Identity);
+        GameObject p = VehicleCatalogue.Find(police.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
         EmergencyLightSystem bar = p.GetComponentInChildren<EmergencyLightSystem>(true)!;
         Assert.NotNull(bar.GetComponent<Motorworld.Platform.Audio.AudioSource>()?.clip);
     }
@@ -119,7 +103,7 @@ public sealed class CatalogueTests : IDisposable
     {
         bool found = VehicleCatalogue.Specs.Where(s => s.vehicleType == kind).Any(s =>
         {
-            GameObject go = VehicleCatalogue.Find(s.uniqueID)!.Instantiate(_engine, default, System.Numerics.Quaternion.Identity);
+            GameObject go = VehicleCatalogue.Find(s.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
             var names = Descendants(go.transform).Select(t => t.name).ToHashSet();
             return parts.All(names.Contains);
         });
@@ -130,7 +114,7 @@ public sealed class CatalogueTests : IDisposable
     public void The_tank_turret_turns_about_its_forward_axis_and_the_gun_points_down_its_negative_up_axis()
     {
         VehicleSpec spec = VehicleCatalogue.Specs.First(s => s.vehicleType == VehicleType.TANK);
-        GameObject tank = VehicleCatalogue.Find(spec.uniqueID)!.Instantiate(_engine, default, System.Numerics.Quaternion.Identity);
+        GameObject tank = VehicleCatalogue.Find(spec.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
         Transform turret = Descendants(tank.transform).First(t => t.name == "Turret");
         Transform gun = Descendants(tank.transform).First(t => t.name == "Gun");
         Assert.True(System.Numerics.Vector3.Dot(turret.forward, System.Numerics.Vector3.UnitY) > 0.99f);
