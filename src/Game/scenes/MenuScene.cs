@@ -147,7 +147,7 @@ public sealed class ShowroomStage : Component
         enabled = false;
         if (save is null || save.currentVehicle.Alive() || save.vehicleTemplates.Length == 0) return;
         int selected = Engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle, PreferenceKeys.SelectedVehicleDefault);
-        int order = Math.Max(0, Array.FindIndex(save.vehicleTemplates, t => VehicleCatalogue.SpecOf(t)?.uniqueID == selected));
+        int order = Math.Max(0, Array.FindIndex(save.vehicleTemplates, t => VehicleCatalogue.DefinitionOf(t)?.uniqueID == selected));
         save.spawnVehicle(order);
     }
 }

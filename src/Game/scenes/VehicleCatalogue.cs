@@ -6,33 +6,33 @@ namespace Motorworld.Scenes;
 /// <summary>The vehicle templates in showroom order, built from content/vehicles.json.</summary>
 public static class VehicleCatalogue
 {
-    sealed record Catalogue(IReadOnlyList<VehicleSpec> specs, IReadOnlyList<Template> templates);
+    sealed record Catalogue(IReadOnlyList<VehicleDefinition> definitions, IReadOnlyList<Template> templates);
 
-    static readonly Lazy<Catalogue> _catalogue = new(() => Create(VehicleSpecLoader.Load(VehicleSpecLoader.DefaultPath)));
+    static readonly Lazy<Catalogue> _catalogue = new(() => Create(VehicleDefinitionLoader.Load(VehicleDefinitionLoader.DefaultPath)));
 
     /// <summary>Every vehicle template, in catalogue order.</summary>
     public static IReadOnlyList<Template> All => _catalogue.Value.templates;
 
     /// <summary>The designer data of each template, in the same order.</summary>
-    public static IReadOnlyList<VehicleSpec> Specs => _catalogue.Value.specs;
+    public static IReadOnlyList<VehicleDefinition> Definitions => _catalogue.Value.definitions;
 
-    public static VehicleSpec? SpecOf(int uniqueID) => Specs.FirstOrDefault(s => s.uniqueID == uniqueID);
+    public static VehicleDefinition? DefinitionOf(int uniqueID) => Definitions.FirstOrDefault(s => s.uniqueID == uniqueID);
 
-    public static VehicleSpec? SpecOf(Template template)
+    public static VehicleDefinition? DefinitionOf(Template template)
     {
         int i = IndexOf(template);
-        return i < 0 ? null : Specs[i];
+        return i < 0 ? null : Definitions[i];
     }
 
     public static Template? Find(int uniqueID)
     {
-        for (int i = 0; i < Specs.Count; i++)
-            if (Specs[i].uniqueID == uniqueID) return All[i];
+        for (int i = 0; i < Definitions.Count; i++)
+            if (Definitions[i].uniqueID == uniqueID) return All[i];
         return null;
     }
 
     /// <summary>Height added to a spawn point for this template (0.5 for a template not in the catalogue).</summary>
-    public static float adjustSpawnHeight(Template template) => SpecOf(template)?.adjustSpawnHeight ?? 0.5f;
+    public static float adjustSpawnHeight(Template template) => DefinitionOf(template)?.adjustSpawnHeight ?? 0.5f;
 
     static int IndexOf(Template template)
     {
@@ -42,9 +42,9 @@ public static class VehicleCatalogue
         return -1;
     }
 
-    static Catalogue Create(List<VehicleSpec> specs)
+    static Catalogue Create(List<VehicleDefinition> definitions)
     {
-        var templates = specs.Select(s => new Template(s.name, root => VehicleAssembly.Build(root, s))).ToList();
-        return new Catalogue(specs, templates);
+        var templates = definitions.Select(s => new Template(s.name, root => VehicleAssembly.Build(root, s))).ToList();
+        return new Catalogue(definitions, templates);
     }
 }

@@ -182,7 +182,7 @@ public sealed class SceneManagerCustom : Component
         return fallback;
     }
 
-    static int? templateId(Template t) => VehicleCatalogue.SpecOf(t)?.uniqueID;
+    static int? templateId(Template t) => VehicleCatalogue.DefinitionOf(t)?.uniqueID;
 
     int lastTemplateIndex(int id)
     {

@@ -129,9 +129,9 @@ internal static class Shaders
             vec3 v = fragToEye / max(dist, 0.001);
             vec3 toSun = -sunDir;
             vec3 h = normalize(toSun + v);
-            float spec = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, dot(n, toSun));
+            float definition = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, dot(n, toSun));
             float rim = 1.0 - max(dot(n, v), 0.0);
-            color += sunColor * spec + probeTint * gloss * (0.08 + 0.4 * rim * rim * rim);
+            color += sunColor * definition + probeTint * gloss * (0.08 + 0.4 * rim * rim * rim);
         #endif
             float fog = 1.0 - exp(-fogDensity * dist);
             finalColor = vec4(mix(color, fogColor, fog), base.a);

@@ -90,7 +90,7 @@ public sealed class MoneySystemTests : HeadlessEngine
         var (m, ms, extra) = World(10f);
         extra.milage = 14f;
         engine.RunFrames(1);
-        m.spawnVehicle(VehicleCatalogue.Specs[0].uniqueID, new Vector3(0, 0, 30), Vector3.Zero);
+        m.spawnVehicle(VehicleCatalogue.Definitions[0].uniqueID, new Vector3(0, 0, 30), Vector3.Zero);
         VehicleExtra next = Extra(m.currentVehicle!);
         Assert.NotSame(extra, next);
         Assert.Same(next, ms.vehicleExtra);

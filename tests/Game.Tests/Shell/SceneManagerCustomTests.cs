@@ -87,7 +87,7 @@ public sealed class SceneManagerCustomTests : IDisposable
     public void SelectedVehicleSpawnsOnTheFirstFrameRaisedByItsSpawnHeight()
     {
         Template template = VehicleCatalogue.All[0];
-        int id = VehicleCatalogue.Specs[0].uniqueID;
+        int id = VehicleCatalogue.Definitions[0].uniqueID;
         VehicleObject record = Record(id);
         record.color = [0.1f, 0.2f, 0.9f, 1f];
         record.engineUpgrade = 2;
@@ -132,7 +132,7 @@ public sealed class SceneManagerCustomTests : IDisposable
     [InlineData(1, false)]   // a template but no record
     public void SelectedVehicleWithoutTemplateOrRecordFallsBackAndLogs(int selected, bool recordForSelected)
     {
-        int catalogueId = VehicleCatalogue.Specs[0].uniqueID;
+        int catalogueId = VehicleCatalogue.Definitions[0].uniqueID;
         VehicleObject[] records = recordForSelected ? [Record(selected), Record(catalogueId)] : [Record(catalogueId + 100)];
         WriteSave(records, new UserData());
         _engine.Prefs.SetInt(PreferenceKeys.SelectedVehicle, selected);
@@ -216,7 +216,7 @@ public sealed class SceneManagerCustomTests : IDisposable
         Assert.Equal([3, 4], m.getOwnedVehicles().Select(v => v.uniqueID));
         Assert.True(m.GetVehicleObject(3)!.owned);
         Assert.Null(m.GetVehicleObject(9));
-        Assert.Same(VehicleCatalogue.All[0], m.GetPrefabObject(VehicleCatalogue.Specs[0].uniqueID));
+        Assert.Same(VehicleCatalogue.All[0], m.GetPrefabObject(VehicleCatalogue.Definitions[0].uniqueID));
         Assert.Null(m.GetPrefabObject(99));
     }
 

@@ -12,7 +12,7 @@ public sealed class CatalogueTests : HeadlessEngine
     public static TheoryData<int> Ids()
     {
         var data = new TheoryData<int>();
-        foreach (VehicleSpec s in VehicleCatalogue.Specs) data.Add(s.uniqueID);
+        foreach (VehicleDefinition s in VehicleCatalogue.Definitions) data.Add(s.uniqueID);
         return data;
     }
 
@@ -51,19 +51,19 @@ public sealed class CatalogueTests : HeadlessEngine
         Assert.True(v.res_mobile!.transform.IsChildOf(go.transform));
         Assert.NotNull(v.hornAudioSource?.clip);
         Assert.NotNull(v.boostAudioSource?.clip);
-        VehicleSpec spec = VehicleCatalogue.SpecOf(id)!;
-        Assert.Equal(spec.tuning.maxForwardSpeed, v.topSpeed);
-        Assert.Equal(spec.prefabColor, go.GetComponent<VehicleInfo>()!.prefabColor);
-        Assert.True(spec.price >= 0 && spec.cameraDistance > 0 && spec.adjustSpawnHeight >= 0);
+        VehicleDefinition definition = VehicleCatalogue.DefinitionOf(id)!;
+        Assert.Equal(definition.tuning.maxForwardSpeed, v.topSpeed);
+        Assert.Equal(definition.prefabColor, go.GetComponent<VehicleInfo>()!.prefabColor);
+        Assert.True(definition.price >= 0 && definition.cameraDistance > 0 && definition.adjustSpawnHeight >= 0);
         Assert.Equal(go.name.StartsWith("Police", StringComparison.Ordinal), go.GetComponentInChildren<EmergencyLightSystem>(true) is not null);
     }
 
     [Fact]
     public void The_catalogue_covers_every_kind_with_the_required_specials()
     {
-        IReadOnlyList<VehicleSpec> specs = VehicleCatalogue.Specs;
-        Assert.True(specs.Count >= 16);
-        int Count(VehicleType t) => specs.Count(s => s.vehicleType == t);
+        IReadOnlyList<VehicleDefinition> definitions = VehicleCatalogue.Definitions;
+        Assert.True(definitions.Count >= 16);
+        int Count(VehicleType t) => definitions.Count(s => s.vehicleType == t);
         Assert.True(Count(VehicleType.CAR) >= 6);
         Assert.True(Count(VehicleType.TRUCK) >= 2);
         Assert.True(Count(VehicleType.BUS) >= 1);
@@ -72,11 +72,11 @@ public sealed class CatalogueTests : HeadlessEngine
         Assert.True(Count(VehicleType.AIRPLANE) >= 2);
         Assert.True(Count(VehicleType.HELICOPTER) >= 1);
         Assert.True(Count(VehicleType.TANK) >= 1);
-        Assert.Contains(specs, s => s.vehicleType == VehicleType.CAR && s.isFixedMesh);
-        Assert.Contains(specs, s => s.vehicleType == VehicleType.CAR && !s.hasBoost);
-        Assert.Equal(specs.Count, specs.Select(s => s.name).Distinct().Count());
+        Assert.Contains(definitions, s => s.vehicleType == VehicleType.CAR && s.isFixedMesh);
+        Assert.Contains(definitions, s => s.vehicleType == VehicleType.CAR && !s.hasBoost);
+        Assert.Equal(definitions.Count, definitions.Select(s => s.name).Distinct().Count());
 
-        VehicleSpec police = Assert.Single(specs, s => s.name.StartsWith("Police", StringComparison.Ordinal));
+        VehicleDefinition police = Assert.Single(definitions, s => s.name.StartsWith("Police", StringComparison.Ordinal));
         GameObject p = VehicleCatalogue.Find(police.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
         EmergencyLightSystem bar = p.GetComponentInChildren<EmergencyLightSystem>(true)!;
         Assert.NotNull(bar.GetComponent<Motorworld.Platform.Audio.AudioSource>()?.clip);
@@ -101,7 +101,7 @@ public sealed class CatalogueTests : HeadlessEngine
     [MemberData(nameof(KindParts))]
     public void Kinds_carry_the_parts_their_controllers_move(VehicleType kind, string[] parts)
     {
-        bool found = VehicleCatalogue.Specs.Where(s => s.vehicleType == kind).Any(s =>
+        bool found = VehicleCatalogue.Definitions.Where(s => s.vehicleType == kind).Any(s =>
         {
             GameObject go = VehicleCatalogue.Find(s.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
             var names = Descendants(go.transform).Select(t => t.name).ToHashSet();
@@ -113,8 +113,8 @@ public sealed class CatalogueTests : HeadlessEngine
     [Fact]
     public void The_tank_turret_turns_about_its_forward_axis_and_the_gun_points_down_its_negative_up_axis()
     {
-        VehicleSpec spec = VehicleCatalogue.Specs.First(s => s.vehicleType == VehicleType.TANK);
-        GameObject tank = VehicleCatalogue.Find(spec.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
+        VehicleDefinition definition = VehicleCatalogue.Definitions.First(s => s.vehicleType == VehicleType.TANK);
+        GameObject tank = VehicleCatalogue.Find(definition.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
         Transform turret = Descendants(tank.transform).First(t => t.name == "Turret");
         Transform gun = Descendants(tank.transform).First(t => t.name == "Gun");
         Assert.True(System.Numerics.Vector3.Dot(turret.forward, System.Numerics.Vector3.UnitY) > 0.99f);
@@ -125,9 +125,9 @@ public sealed class CatalogueTests : HeadlessEngine
     [Fact]
     public void First_vehicle_is_owned_and_ids_are_unique()
     {
-        Assert.Equal(1, VehicleCatalogue.Specs[0].uniqueID);
-        Assert.True(VehicleCatalogue.Specs[0].owned);
-        Assert.Equal(VehicleCatalogue.Specs.Count, VehicleCatalogue.Specs.Select(s => s.uniqueID).Distinct().Count());
+        Assert.Equal(1, VehicleCatalogue.Definitions[0].uniqueID);
+        Assert.True(VehicleCatalogue.Definitions[0].owned);
+        Assert.Equal(VehicleCatalogue.Definitions.Count, VehicleCatalogue.Definitions.Select(s => s.uniqueID).Distinct().Count());
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public sealed class CatalogueTests : HeadlessEngine
     [InlineData("""[{"uniqueID":1,"name":"A","model":"sedan","wheels":4}]""", "")]
     public void Catalogue_file_errors_are_refused_with_the_entry_named(string json, string reason)
     {
-        Exception e = Assert.ThrowsAny<Exception>(() => VehicleSpecLoader.Parse(json));
+        Exception e = Assert.ThrowsAny<Exception>(() => VehicleDefinitionLoader.Parse(json));
         Assert.Contains(reason, e.Message);
     }
 }

@@ -13,7 +13,7 @@ public sealed class DrivingTests
     public static TheoryData<int> Drivable()
     {
         var data = new TheoryData<int>();
-        foreach (VehicleSpec s in VehicleCatalogue.Specs)
+        foreach (VehicleDefinition s in VehicleCatalogue.Definitions)
             if (s.vehicleType is VehicleType.CAR or VehicleType.TRUCK or VehicleType.BUS or VehicleType.MOTORCYCLE or VehicleType.BOAT)
                 data.Add(s.uniqueID);
         return data;
@@ -23,7 +23,7 @@ public sealed class DrivingTests
     [MemberData(nameof(Drivable))]
     public void Every_road_vehicle_and_the_boat_drives_off_steers_and_stays_upright(int id)
     {
-        bool boat = VehicleCatalogue.SpecOf(id)!.vehicleType == VehicleType.BOAT;
+        bool boat = VehicleCatalogue.DefinitionOf(id)!.vehicleType == VehicleType.BOAT;
         using var s = new VehicleScene(id, physics: true);
         Vehicle v = s.vehicle;
         if (boat)
@@ -95,8 +95,8 @@ public sealed class MovingPartsTests
     [Fact]
     public void Rotors_spin_only_while_the_engine_runs()
     {
-        var spec = VehicleCatalogue.Specs.First(x => x.vehicleType == VehicleType.HELICOPTER);
-        using var s = new VehicleScene(spec.uniqueID, physics: true);
+        var definition = VehicleCatalogue.Definitions.First(x => x.vehicleType == VehicleType.HELICOPTER);
+        using var s = new VehicleScene(definition.uniqueID, physics: true);
         Transform rotor = Find(s.vehicle.transform, "MainRotor");
         Quaternion rest = rotor.localRotation;
         s.Seconds(1f);

@@ -26,8 +26,8 @@ public static class CarModels
     }
 
     public static ModelLayout Sedan(ModelContext c) => Build(c, new Shape(
-        length: c.spec.Body("length", 4.6f), width: c.spec.Body("width", 1.82f), wheelRadius: c.spec.Body("wheelRadius", 0.34f),
-        wheelbase: c.spec.Body("wheelbase", 2.75f), sill: 0.30f, belt: 0.95f, hoodFront: 0.78f, roof: c.spec.Body("roof", 1.44f),
+        length: c.definition.Body("length", 4.6f), width: c.definition.Body("width", 1.82f), wheelRadius: c.definition.Body("wheelRadius", 0.34f),
+        wheelbase: c.definition.Body("wheelbase", 2.75f), sill: 0.30f, belt: 0.95f, hoodFront: 0.78f, roof: c.definition.Body("roof", 1.44f),
         windshieldBase: 0.85f, roofFront: 0.10f, roofRear: -0.95f, rearGlassBase: -1.45f, deck: 0.97f));
 
     public static ModelLayout Police(ModelContext c)

@@ -27,4 +27,4 @@ public sealed class ModelLayout
 public sealed record WheelSpot(GameObject visual, float radius, bool steer, bool front);
 
 /// <summary>What a model builder works with.</summary>
-public sealed record ModelContext(GameObject root, Transform model, Transform wheels, ModelKit kit, VehicleSpec spec);
+public sealed record ModelContext(GameObject root, Transform model, Transform wheels, ModelKit kit, VehicleDefinition definition);

@@ -19,7 +19,7 @@ public static class VehicleAssembly
 {
     public const int EffectsChild = 1, RocketChild = 5, JetChild = 6;
 
-    public static void Build(GameObject root, VehicleSpec spec)
+    public static void Build(GameObject root, VehicleDefinition definition)
     {
         root.tag = "car";
         root.layer = Layers.Player;
@@ -32,9 +32,9 @@ public static class VehicleAssembly
         Transform rocket = Node(t, "RocketBooster", Vector3.Zero).transform;
         Transform jet = Node(t, "JetEngine", Vector3.Zero).transform;
 
-        var kit = new ModelKit(spec.prefabColor);
-        ModelLayout layout = VehicleModels.Build(new ModelContext(root, model, wheels, kit, spec));
-        if (layout.wheels.Count < 4) throw new InvalidDataException($"Model \"{spec.model}\" gives fewer than four wheels.");
+        var kit = new ModelKit(definition.prefabColor);
+        ModelLayout layout = VehicleModels.Build(new ModelContext(root, model, wheels, kit, definition));
+        if (layout.wheels.Count < 4) throw new InvalidDataException($"Model \"{definition.model}\" gives fewer than four wheels.");
 
         foreach ((Vector3 position, Vector3 direction) in layout.exhausts)
         {
@@ -64,29 +64,29 @@ public static class VehicleAssembly
         jf.transform.localRotation = Rot.LookRotation(-Vector3.UnitZ);
         jf.AddComponent<ParticleSystem>(Flame(new Color(1f, 0.7f, 0.3f), 0.5f));
 
-        Color paint = spec.prefabColor;
+        Color paint = definition.prefabColor;
         root.AddComponent<VehiclePaint>(p =>
         {
             p.bodyMesh = [.. layout.painted];
             p.color = paint;
-            p.isFixedColor = spec.isFixedColor;
+            p.isFixedColor = definition.isFixedColor;
         });
         root.AddComponent<VehicleLights>();
         root.AddComponent<VehicleInfo>(i =>
         {
-            i.uniqueID = spec.uniqueID;
-            i.price = spec.price;
-            i.owned = spec.owned;
+            i.uniqueID = definition.uniqueID;
+            i.price = definition.price;
+            i.owned = definition.owned;
             i.prefabColor = paint;
             i.classicMatt = true;
         });
-        VehicleTuning tuning = spec.tuning;
+        VehicleTuning tuning = definition.tuning;
         bool physics = root.Engine.GetService<StandAlonePhysics>() is null;
-        if (physics) AddCarPhysics(root, spec, layout);
+        if (physics) AddCarPhysics(root, definition, layout);
 
         // Sounds: the horn, N2O and booster on the root; the engine sound control in its own child, so it belongs
         // to this vehicle alone.
-        AudioSource horn = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Horn(spec.vehicleType); a.spatialBlend = 1f; });
+        AudioSource horn = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Horn(definition.vehicleType); a.spatialBlend = 1f; });
         AudioSource n2oSound = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Hiss; a.loop = true; a.spatialBlend = 1f; a.volume = 0.6f; });
         AudioSource rocketSound = root.AddComponent<AudioSource>(a => { a.clip = Sounds.Roar; a.loop = true; a.spatialBlend = 1f; a.pitch = 0.8f; });
         GameObject soundControl = Node(t, "EngineSoundControl", layout.colliderCenter);
@@ -95,11 +95,11 @@ public static class VehicleAssembly
 
         root.AddComponent<Vehicle>(v =>
         {
-            v.vehicleType = spec.vehicleType;
-            v.wheelDrive = spec.wheelDrive;
-            v.isFixedMesh = spec.isFixedMesh;
-            v.isOversize = spec.isOversize;
-            v.hasBoost = spec.hasBoost;
+            v.vehicleType = definition.vehicleType;
+            v.wheelDrive = definition.wheelDrive;
+            v.isFixedMesh = definition.isFixedMesh;
+            v.isOversize = definition.isOversize;
+            v.hasBoost = definition.hasBoost;
             v.inputSensitivity = tuning.inputSensitivity;
             v.hornAudioSource = horn;
             v.boostAudioSource = n2oSound;
@@ -121,22 +121,22 @@ public static class VehicleAssembly
         });
         root.AddComponent<VehicleExtra>(e =>
         {
-            e.adjustSpawnHeight = spec.adjustSpawnHeight;
+            e.adjustSpawnHeight = definition.adjustSpawnHeight;
             // The blob shadow sits a little above the ground it is laid on.
             e.adjustShadowPosition = new Vector3(0f, 0.1f, 0f);
         });
     }
 
     /// <summary>Body, collider, wheels, input, gearbox audio, view distances and the booster's push.</summary>
-    static void AddCarPhysics(GameObject root, VehicleSpec spec, ModelLayout layout)
+    static void AddCarPhysics(GameObject root, VehicleDefinition definition, ModelLayout layout)
     {
-        VehicleTuning tuning = spec.tuning;
+        VehicleTuning tuning = definition.tuning;
         root.AddComponent<Rigidbody>(rb =>
         {
             rb.mass = tuning.mass;
             rb.angularDrag = 0.05f;
             // Only boats float; anything else that drives into the water sinks through it and is brought back to land.
-            if (spec.vehicleType != VehicleType.BOAT) rb.buoyancy = 0f;
+            if (definition.vehicleType != VehicleType.BOAT) rb.buoyancy = 0f;
         });
         GameObject colliders = root.transform.GetChild(3).gameObject;
         colliders.layer = Layers.Player;
@@ -156,9 +156,9 @@ public static class VehicleAssembly
             c.maxSteerAngle = tuning.maxSteeringAngle;
             c.tireFriction = tuning.tireFriction;
             c.tireFrictionBalance = tuning.tireFrictionBalance;
-            c.keepUpright = spec.vehicleType == VehicleType.MOTORCYCLE;
-            c.boat = spec.vehicleType == VehicleType.BOAT;
-            c.skidSteer = spec.vehicleType == VehicleType.TANK;
+            c.keepUpright = definition.vehicleType == VehicleType.MOTORCYCLE;
+            c.boat = definition.vehicleType == VehicleType.BOAT;
+            c.skidSteer = definition.vehicleType == VehicleType.TANK;
         });
         float travel = tuning.suspensionDistance;
         for (int i = 0; i < layout.wheels.Count; i++)
@@ -167,13 +167,13 @@ public static class VehicleAssembly
             Vector3 mount = root.transform.InverseTransformPoint(w.visual.transform.position) + Vector3.UnitY * travel;
             // The vehicle sets the drive of the first four; further axles (trailers, tag axles) roll free, except
             // on tracks, where every road wheel drives.
-            bool drives = i < 4 || spec.vehicleType == VehicleType.TANK;
+            bool drives = i < 4 || definition.vehicleType == VehicleType.TANK;
             vc.AddWheel(w.visual.name + "Collider", mount, w.radius, drives, w.steer, travel, w.visual.transform);
         }
         AudioSource Source(string name) =>
             Node(root.transform, name, layout.colliderCenter).AddComponent<AudioSource>(a => { a.loop = true; a.spatialBlend = 1f; a.mute = true; });
         AudioSource engine = Source("EngineSource");
-        root.AddComponent<EngineAudio>(e => { e.source = engine; e.cylinders = EngineCylinders(spec.vehicleType); });
+        root.AddComponent<EngineAudio>(e => { e.source = engine; e.cylinders = EngineCylinders(definition.vehicleType); });
         root.AddComponent<VehicleAudio>(a =>
         {
             // Created with the engine off: no idle, sources muted until the engine starts.
@@ -181,14 +181,14 @@ public static class VehicleAssembly
             a.engineAudioSource = engine;
             a.turboAudioSource = Source("TurboSource");
             a.transmissionAudioSource = Source("TransmissionSource");
-            a.gearCount = spec.vehicleType switch { VehicleType.TRUCK or VehicleType.BUS => 8, VehicleType.MOTORCYCLE => 6, VehicleType.TANK => 4, _ => 5 };
-            a.maxRpm = spec.vehicleType switch { VehicleType.MOTORCYCLE => 11000f, VehicleType.TRUCK or VehicleType.BUS or VehicleType.TANK => 2800f, _ => 6500f };
+            a.gearCount = definition.vehicleType switch { VehicleType.TRUCK or VehicleType.BUS => 8, VehicleType.MOTORCYCLE => 6, VehicleType.TANK => 4, _ => 5 };
+            a.maxRpm = definition.vehicleType switch { VehicleType.MOTORCYCLE => 11000f, VehicleType.TRUCK or VehicleType.BUS or VehicleType.TANK => 2800f, _ => 6500f };
         });
         root.AddComponent<ViewConfiguration>(v =>
         {
-            v.startViewDistance = v.viewDistance = spec.cameraDistance;
-            v.flyModeViewDistance = spec.flyCameraDistance;
-            v.viewHeight = spec.cameraHeight;
+            v.startViewDistance = v.viewDistance = definition.cameraDistance;
+            v.flyModeViewDistance = definition.flyCameraDistance;
+            v.viewHeight = definition.cameraHeight;
         });
         root.AddComponent<ConstantForce>();
     }

@@ -26,5 +26,5 @@ public static class VehicleModels
 
     public static bool Has(string model) => _builders.ContainsKey(model);
 
-    public static ModelLayout Build(ModelContext context) => _builders[context.spec.model](context);
+    public static ModelLayout Build(ModelContext context) => _builders[context.definition.model](context);
 }

@@ -7,7 +7,7 @@ using DriveType = Motorworld.Vehicles.DriveType;
 namespace Motorworld.Scenes.Vehicles;
 
 /// <summary>One catalogue entry as the designer wrote it in content/vehicles.json.</summary>
-public sealed class VehicleSpec
+public sealed class VehicleDefinition
 {
     public int uniqueID { get; set; }
     /// <summary>Name of the scene object; "Police..." makes a police vehicle.</summary>
@@ -58,7 +58,7 @@ public sealed class VehicleTuning
 }
 
 /// <summary>Reads and checks the catalogue file.</summary>
-public static class VehicleSpecLoader
+public static class VehicleDefinitionLoader
 {
     static readonly JsonSerializerOptions _options = new()
     {
@@ -71,15 +71,15 @@ public static class VehicleSpecLoader
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "vehicles.json");
 
-    public static List<VehicleSpec> Load(string path) => Parse(File.ReadAllText(path), path);
+    public static List<VehicleDefinition> Load(string path) => Parse(File.ReadAllText(path), path);
 
     /// <summary>Parses the file and rejects entries the game could not use, naming the entry.</summary>
-    public static List<VehicleSpec> Parse(string json, string source = "vehicles.json")
+    public static List<VehicleDefinition> Parse(string json, string source = "vehicles.json")
     {
-        List<VehicleSpec> specs = JsonSerializer.Deserialize<List<VehicleSpec>>(json, _options)
+        List<VehicleDefinition> definitions = JsonSerializer.Deserialize<List<VehicleDefinition>>(json, _options)
             ?? throw new InvalidDataException($"{source}: no vehicles.");
         var ids = new HashSet<int>();
-        foreach (VehicleSpec s in specs)
+        foreach (VehicleDefinition s in definitions)
         {
             string who = $"{source}: vehicle {s.uniqueID} \"{s.name}\"";
             if (!ids.Add(s.uniqueID)) throw new InvalidDataException($"{who}: uniqueID used twice.");
@@ -96,7 +96,7 @@ public static class VehicleSpecLoader
                 throw new InvalidDataException($"{who}: balances run from 0 to 1.");
             if (!(s.cameraDistance > 0 && s.flyCameraDistance > 0)) throw new InvalidDataException($"{who}: camera distances must be positive.");
         }
-        if (specs.Count == 0) throw new InvalidDataException($"{source}: no vehicles.");
-        return specs;
+        if (definitions.Count == 0) throw new InvalidDataException($"{source}: no vehicles.");
+        return definitions;
     }
 }
