@@ -3,35 +3,19 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Rendering;
 using Motorworld.Vehicles;
 using DriveType = Motorworld.Vehicles.DriveType;
+using Motorworld.Game.Tests.Shell;
 
 namespace Motorworld.Game.Tests.Vehicles;
 
-public sealed class WorldHelpersTests : IDisposable
+public sealed class WorldHelpersTests : HeadlessEngine
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-helpers").FullName;
-    readonly Engine _engine;
-    readonly IDisposable _current;
-
-    public WorldHelpersTests()
-    {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _current.Dispose();
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
     [Fact]
     public void SecondSpawnPointListLeavesTheFirstRegistered()
     {
         var first = new GameObject("Spawns A").AddComponent<SpawnPointPositions>();
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         var second = new GameObject("Spawns B").AddComponent<SpawnPointPositions>();
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         Assert.Same(first, SpawnPointPositions.getInstance());
         Assert.NotSame(second, SpawnPointPositions.getInstance());
     }
@@ -40,11 +24,11 @@ public sealed class WorldHelpersTests : IDisposable
     public void SpawnPointSlotFreedWhenTheOwnerGoes()
     {
         var first = new GameObject("Spawns A").AddComponent<SpawnPointPositions>();
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         GameObject.Destroy(first.gameObject);
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         var next = new GameObject("Spawns B").AddComponent<SpawnPointPositions>();
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         Assert.Same(next, SpawnPointPositions.getInstance());
     }
 
@@ -73,12 +57,12 @@ public sealed class WorldHelpersTests : IDisposable
     public void RandomMaterialWithOneEntryKeepsTheEffectsOwnMaterial()
     {
         var errors = new List<string>();
-        _engine.Log.LineWritten += (line, error) => { if (error) errors.Add(line); };
+        engine.Log.LineWritten += (line, error) => { if (error) errors.Add(line); };
         var own = new Material("own");
         var go = new GameObject("Spark");
         var particles = go.AddComponent<ParticleSystem>(p => p.material = own);
         go.AddComponent<RandomMaterialSelector>(s => s.materials = [new Material("only")]);
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         Assert.Same(own, particles.material);
         Assert.Empty(errors);
     }
@@ -89,12 +73,12 @@ public sealed class WorldHelpersTests : IDisposable
         var holder = new GameObject("Traffic").AddComponent<TrafficHolder>();
         var car = new GameObject("Taxi");
         car.transform.SetParent(holder.transform);
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         holder.toggleExplosion(car);
         Assert.False(car.activeSelf);
-        _engine.RunFrames(50 * 29, 1 / 50f);
+        engine.RunFrames(50 * 29, 1 / 50f);
         Assert.False(car.activeSelf);
-        _engine.RunFrames(50 * 2, 1 / 50f);
+        engine.RunFrames(50 * 2, 1 / 50f);
         Assert.True(car.activeSelf);
     }
 
@@ -106,7 +90,7 @@ public sealed class WorldHelpersTests : IDisposable
         cam.transform.position = new Vector3(10, 50, 10);
         var sign = new GameObject("Sign");
         sign.AddComponent<LookAtCamera>();
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         Vector3 f = sign.transform.forward;
         Assert.Equal(0f, f.Y, 4);
         Assert.Equal(MathF.Sqrt(0.5f), f.X, 3);
@@ -114,25 +98,8 @@ public sealed class WorldHelpersTests : IDisposable
     }
 }
 
-public sealed class WheelDriveTests : IDisposable
+public sealed class WheelDriveTests : HeadlessEngine
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-wheels").FullName;
-    readonly Engine _engine;
-    readonly IDisposable _current;
-
-    public WheelDriveTests()
-    {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _current.Dispose();
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
     [Theory]
     [InlineData(DriveType.RearWheelDrive, 0f, 300f)]
     [InlineData(DriveType.FrontWheelDrive, 300f, 0f)]
@@ -154,7 +121,7 @@ public sealed class WheelDriveTests : IDisposable
         drive.setTorque(300f);
         drive.setSteeringAngle(20f);
         drive.setBrakeTorque(50f);
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
 
         Assert.Equal(4, drive.m_Wheels.Length);
         foreach (string front in new[] { "a0l", "a0r" })

@@ -6,25 +6,8 @@ using Motorworld.Platform.World.Terrain;
 
 namespace Motorworld.Platform.Tests.World;
 
-public sealed class TerrainStreamerTests : IDisposable
+public sealed class TerrainStreamerTests : HeadlessEngine
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-terrain").FullName;
-    readonly Engine _engine;
-    readonly IDisposable _current;
-
-    public TerrainStreamerTests()
-    {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _current.Dispose();
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
     /// <summary>2 km of rolling ground in 32 m chunks.</summary>
     static HeightField Field()
     {
@@ -72,7 +55,7 @@ public sealed class TerrainStreamerTests : IDisposable
 
         // Move far away: the new place streams in over some frames, the old one is dropped.
         target.transform.position = new Vector3(1800, 0, 1800);
-        _engine.RunFrames(60 * 20);
+        engine.RunFrames(60 * 20);
         int farChunk = (int)(1800f / 32f);
         Assert.True(t.chunks.TryGetValue((farChunk, farChunk), out TerrainChunk? here) && here.colliderObject is not null);
         Assert.False(t.chunks.ContainsKey((nearChunk, nearChunk)));
@@ -89,7 +72,7 @@ public sealed class TerrainStreamerTests : IDisposable
         t.focusTag = "car";
         var car = new GameObject("Car") { tag = "car" };
         car.transform.position = new Vector3(1500, 10, 900);
-        _engine.RunFrames(30);
+        engine.RunFrames(30);
         Assert.True(t.chunks.TryGetValue(((int)(1500f / 32f), (int)(900f / 32f)), out TerrainChunk? under) && under.colliderObject is not null);
     }
 

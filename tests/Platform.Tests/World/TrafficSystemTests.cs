@@ -5,25 +5,8 @@ using Motorworld.Platform.World.Traffic;
 
 namespace Motorworld.Platform.Tests.World;
 
-public sealed class TrafficSystemTests : IDisposable
+public sealed class TrafficSystemTests : HeadlessEngine
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-traffic").FullName;
-    readonly Engine _engine;
-    readonly IDisposable _current;
-
-    public TrafficSystemTests()
-    {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
-    }
-
-    public void Dispose()
-    {
-        _current.Dispose();
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
-    }
-
     /// <summary>A 200 m square block: four corners joined by two-way roads.</summary>
     static RoadGraph Block(float size = 200f)
     {
@@ -67,7 +50,7 @@ public sealed class TrafficSystemTests : IDisposable
     public void Cars_are_traffic_not_players_and_are_found_from_their_colliders()
     {
         TrafficSystem t = Traffic(Block(), 6, Point("Player", new Vector3(100, 0, 100)));
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         Assert.Equal(6, t.cars.Count);
         foreach (TrafficVehicle car in t.cars)
         {
@@ -84,12 +67,12 @@ public sealed class TrafficSystemTests : IDisposable
     public void Cars_keep_their_distance_and_turn_at_junctions()
     {
         TrafficSystem t = Traffic(Block(), 10, Point("Player", new Vector3(100, 0, 100)));
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         var seenLanes = new HashSet<int>();
         bool crossedJunction = false;
         for (int frame = 0; frame < 60 * 40; frame++)
         {
-            _engine.RunFrames(1);
+            engine.RunFrames(1);
             foreach (TrafficVehicle car in t.cars)
             {
                 if (car.lane is null) continue;
@@ -117,7 +100,7 @@ public sealed class TrafficSystemTests : IDisposable
         g.AddRoad([Vector3.Zero, new(0, 0, 600)], 0, 1, 14f, oneWay: true);
         Transform player = Point("Player", new Vector3(0, 0, 300));
         TrafficSystem t = Traffic(g, 1, player);
-        _engine.RunFrames(1);
+        engine.RunFrames(1);
         TrafficVehicle car = t.cars[0];
         Lane lane = g.lanes[0];
         // The player's vehicle stands in the lane 120 m ahead of the car.
@@ -125,14 +108,14 @@ public sealed class TrafficSystemTests : IDisposable
         car.distance = 100f;
         var blocker = new GameObject("Player Car") { tag = "car" };
         blocker.transform.position = lane.PointAt(220f);
-        _engine.RunFrames(60 * 30);
+        engine.RunFrames(60 * 30);
         Assert.True(car.speed < 0.05f, $"still moving at {car.speed}");
         Assert.True(car.blockedByObstacle);
         float gap = Vector3.Distance(car.transform.position, blocker.transform.position);
         Assert.InRange(gap, 3f, 15f);
         // Once the way is clear it drives on.
         GameObject.Destroy(blocker);
-        _engine.RunFrames(60 * 3);
+        engine.RunFrames(60 * 3);
         Assert.True(car.speed > 2f);
     }
 
@@ -148,10 +131,10 @@ public sealed class TrafficSystemTests : IDisposable
         Transform player = Point("Player", new Vector3(100, 0, 100));
         TrafficSystem t = Traffic(g, 8, player);
         t.spawnMaxDistance = 300f;
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         Assert.All(t.cars.Where(x => x.gameObject.activeSelf), x => Assert.True(x.transform.position.X < 400f));
         player.position = far + new Vector3(100, 0, 100);
-        _engine.RunFrames(60);
+        engine.RunFrames(60);
         List<TrafficVehicle> active = [.. t.cars.Where(x => x.gameObject.activeSelf)];
         Assert.Equal(8, active.Count);
         Assert.All(active, x => Assert.True(Vector3.Distance(x.transform.position, player.position) < 320f));
@@ -161,15 +144,15 @@ public sealed class TrafficSystemTests : IDisposable
     public void A_car_taken_off_the_road_is_left_alone_until_it_comes_back()
     {
         TrafficSystem t = Traffic(Block(), 4, Point("Player", new Vector3(100, 0, 100)));
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         TrafficVehicle car = t.cars[0];
         car.gameObject.SetActive(false);
         Vector3 at = car.transform.position;
-        _engine.RunFrames(120);
+        engine.RunFrames(120);
         Assert.False(car.gameObject.activeSelf);
         Assert.Equal(at, car.transform.position);
         car.gameObject.SetActive(true);
-        _engine.RunFrames(60);
+        engine.RunFrames(60);
         Assert.NotEqual(at, car.transform.position);
     }
 
@@ -177,7 +160,7 @@ public sealed class TrafficSystemTests : IDisposable
     public void Switching_the_system_off_takes_its_cars_off_the_road()
     {
         TrafficSystem t = Traffic(Block(), 4, Point("Player", new Vector3(100, 0, 100)));
-        _engine.RunFrames(2);
+        engine.RunFrames(2);
         t.gameObject.SetActive(false);
         Assert.All(t.cars, c => Assert.False(c.gameObject.activeInHierarchy));
         t.gameObject.SetActive(true);
