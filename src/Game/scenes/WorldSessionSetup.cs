@@ -39,7 +39,6 @@ public static class WorldSessionSetup
         {
             canvas.MainCamera = main;
             canvas.cameraController = main.GetComponent<VehicleCamera>() ?? main.gameObject.AddComponent<VehicleCamera>();
-            if (main.GetComponent<CameraModeLink>() is null) main.gameObject.AddComponent<CameraModeLink>();
         }
 
         var manager = new GameObject(engine, managerName);

@@ -60,13 +60,3 @@ public sealed class VehicleNotices
         else _engine.Log.Info($"{title}: {message}");
     }
 }
-
-
-/// <summary>
-/// Whether a camera looks at the vehicle from outside. The lights now read the car physics package's vehicle
-/// camera itself; this stays for helpers written against it.
-/// </summary>
-public interface IVehicleCameraMode
-{
-    bool isLookAtMode { get; }
-}
