@@ -1,3 +1,4 @@
+using Motorworld.Protocol;
 using System.Numerics;
 using System.Text.Json;
 using Motorworld.Core;

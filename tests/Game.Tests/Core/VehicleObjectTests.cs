@@ -1,5 +1,5 @@
 using Motorworld.Core;
-using Motorworld.Platform.Serialization;
+using Motorworld.Protocol;
 
 namespace Motorworld.Game.Tests.Core;
 

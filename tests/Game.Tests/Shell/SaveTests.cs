@@ -1,3 +1,4 @@
+using Motorworld.Protocol;
 using System.Text.RegularExpressions;
 using Motorworld.Core;
 using Motorworld.Platform.Audio;

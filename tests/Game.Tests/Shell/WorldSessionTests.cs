@@ -1,3 +1,4 @@
+using Motorworld.Protocol;
 using System.Numerics;
 using Motorworld.Controls;
 using Motorworld.Core;

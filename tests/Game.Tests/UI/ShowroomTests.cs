@@ -1,3 +1,4 @@
+using Motorworld.Protocol;
 using System.Numerics;
 using Motorworld.Core;
 using Motorworld.Platform.Core;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Motorworld.Platform.Serialization;
+using Motorworld.Protocol;
 
 namespace Motorworld.Platform.Tests.Serialization;
 

@@ -1,6 +1,5 @@
-using Motorworld.Platform.Serialization;
 
-namespace Motorworld.Core;
+namespace Motorworld.Protocol;
 
 /// <summary>
 /// What the player owns of one catalogue vehicle. Fields keep their order: it is the order of the JSON

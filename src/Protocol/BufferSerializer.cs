@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Motorworld.Platform.Serialization;
+namespace Motorworld.Protocol;
 
 /// <summary>A record that reads and writes itself through one method used for both directions.</summary>
 public interface INetworkSerializable
