@@ -97,12 +97,12 @@ public static class FileCommit
         var outcome = RecoveryOutcome.Clean;
         if (File.Exists(marker))
         {
+            outcome = RecoveryOutcome.RolledForward;
             FileReadResult read = SafeFile.Read(marker, 64 * 1024);
             foreach ((string temp, string target) in read.Ok ? ParseMarker(read.Bytes) : [])
             {
                 if (!resolved.Contains(target) || !IsTemporaryOf(temp, target) || !File.Exists(temp)) continue;
                 File.Move(temp, target, overwrite: true);
-                outcome = RecoveryOutcome.RolledForward;
             }
             File.Delete(marker);
         }
