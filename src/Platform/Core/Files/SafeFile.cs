@@ -130,7 +130,7 @@ public static class SafeFile
     }
 
     /// <summary>
-    /// Moves the file at <paramref name="path"/> to a new name beside it (".unreadable-" and a time stamp), so
+    /// Moves the file (or folder) at <paramref name="path"/> to a new name beside it (".unreadable-" and a time stamp), so
     /// nothing written later replaces it. Returns the new name, or null with the fault when it cannot be moved.
     /// </summary>
     public static string? KeepAside(string path, DateTime now, out string fault)
@@ -141,7 +141,8 @@ public static class SafeFile
         for (int n = 2; File.Exists(target) || Directory.Exists(target) || IsLink(target); n++) target = $"{path}.unreadable-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path) && !IsLink(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
