@@ -77,6 +77,10 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
                 controlCanvas?.cameraController?.NextMode();
                 adaptVehicleLightsOnHood(v);
                 break;
+            case "EnterRace": VehicleExtraLinks.Of(Engine).enterRace?.Invoke(); break;
+            case "EnterDragRace":
+                if (!v.isRacing) VehicleExtraLinks.Of(Engine).enterDragRace?.Invoke();
+                break;
             case "Lights":
                 if (v.vehicleLights is { } lights)
                 {
