@@ -39,7 +39,7 @@ public static class DrivingKeyMap
         new("RotateCar", [Key.T], [GamepadButton.Back]),
         new("ReFuel", [Key.Q]),
         new("EnterRace", [Key.J]),
-        new("EnterDragRace", [Key.J]),
+        new("EnterDragRace", [Key.V]),
     ];
 
     /// <summary>The two joysticks, by the names of their scene objects.</summary>

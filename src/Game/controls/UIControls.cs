@@ -77,9 +77,9 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
                 controlCanvas?.cameraController?.NextMode();
                 adaptVehicleLightsOnHood(v);
                 break;
-            case "EnterRace": VehicleExtraLinks.Of(Engine).enterRace?.Invoke(); break;
+            case "EnterRace": Engine.Service<VehicleExtraLinks>().enterRace?.Invoke(); break;
             case "EnterDragRace":
-                if (!v.isRacing) VehicleExtraLinks.Of(Engine).enterDragRace?.Invoke();
+                if (!v.isRacing) Engine.Service<VehicleExtraLinks>().enterDragRace?.Invoke();
                 break;
             case "Lights":
                 if (v.vehicleLights is { } lights)

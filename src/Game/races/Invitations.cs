@@ -7,13 +7,13 @@ namespace Motorworld.Races;
 /// Where race invitations are shown: the invitation dialog when one registers <see cref="show"/>, else the
 /// banner with an OK that accepts.
 /// </summary>
-public sealed class Invitations
+public sealed class Invitations : IEngineService<Invitations>
 {
     readonly Engine _engine;
 
     Invitations(Engine engine) => _engine = engine;
 
-    public static Invitations Of(Engine engine) => engine.GetService<Invitations>() ?? engine.AddService(new Invitations(engine));
+    public static Invitations Create(Engine engine) => new(engine);
 
     /// <summary>The dialog: title, message and what accepting does.</summary>
     public Action<string, string, Action>? show;
@@ -21,6 +21,6 @@ public sealed class Invitations
     public void Raise(string title, string message, Action accept)
     {
         if (show is not null) show(title, message, accept);
-        else VehicleNotices.Of(_engine).WithOk(title, message, accept);
+        else _engine.Service<VehicleNotices>().WithOk(title, message, accept);
     }
 }

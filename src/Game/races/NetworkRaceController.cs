@@ -184,7 +184,7 @@ public sealed class NetworkRaceController : Component
         if (clientId != localClientId || FindRace(raceName) is not { } race) return;
         if (localVehicle()?.GetComponent<Vehicle>() is not { isRacing: false } || Canvas is not { } canvas) return;
         canvas.setRace(race);
-        Invitations.Of(Engine).Raise("New Invitation", "Would you like to join the " + race.raceName + " race!", JoinRace);
+        Engine.Service<Invitations>().Raise("New Invitation", "Would you like to join the " + race.raceName + " race!", JoinRace);
     }
 
     /// <summary>Accepting an invitation enters the race set on the race screen.</summary>

@@ -75,7 +75,7 @@ public sealed class RaceCanvas : Component, IQuitRace
     protected override void OnDestroy()
     {
         if (Engine.GetInstance<RaceCanvas>() == this) Engine.SetInstance<RaceCanvas>(null);
-        VehicleExtraLinks links = VehicleExtraLinks.Of(Engine);
+        VehicleExtraLinks links = Engine.Service<VehicleExtraLinks>();
         if (links.finishRace == onFinishVolume) links.finishRace = null;
         if (links.setNextRace == onStartVolume) links.setNextRace = null;
     }
@@ -84,7 +84,7 @@ public sealed class RaceCanvas : Component, IQuitRace
     {
         isMultiplayer = SessionState.isClient(Engine);
         networkRaceController ??= FindObjectOfType<NetworkRaceController>();
-        VehicleExtraLinks links = VehicleExtraLinks.Of(Engine);
+        VehicleExtraLinks links = Engine.Service<VehicleExtraLinks>();
         links.finishRace = onFinishVolume;
         links.setNextRace = onStartVolume;
     }
@@ -189,7 +189,7 @@ public sealed class RaceCanvas : Component, IQuitRace
     public IEnumerator fetchScoreboard(string raceName, string url, int topPlayers)
     {
         int serial = ++_fetchSerial;
-        Task<HttpAnswer> request = ScoreboardClient.Of(Engine).fetch(raceName, topPlayers);
+        Task<HttpAnswer> request = Engine.Service<ScoreboardClient>().fetch(raceName, topPlayers);
         yield return new WaitUntil(() => request.IsCompleted);
         if (serial != _fetchSerial || !isInitialized || currentRace?.raceName != raceName) yield break;
         HttpAnswer answer = request.IsCompletedSuccessfully ? request.Result : new HttpAnswer(false, "");
@@ -227,7 +227,7 @@ public sealed class RaceCanvas : Component, IQuitRace
     /// <summary>Uploads a new personal best; the answer is only logged.</summary>
     public IEnumerator registerLaptime(string deviceId, string playerName, string race, string laptime, string url)
     {
-        Task<HttpAnswer> request = ScoreboardClient.Of(Engine).register(deviceId, playerName, race, laptime);
+        Task<HttpAnswer> request = Engine.Service<ScoreboardClient>().register(deviceId, playerName, race, laptime);
         yield return new WaitUntil(() => request.IsCompleted);
         if (request.IsCompletedSuccessfully && request.Result.ok) Engine.Log.Info("Uploaded Successfully!");
         else Engine.Log.Error("Failed to upload!");
@@ -302,7 +302,7 @@ public sealed class RaceCanvas : Component, IQuitRace
     public void StartRace()
     {
         if (currentRace is null || !localPlayer.Alive()) return;
-        RaceQuit.Of(Engine).Show(this);
+        Engine.Service<RaceQuit>().Show(this);
         if (controlCanvas.Alive())
         {
             controlCanvas.dragRace?.SetActive(false);
@@ -409,7 +409,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         Hide();
         currentRace.EndRace();
         title?.SetActive(true);
-        RaceQuit.Of(Engine).Clear(this);
+        Engine.Service<RaceQuit>().Clear(this);
     }
 
     public void UpdateFinishedList(string raceName)
@@ -478,7 +478,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         title?.SetActive(false);
         telemetry?.SetActive(false);
         panel?.SetActive(false);
-        RaceQuit.Of(Engine).Clear(this);
+        Engine.Service<RaceQuit>().Clear(this);
         isRaceOn = false;
         startLight?.gameObject.SetActive(false);
         isHost = false;
@@ -513,12 +513,12 @@ public sealed class RaceCanvas : Component, IQuitRace
 
     // ---- helpers ----
 
-    VehicleNotices Notices => VehicleNotices.Of(Engine);
+    VehicleNotices Notices => Engine.Service<VehicleNotices>();
 
     GameObject? LocalVehicle()
     {
         if (isMultiplayer && networkRaceController?.localVehicle() is { } networked) return networked;
-        return Engine.GetInstance<SceneManagerCustom>()?.currentVehicle;
+        return Engine.LocalPlayer ?? Engine.GetInstance<SceneManagerCustom>()?.currentVehicle;
     }
 
     float? StoredBest(Race race) => Engine.Prefs.HasKey(race.raceName) ? Engine.Prefs.GetFloat(race.raceName) : null;

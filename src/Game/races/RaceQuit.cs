@@ -12,9 +12,9 @@ public interface IQuitRace
 /// The quit-race button's target: the race or drag race screen the local player is in, or none. The in-world
 /// menu shows its quit-race button while <see cref="target"/> is set and calls <see cref="Quit"/> from it.
 /// </summary>
-public sealed class RaceQuit
+public sealed class RaceQuit : IEngineService<RaceQuit>
 {
-    public static RaceQuit Of(Engine engine) => engine.GetService<RaceQuit>() ?? engine.AddService(new RaceQuit());
+    public static RaceQuit Create(Engine engine) => new();
 
     public IQuitRace? target { get; private set; }
 

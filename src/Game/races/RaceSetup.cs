@@ -40,7 +40,7 @@ public static class RaceSetup
             built.races.Add(race);
         }
 
-        VehicleExtraLinks links = VehicleExtraLinks.Of(engine);
+        VehicleExtraLinks links = engine.Service<VehicleExtraLinks>();
         RaceCanvas canvas = built.raceCanvas;
         links.enterRace = () => { if (canvas.Alive()) canvas.Initialize(); };
         return built;

@@ -48,7 +48,7 @@ public sealed class ScoreboardHttp : IScoreboardHttp, IDisposable
 /// The lap-time scoreboard service: "/fetch/{race}/{count}" gives the best rows of a race as a JSON array,
 /// "/register/{device}/{name}/{race}/{time}" records a time. Every path value is one escaped segment.
 /// </summary>
-public sealed class ScoreboardClient
+public sealed class ScoreboardClient : IEngineService<ScoreboardClient>, IDisposable
 {
     public const int port = 6565;
 
@@ -63,8 +63,7 @@ public sealed class ScoreboardClient
     }
 
     /// <summary>The engine's scoreboard client: a registered one, else plain HTTP to the local machine.</summary>
-    public static ScoreboardClient Of(Engine engine) =>
-        engine.GetService<ScoreboardClient>() ?? engine.AddService(new ScoreboardClient($"http://127.0.0.1:{port}", new ScoreboardHttp()));
+    public static ScoreboardClient Create(Engine engine) => new($"http://127.0.0.1:{port}", new ScoreboardHttp());
 
     public string fetchUrl(string raceName, int topPlayers) =>
         $"{baseUrl}/fetch/{Segment(raceName)}/{topPlayers.ToString(CultureInfo.InvariantCulture)}";
@@ -73,6 +72,8 @@ public sealed class ScoreboardClient
         $"{baseUrl}/register/{Segment(deviceId)}/{Segment(playerName)}/{Segment(raceName)}/{Segment(laptime)}";
 
     static string Segment(string value) => Uri.EscapeDataString(value ?? "");
+
+    public void Dispose() => (http as IDisposable)?.Dispose();
 
     public Task<HttpAnswer> fetch(string raceName, int topPlayers) => http.get(fetchUrl(raceName, topPlayers));
 

@@ -209,13 +209,13 @@ public sealed class RaceCanvasTests : IDisposable
         Enter();
         Canvas.StartRace();
         _w.Seconds(4.5f);
-        RaceQuit.Of(_w.engine).Quit();
+        _w.engine.Service<RaceQuit>().Quit();
         _w.Seconds(3f);
         Assert.False(Canvas.isRaceOn);
         Assert.False(_w.race.hasStarted);
         Assert.True(_w.vehicle.isOperative);
         Assert.False(_w.vehicle.isRacing);
-        Assert.Null(RaceQuit.Of(_w.engine).target);
+        Assert.Null(_w.engine.Service<RaceQuit>().target);
     }
 
     /// <summary>Presses and releases a race screen button built on the fly with that name.</summary>

@@ -46,7 +46,7 @@ public sealed class RaceWorld : IDisposable
         _current = engine.MakeCurrent();
         engine.AddService(new StandAlonePhysics());
         engine.AddService(new ScoreboardClient("http://scores.test:6565", http));
-        VehicleNotices notices = VehicleNotices.Of(engine);
+        VehicleNotices notices = engine.Service<VehicleNotices>();
         notices.timed = (t, m, s) => timed.Add((t, m, s));
         notices.withOk = (t, m, a) => withOk.Add((t, m, a));
 
