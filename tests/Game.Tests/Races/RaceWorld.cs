@@ -36,14 +36,12 @@ public sealed class ScriptedHttp : IScoreboardHttp
 public sealed class RaceWorld : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-race").FullName;
-    readonly IDisposable _current;
 
     public const float Dt = 0.05f;
 
     public RaceWorld(int vehicleId = 1, int gridSlots = 10, params string[] raceNames)
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = engine.MakeCurrent();
         engine.AddService(new StandAlonePhysics());
         engine.AddService(new ScoreboardClient("http://scores.test:6565", http));
         VehicleNotices notices = engine.Service<VehicleNotices>();
@@ -133,7 +131,6 @@ public sealed class RaceWorld : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         engine.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
