@@ -61,7 +61,7 @@ public static class DrivingKeyMap
     /// <summary>Puts the driving bindings into the engine's key map, replacing any bindings of the same names.</summary>
     public static KeyMap install(Engine engine)
     {
-        KeyMap map = KeyMap.For(engine);
+        KeyMap map = engine.Service<KeyMap>();
         foreach (ButtonBinding b in buttons)
         {
             map.buttons.RemoveAll(x => x.buttonName == b.buttonName);

@@ -15,7 +15,7 @@ public static class PlaceholderScene
     public static void Build(Scene scene)
     {
         Engine engine = Engine.Current;
-        RenderSettings rs = RenderSettings.Of(engine);
+        RenderSettings rs = engine.Service<RenderSettings>();
         rs.fogDensity = 0.004f;
 
         var sun = new GameObject("Sun");

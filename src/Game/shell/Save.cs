@@ -205,7 +205,7 @@ public sealed class Save : Component
             money = data.money;
             milage = data.milage;
             audioVolume = data.audioVolume;
-            AudioSystem.Install(Engine).masterVolume = audioVolume;
+            Engine.Service<AudioSystem>().masterVolume = audioVolume;
             controls = data.controls;
         });
         if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");

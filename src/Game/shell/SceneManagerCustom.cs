@@ -142,6 +142,7 @@ public sealed class SceneManagerCustom : Component
             var at = new Vector3(position.X, position.Y + VehicleCatalogue.adjustSpawnHeight(template), position.Z);
             GameObject car = template.Instantiate(Engine, at, Rot.Euler(rotation));
             currentVehicle = car;
+            Engine.LocalPlayer = car;
             car.GetComponent<VehicleInfo>()?.setData(record.owned, record.flyModeOwned, record.flyModeEquiped, record.rocketOwned,
                 record.rocketEquiped, record.n2oOwned, record.n2oEquiped, record.color, record.classicMatt, record.engineUpgrade,
                 record.brakesUpgrade, record.suspensionUpgrade, record.rocketUpgrade, record.n2oUpgrade, record.flyModeUpgrade);

@@ -214,7 +214,7 @@ public sealed class VehicleExtra : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Handles) return;
-        VehicleExtraLinks links = VehicleExtraLinks.Of(Engine);
+        VehicleExtraLinks links = Engine.Service<VehicleExtraLinks>();
         GameObject volume = other.gameObject;
         if (volume.CompareTag("triggerFinish"))
         {
@@ -279,6 +279,6 @@ public sealed class VehicleExtra : Component
         if (collision.gameObject.layer != Layers.Player) return;
         if (!gameObject.name.StartsWith("Police", StringComparison.Ordinal)) return;
         if (!vehicle.emergencyLight.Alive() || !vehicle.emergencyLight!.isOn) return;
-        VehicleExtraLinks.Of(Engine).bustPlayer?.Invoke(collision.gameObject, gameObject);
+        Engine.Service<VehicleExtraLinks>().bustPlayer?.Invoke(collision.gameObject, gameObject);
     }
 }

@@ -112,7 +112,7 @@ public sealed class AudioSource : Component
 
     protected internal override void Awake()
     {
-        AudioSystem.Install(Engine).Register(this);
+        Engine.Service<AudioSystem>().Register(this);
         if (playOnAwake && clip is not null) Play();
     }
 
@@ -137,18 +137,18 @@ public sealed class AudioListener : Component
     /// <summary>The master volume of the current engine, 0..1.</summary>
     public static float volume
     {
-        get => AudioSystem.Install(Engine.Current).masterVolume;
-        set => AudioSystem.Install(Engine.Current).masterVolume = value;
+        get => Engine.Current.Service<AudioSystem>().masterVolume;
+        set => Engine.Current.Service<AudioSystem>().masterVolume = value;
     }
 
     /// <summary>Pauses every source of the current engine.</summary>
     public static bool pause
     {
-        get => AudioSystem.Install(Engine.Current).paused;
-        set => AudioSystem.Install(Engine.Current).paused = value;
+        get => Engine.Current.Service<AudioSystem>().paused;
+        set => Engine.Current.Service<AudioSystem>().paused = value;
     }
 
-    protected internal override void OnEnable() => AudioSystem.Install(Engine).listener = this;
+    protected internal override void OnEnable() => Engine.Service<AudioSystem>().listener = this;
 
     protected internal override void OnDisable()
     {

@@ -88,19 +88,19 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
     /// <summary>Jumps straight to the framing of the current mode on the next frame, without smoothing.</summary>
     public void ResetCamera() => _snap = true;
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddPostInterpolation(this);
+    protected internal override void OnEnable() => Engine.Service<PhysicsWorld>().AddPostInterpolation(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemovePostInterpolation(this);
+    protected internal override void OnDisable() => Engine.Service<PhysicsWorld>().RemovePostInterpolation(this);
 
     // With drawn poses blended between steps the camera frames the blended pose, after it is set.
     protected internal override void LateUpdate()
     {
-        if (!PhysicsWorld.Of(Engine).Interpolate) Frame();
+        if (!Engine.Service<PhysicsWorld>().Interpolate) Frame();
     }
 
     void PhysicsWorld.IPostInterpolation.AfterInterpolation()
     {
-        if (PhysicsWorld.Of(Engine).Interpolate && isActiveAndEnabled) Frame();
+        if (Engine.Service<PhysicsWorld>().Interpolate && isActiveAndEnabled) Frame();
     }
 
     void Frame()
@@ -184,7 +184,7 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
     {
         Vector3 d = spot - focus;
         float len = d.Length();
-        var physics = PhysicsWorld.Of(Engine);
+        var physics = Engine.Service<PhysicsWorld>();
         if (len > 1e-3f && physics.Raycast(focus, d / len, len + clearance, obstacleMask, false, _targetBody, out RaycastHit hit))
             spot = focus + d / len * MathF.Max(0.3f, hit.distance - clearance);
         if (physics.Raycast(spot + Vector3.UnitY * 2f, -Vector3.UnitY, 2f + clearance, obstacleMask, false, _targetBody, out RaycastHit below))

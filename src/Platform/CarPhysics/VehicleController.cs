@@ -162,7 +162,7 @@ public sealed class VehicleController : Component
         Quaternion upright = fwd.LengthSquared() < 1e-6f ? Quaternion.Identity : Rot.LookRotation(Vector3.Normalize(fwd), Vector3.UnitY);
         Vector3 pos = transform.position;
         // Stand on whatever is below, a little above it so the wheels settle.
-        if (PhysicsWorld.Of(Engine).Raycast(pos + Vector3.UnitY * 3f, -Vector3.UnitY, 50f, Layers.DefaultMask, false, rb, out RaycastHit hit))
+        if (Engine.Service<PhysicsWorld>().Raycast(pos + Vector3.UnitY * 3f, -Vector3.UnitY, 50f, Layers.DefaultMask, false, rb, out RaycastHit hit))
             pos.Y = hit.point.Y + 0.8f;
         else pos.Y += 1.5f;
         transform.SetPositionAndRotation(pos, upright);
@@ -335,7 +335,7 @@ public sealed class VehicleController : Component
             turnPart = steerIn;
         }
 
-        float g = MathF.Abs(PhysicsWorld.Of(Engine).Gravity.Y);
+        float g = MathF.Abs(Engine.Service<PhysicsWorld>().Gravity.Y);
         // Each axle's springs carry its share of the weight at the modelled ride height, so the body rests level there.
         float comShare = Math.Clamp(centerOfMassPosition, 0f, 1f);
         if (fronts == 0 || rears == 0) comShare = fronts == 0 ? 0f : 1f;

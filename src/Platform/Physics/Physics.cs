@@ -13,7 +13,7 @@ public static class Physics
     public const int DefaultRaycastLayers = Layers.DefaultMask;
     public const int AllLayers = Layers.AllMask;
 
-    static PhysicsWorld World(Engine? engine) => PhysicsWorld.Of(engine ?? Engine.Current);
+    static PhysicsWorld World(Engine? engine) => (engine ?? Engine.Current).Service<PhysicsWorld>();
 
     public static Vector3 gravity
     {

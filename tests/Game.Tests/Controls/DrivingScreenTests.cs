@@ -26,7 +26,7 @@ public sealed class DrivingScreenTests : IDisposable
         _current = _engine.MakeCurrent();
         // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
         _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
-        _ui = UiSystem.Install(_engine);
+        _ui = _engine.Service<UiSystem>();
         DrivingKeyMap.install(_engine);
     }
 
@@ -40,6 +40,7 @@ public sealed class DrivingScreenTests : IDisposable
     void Setup(VehicleType kind = VehicleType.CAR, Action<GameObject>? configure = null)
     {
         GameObject car = VehicleCatalogue.All[0].Instantiate(_engine, Vector3.Zero, Quaternion.Identity);
+        _engine.LocalPlayer = car;
         _v = car.GetComponent<Vehicle>()!;
         _v.vehicleType = kind;
         configure?.Invoke(car);
@@ -62,8 +63,8 @@ public sealed class DrivingScreenTests : IDisposable
 
     void Tap(string button)
     {
-        Assert.True(KeyMap.For(_engine).Press(button));
-        Assert.True(KeyMap.For(_engine).Release(button));
+        Assert.True(_engine.Service<KeyMap>().Press(button));
+        Assert.True(_engine.Service<KeyMap>().Release(button));
     }
 
     [Fact]

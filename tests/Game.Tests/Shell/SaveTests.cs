@@ -149,7 +149,7 @@ public sealed class SaveTests : IDisposable
         Assert.Equal([1, 2], Ids(save));
         Assert.True(save.vehicle[0].owned);
         Assert.Equal((1500f, 7f, true, 0.5f), (save.money, save.milage, save.controls, save.audioVolume));
-        Assert.Equal(0.5f, AudioSystem.Install(e).masterVolume);
+        Assert.Equal(0.5f, e.Service<AudioSystem>().masterVolume);
         string kept = Assert.Single(Directory.GetFiles(SaveDir, "data.json.unreadable-*"));
         Assert.Equal(damaged, File.ReadAllText(kept));
         Assert.Contains(e.Log.Recent, l => l.StartsWith("data.json could not be read", StringComparison.Ordinal));

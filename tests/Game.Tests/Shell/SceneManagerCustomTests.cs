@@ -61,7 +61,7 @@ public sealed class SceneManagerCustomTests : IDisposable
     public void TrafficFollowsThePreferenceOutsideASessionOnly(int pref, bool inSession, bool expectedOn)
     {
         _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
-        if (inSession) _engine.Network = new object();
+        if (inSession) _engine.Network = new IdleNetwork();
         var traffic = new GameObject("Traffic");
         traffic.SetActive(!expectedOn);
         Manager(m => m.trafficSystem = [traffic]);
@@ -227,5 +227,12 @@ public sealed class SceneManagerCustomTests : IDisposable
         var first = Manager();
         Manager();
         Assert.Same(first, SceneManagerCustom.getInstance());
+    }
+
+    sealed class IdleNetwork : INetworkSystem
+    {
+        public void Receive() { }
+        public void Send() { }
+        public void Shutdown() { }
     }
 }

@@ -246,7 +246,7 @@ public sealed class VehicleExtraTests : IDisposable
     public void WhileRacingTheGarageShowsNothingButTheFinishStillCounts()
     {
         int finishes = 0;
-        VehicleExtraLinks.Of(_engine).finishRace = _ => finishes++;
+        _engine.Service<VehicleExtraLinks>().finishRace = _ => finishes++;
         Volume("triggerGarage", new Vector3(0, 0, 40));
         Volume("triggerFinish", new Vector3(0, 0, 80), "Finish Race");
         VehicleExtra car = Car(new Vector3(0, 1, 0));
@@ -267,7 +267,7 @@ public sealed class VehicleExtraTests : IDisposable
     public void TheGarageVolumeHandsItsExitToTheGarage()
     {
         Vector3 exitPosition = default, exitRotation = default;
-        VehicleExtraLinks.Of(_engine).setGarageSpawn = (p, r) => (exitPosition, exitRotation) = (p, r);
+        _engine.Service<VehicleExtraLinks>().setGarageSpawn = (p, r) => (exitPosition, exitRotation) = (p, r);
         GameObject garage = Volume("triggerGarage", new Vector3(0, 0, 40));
         garage.AddComponent<GarageData>(g => { g.position = new Vector3(3, 0, 44); g.rotation = new Vector3(0, 90, 0); });
         VehicleExtra car = Car(new Vector3(0, 1, 0));

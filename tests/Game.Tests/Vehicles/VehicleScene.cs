@@ -21,7 +21,7 @@ public sealed class VehicleScene : IDisposable
         _current = engine.MakeCurrent();
         if (physics) DrivingTestGround.Build(engine, visuals: false);
         else engine.AddService(new StandAlonePhysics());
-        VehicleNotices notices = VehicleNotices.Of(engine);
+        VehicleNotices notices = engine.Service<VehicleNotices>();
         notices.timed = (t, m, s) => timed.Add((t, m, s));
         notices.withOk = (t, m, a) => withOk.Add((t, m, a));
         go = Spawn(id, physics ? new Vector3(0, 0.5f, 0) : Vector3.Zero);

@@ -9,7 +9,7 @@ public sealed class CameraClearanceTests : HeadlessEngine
 {
     /// <summary>True when the point lies inside any solid collider but the followed vehicle's.</summary>
     static bool InsideSolid(Engine engine, Vector3 p, Rigidbody own) =>
-        PhysicsWorld.Of(engine).OverlapSphere(p, 0.05f, Layers.AllMask, false).Any(c => c.attachedRigidbody != own);
+        engine.Service<PhysicsWorld>().OverlapSphere(p, 0.05f, Layers.AllMask, false).Any(c => c.attachedRigidbody != own);
 
     public static TheoryData<int, bool, VehicleCameraMode> Blockers() => new()
     {

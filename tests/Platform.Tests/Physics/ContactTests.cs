@@ -111,14 +111,14 @@ public class ContactTests
         f.Steps(2);
         rb.velocity = new Vector3(5f, 0f, 0f);
         object? worldA = f.Engine.Scenes.ActiveScene.PhysicsWorld;
-        var solverA = PhysicsWorld.Of(f.Engine).World;
+        var solverA = f.Engine.Service<PhysicsWorld>().World;
         Assert.True(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
 
         f.Engine.Scenes.LoadSceneNow("B");
         f.Steps(10);
         Assert.NotNull(worldA);
         Assert.Same(worldA, f.Engine.Scenes.ActiveScene.PhysicsWorld);
-        Assert.NotSame(solverA, PhysicsWorld.Of(f.Engine).World);
+        Assert.NotSame(solverA, f.Engine.Service<PhysicsWorld>().World);
         Assert.False(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
         Assert.True(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(100f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
         Assert.Equal("Ground B", hit.collider.gameObject.name);

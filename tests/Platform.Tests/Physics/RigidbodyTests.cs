@@ -91,7 +91,7 @@ public class RigidbodyTests
         pusher.isKinematic = true;
         var speeds = new List<float>();
         // 15 frames a second over 50 steps a second: each frame's move is shared by three or four steps.
-        f.Engine.AddFixedStepHook(_ => speeds.Add(pusher.velocity.Z));
+        f.Engine.AddHook(EnginePhase.FixedStep, () => speeds.Add(pusher.velocity.Z));
         for (int i = 0; i < 30; i++)
         {
             pusher.position += new Vector3(0f, 0f, 0.1f);

@@ -90,7 +90,7 @@ public class RenderQueueTests
         StaticBatcher.Build(f.Engine);
         f.Engine.RunFrames(1);
         StaticBatcher.Refresh(f.Engine);
-        IReadOnlyList<StaticChunk> all = RenderRegistry.Of(f.Engine).AllChunks;
+        IReadOnlyList<StaticChunk> all = f.Engine.Service<RenderRegistry>().AllChunks;
         Assert.Equal(64, all.Count); // 1024 m over 128 m chunks
         Assert.Equal(32 * 32 * 2, all.Sum(c => c.Batches.Sum(b => b.mesh.GetTriangles(0).Length / 3)));
         Assert.All(all, c => Assert.True(c.bounds.size.X <= 128.01f && c.bounds.size.Z <= 128.01f));
@@ -123,7 +123,7 @@ public class RenderQueueTests
         queue.Collect(f.Engine, cam);
         Assert.Contains(large, queue.Renderers);
         Assert.DoesNotContain(small, queue.Renderers);
-        RenderSettings.Of(f.Engine).smallObjectDistance = 500f;
+        f.Engine.Service<RenderSettings>().smallObjectDistance = 500f;
         queue.Collect(f.Engine, cam);
         Assert.Contains(small, queue.Renderers);
     }

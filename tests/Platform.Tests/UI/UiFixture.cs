@@ -15,7 +15,7 @@ public sealed class UiFixture : IDisposable
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         _current = engine.MakeCurrent();
         canvas = UiFactory.Canvas(engine, "Canvas");
-        ui = UiSystem.Install(engine);
+        ui = engine.Service<UiSystem>();
     }
 
     public Engine engine { get; }

@@ -34,7 +34,7 @@ public static class VehicleGallery
     public static void Build(Scene scene)
     {
         Engine engine = Engine.Current;
-        RenderSettings rs = RenderSettings.Of(engine);
+        RenderSettings rs = engine.Service<RenderSettings>();
         rs.fogDensity = 0.002f;
         rs.ambientLight = new Color(0.45f, 0.47f, 0.52f);
         if (night)
