@@ -121,7 +121,7 @@ public sealed class ControlCanvas : Component
             cameraController.followVelocity = k != VehicleType.HELICOPTER;
             cameraController.heightDamping = k == VehicleType.AIRPLANE ? 5f : 10f;
         }
-        updateControls(SceneManagerCustom.getInstance()?.controls ?? false);
+        updateControls(SceneManagerCustom.getInstance(Engine)?.controls ?? false);
     }
 
     /// <summary>The local player's vehicle, from the engine's local-player slot.</summary>

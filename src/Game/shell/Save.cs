@@ -34,13 +34,8 @@ public sealed class Save : Component
     public GameObject? showRoom;
     public IMoneyText? menu;
 
-    public static Save? instance
-    {
-        get => Engine.Current.GetInstance<Save>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static Save? getInstance() => instance;
+    /// <summary>The engine's live Save, if one is in the scene.</summary>
+    public static Save? getInstance(Engine engine) => engine.GetInstance<Save>();
 
     // Template instances kept inactive under this object, so template values can be read without a live vehicle.
     readonly Dictionary<Template, GameObject> _inspected = [];

@@ -36,19 +36,14 @@ public sealed class SceneManagerCustom : Component
     public ControlCanvas? controlsUI;
     public Camera? MainCameraByTag;
 
-    public static SceneManagerCustom? instance
-    {
-        get => Engine.Current.GetInstance<SceneManagerCustom>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static SceneManagerCustom? getInstance() => instance;
+    /// <summary>The engine's live SceneManagerCustom, if one is in the scene.</summary>
+    public static SceneManagerCustom? getInstance(Engine engine) => engine.GetInstance<SceneManagerCustom>();
 
     string saveFolder => Path.Combine(path, folder);
 
     protected override void Awake()
     {
-        if (!instance.Alive()) instance = this;
+        if (Engine.GetInstance<SceneManagerCustom>() is null) Engine.SetInstance(this);
         vehicleID = Engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle, PreferenceKeys.SelectedVehicleDefault);
         units = Engine.Prefs.GetInt(PreferenceKeys.Units, PreferenceKeys.UnitsDefault);
 
@@ -91,7 +86,7 @@ public sealed class SceneManagerCustom : Component
             money = user.money;
             milage = user.milage;
             audioVolume = user.audioVolume;
-            AudioListener.volume = audioVolume;
+            AudioListener.SetVolume(Engine, audioVolume);
             controls = user.controls;
             Engine.Log.Info("Data Loaded!");
         }

@@ -44,8 +44,8 @@ public static class TrafficBuilder
             s.carFactory = i =>
             {
                 (Mesh mesh, Vector3 size) = meshes[rng.Range(0, meshes.Count)];
-                var car = new GameObject($"{name} Car {i}");
-                var body = new GameObject("Body");
+                var car = new GameObject(parent.gameObject.Engine, $"{name} Car {i}");
+                var body = new GameObject(parent.gameObject.Engine, "Body");
                 body.transform.SetParent(car.transform, false);
                 body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterials = [kit.Painted, kit.LampHead]; r.cullDistance = 320f; });
                 // The box clears the road a little, so it never rubs on the ground it drives over, and a car knocked
