@@ -26,12 +26,12 @@ public sealed class CameraClearanceTests : HeadlessEngine
         DrivingTestGround.Build(engine, visuals: false);
         GameObject car = DrivingTestGround.BuildVehicle(engine, new Vector3(0f, 0.3f, -100f), Quaternion.Identity, visuals: false);
         Rigidbody own = car.GetComponent<Rigidbody>()!;
-        var cam = new GameObject("Main Camera");
+        var cam = new GameObject(engine, "Main Camera");
         VehicleCamera vcam = cam.AddComponent<VehicleCamera>(c => { c.target = car.transform; c.mode = mode; });
         engine.RunFrames(60, 1f / 60f);
         Vector3 spot = cam.transform.position;
         // A truck-sized box (a traffic truck, another player's bus, a wall) is moved across the camera's spot.
-        var box = new GameObject("Blocker") { layer = layer };
+        var box = new GameObject(engine, "Blocker") { layer = layer };
         box.AddComponent<BoxCollider>(b => b.size = new Vector3(2.6f, 3.6f, 9f));
         if (kinematic) box.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; });
         int inside = 0;

@@ -20,7 +20,7 @@ public sealed class TrafficCollisionTests(ITestOutputHelper output) : HeadlessEn
         g.AddNode(0, new Vector3(LaneX, 0, -180));
         g.AddNode(1, new Vector3(LaneX, 0, 180));
         g.AddRoad([new(LaneX, 0, -180), new(LaneX, 0, 180)], 0, 1, speedLimit, oneWay: true);
-        var go = new GameObject("Traffic");
+        var go = new GameObject(engine, "Traffic");
         return go.AddComponent<TrafficSystem>(t =>
         {
             t.roads = g;
@@ -30,7 +30,7 @@ public sealed class TrafficCollisionTests(ITestOutputHelper output) : HeadlessEn
             t.despawnDistance = 600f;
             t.carFactory = i =>
             {
-                var car = new GameObject($"Car {i}");
+                var car = new GameObject(engine, $"Car {i}");
                 car.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, 0.2f + TrafficSize.Y * 0.5f, 0); c.size = TrafficSize; });
                 car.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; b.mass = 1300f; });
                 car.AddComponent<TrafficVehicle>(v => v.length = TrafficSize.Z);
