@@ -34,13 +34,8 @@ public sealed class Save : Component
     public GameObject? showRoom;
     public IMoneyText? menu;
 
-    public static Save? instance
-    {
-        get => Engine.Current.GetInstance<Save>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static Save? getInstance() => instance;
+    /// <summary>The engine's live Save, if one is in the scene.</summary>
+    public static Save? getInstance(Engine engine) => engine.GetInstance<Save>();
 
     SaveFiles? _files;
 
@@ -211,7 +206,7 @@ public sealed class Save : Component
             money = data.money;
             milage = data.milage;
             audioVolume = data.audioVolume;
-            AudioSystem.Install(Engine).masterVolume = audioVolume;
+            Engine.Service<AudioSystem>().masterVolume = audioVolume;
             controls = data.controls;
         }) == SaveReadStatus.Read;
         if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");

@@ -30,7 +30,7 @@ public sealed class SaveFiles(Engine engine, string folder)
 
     string PathOf(string file) => Path.Combine(folder, file);
 
-    SaveNotices Notices => engine.GetService<SaveNotices>() ?? engine.AddService(new SaveNotices());
+    SaveNotices Notices => engine.Service<SaveNotices>();
 
     /// <summary>The test hook that sees every step of a commit (a kill is simulated by throwing from it).</summary>
     public Action<CommitStep, int>? CommitStepHook { get; set; }
@@ -138,8 +138,10 @@ public sealed class SaveFiles(Engine engine, string folder)
 }
 
 /// <summary>Per-run memory of the save folder: which files are held and what the player has been told.</summary>
-sealed class SaveNotices
+sealed class SaveNotices : IEngineService<SaveNotices>
 {
+    public static SaveNotices Create(Engine engine) => new();
+
     readonly HashSet<string> _held = [];
     bool _writeFailureTold;
     (string title, string text)? _pending;

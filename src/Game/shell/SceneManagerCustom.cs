@@ -38,13 +38,8 @@ public sealed class SceneManagerCustom : Component
     public ControlCanvas? controlsUI;
     public Camera? MainCameraByTag;
 
-    public static SceneManagerCustom? instance
-    {
-        get => Engine.Current.GetInstance<SceneManagerCustom>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static SceneManagerCustom? getInstance() => instance;
+    /// <summary>The engine's live SceneManagerCustom, if one is in the scene.</summary>
+    public static SceneManagerCustom? getInstance(Engine engine) => engine.GetInstance<SceneManagerCustom>();
 
     string saveFolder => Path.Combine(path, folder);
 
@@ -54,7 +49,7 @@ public sealed class SceneManagerCustom : Component
 
     protected override void Awake()
     {
-        if (!instance.Alive()) instance = this;
+        if (Engine.GetInstance<SceneManagerCustom>() is null) Engine.SetInstance(this);
         vehicleID = Engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle, PreferenceKeys.SelectedVehicleDefault);
         units = Engine.Prefs.GetInt(PreferenceKeys.Units, PreferenceKeys.UnitsDefault);
 
@@ -106,7 +101,7 @@ public sealed class SceneManagerCustom : Component
             audioVolume = user.audioVolume;
             controls = user.controls;
         }) == SaveReadStatus.Read;
-        AudioSystem.Install(Engine).masterVolume = audioVolume;
+        AudioListener.SetVolume(Engine, audioVolume);
         if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");
     }
 
@@ -144,6 +139,7 @@ public sealed class SceneManagerCustom : Component
             var at = new Vector3(position.X, position.Y + VehicleCatalogue.adjustSpawnHeight(template), position.Z);
             GameObject car = template.Instantiate(Engine, at, Rot.Euler(rotation));
             currentVehicle = car;
+            Engine.LocalPlayer = car;
             car.GetComponent<VehicleInfo>()?.setData(record.owned, record.flyModeOwned, record.flyModeEquiped, record.rocketOwned,
                 record.rocketEquiped, record.n2oOwned, record.n2oEquiped, record.color, record.classicMatt, record.engineUpgrade,
                 record.brakesUpgrade, record.suspensionUpgrade, record.rocketUpgrade, record.n2oUpgrade, record.flyModeUpgrade);

@@ -73,7 +73,7 @@ public static class GameHost
         try
         {
             // The UI service brings the key map, through which scripts press named buttons.
-            UiSystem.Install(engine);
+            engine.Service<UiSystem>();
             registerScenes(engine);
             if (engine.Scenes.SceneNames.Count == 0)
             {

@@ -31,7 +31,6 @@ public sealed class SaveTests : IDisposable
     {
         var e = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         _engines.Add(e);
-        e.MakeCurrent();
         return e;
     }
 
@@ -84,7 +83,7 @@ public sealed class SaveTests : IDisposable
             File.ReadAllText(DataPath));
         Assert.Equal("{\"money\":0,\"milage\":0,\"controls\":false,\"audioVolume\":1}", File.ReadAllText(UserPath));
         Assert.Equal([1, 2, 3], Ids(save));
-        Assert.Same(save, Save.getInstance());
+        Assert.Same(save, Save.getInstance(e));
         Assert.Equal(["Saving...", "Saved!"], e.Log.Recent.Where(l => l.StartsWith("Sav", StringComparison.Ordinal)));
         Assert.DoesNotContain("Data Loading!", e.Log.Recent);
         Assert.Matches(new Regex("^Driver[A-Za-z0-9]{4}$"), e.Prefs.GetString(PreferenceKeys.Nickname));
@@ -151,7 +150,7 @@ public sealed class SaveTests : IDisposable
         Assert.Equal([1, 2], Ids(save));
         Assert.True(save.vehicle[0].owned);
         Assert.Equal((1500f, 7f, true, 0.5f), (save.money, save.milage, save.controls, save.audioVolume));
-        Assert.Equal(0.5f, AudioSystem.Install(e).masterVolume);
+        Assert.Equal(0.5f, e.Service<AudioSystem>().masterVolume);
         string kept = Assert.Single(Directory.GetFiles(SaveDir, "data.json.unreadable-*"));
         Assert.Equal(damaged, File.ReadAllText(kept));
         Assert.Contains(e.Log.Recent, l => l.StartsWith("data.json could not be read", StringComparison.Ordinal));
@@ -346,10 +345,10 @@ public sealed class SaveTests : IDisposable
         Engine e = NewRun();
         Save first = StartMenu(e, Cars(1));
         Save second = StartMenu(e, Cars(1));
-        Assert.Same(first, Save.getInstance());
+        Assert.Same(first, Save.getInstance(e));
         Component.Destroy(first.gameObject);
         e.RunFrames(1);
-        Assert.Null(Save.getInstance());
+        Assert.Null(Save.getInstance(e));
         Assert.False(second.IsDestroyed);
     }
 }

@@ -12,19 +12,16 @@ public sealed class SceneManagerCustomTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-session").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
     readonly List<(string line, bool error)> _log = [];
 
     public SceneManagerCustomTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
         _engine.Log.LineWritten += (l, e) => _log.Add((l, e));
     }
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }
@@ -40,15 +37,15 @@ public sealed class SceneManagerCustomTests : IDisposable
 
     static VehicleObject Record(int id, bool owned = true) => new() { uniqueID = id, owned = owned };
 
-    static GarageData[] Spots(params Vector3[] positions) => positions.Select((p, i) =>
+    GarageData[] Spots(params Vector3[] positions) => positions.Select((p, i) =>
     {
-        var g = new GameObject("Spawn " + i).AddComponent<GarageData>();
+        var g = new GameObject(_engine, "Spawn " + i).AddComponent<GarageData>();
         g.position = p;
         return g;
     }).ToArray();
 
     SceneManagerCustom Manager(Action<SceneManagerCustom>? configure = null) =>
-        new GameObject("SceneManager").AddComponent<SceneManagerCustom>(m =>
+        new GameObject(_engine, "SceneManager").AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];
             configure?.Invoke(m);
@@ -61,8 +58,8 @@ public sealed class SceneManagerCustomTests : IDisposable
     public void TrafficFollowsThePreferenceOutsideASessionOnly(int pref, bool inSession, bool expectedOn)
     {
         _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
-        if (inSession) _engine.Network = new object();
-        var traffic = new GameObject("Traffic");
+        if (inSession) _engine.Network = new IdleNetwork();
+        var traffic = new GameObject(_engine, "Traffic");
         traffic.SetActive(!expectedOn);
         Manager(m => m.trafficSystem = [traffic]);
         Assert.Equal(expectedOn, traffic.activeSelf);
@@ -164,7 +161,7 @@ public sealed class SceneManagerCustomTests : IDisposable
         Assert.Equal(77f, m.milage);
         Assert.True(m.controls);
         Assert.Equal(0.25f, m.audioVolume);
-        Assert.Equal(0.25f, Platform.Audio.AudioListener.volume);
+        Assert.Equal(0.25f, Platform.Audio.AudioListener.GetVolume(_engine));
         Assert.Equal(2, m.vehicleData.Length);
         Assert.Contains(_log, l => l.line == "Data Loaded!");
     }
@@ -228,6 +225,13 @@ public sealed class SceneManagerCustomTests : IDisposable
     {
         var first = Manager();
         Manager();
-        Assert.Same(first, SceneManagerCustom.getInstance());
+        Assert.Same(first, SceneManagerCustom.getInstance(_engine));
+    }
+
+    sealed class IdleNetwork : INetworkSystem
+    {
+        public void Receive() { }
+        public void Send() { }
+        public void Shutdown() { }
     }
 }
