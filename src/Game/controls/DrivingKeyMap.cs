@@ -39,6 +39,8 @@ public static class DrivingKeyMap
         new("JetEngine", [Key.G], [GamepadButton.RightBumper]),
         new("RotateCar", [Key.T], [GamepadButton.Back]),
         new("ReFuel", [Key.Q]),
+        new("EnterRace", [Key.J]),
+        new("EnterDragRace", [Key.V]),
     ];
 
     /// <summary>The two joysticks, by the names of their scene objects.</summary>
@@ -57,6 +59,8 @@ public static class DrivingKeyMap
         ["FlyMode"] = "Fly mode",
         ["JetEngine"] = "Jet engine",
         ["ReFuel"] = "Refuel",
+        ["EnterRace"] = "Enter race",
+        ["EnterDragRace"] = "Drag race",
     }.ToFrozenDictionary();
 
     /// <summary>Puts the driving bindings into the engine's key map, replacing any bindings of the same names.</summary>
