@@ -6,6 +6,7 @@ using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
+using Motorworld.Shell;
 
 namespace Motorworld.Vehicles;
 
@@ -102,9 +103,6 @@ public sealed class Vehicle : Component
     public VehicleDestroy? vehicleDestroy;
     public AudioSource? hornAudioSource;
 
-    /// <summary>Whether the networking layer runs this process as a client; set by the networking layer when it starts.</summary>
-    public static Func<Engine, bool> isClient = _ => false;
-
     protected override void Awake()
     {
         // The physics package's components and the light set on this object.
@@ -143,7 +141,7 @@ public sealed class Vehicle : Component
         // Drive flags, body, and whether a networked session runs.
         setWheelDrive(wheelDrive);
         rigidbody = GetComponent<Rigidbody>();
-        isMultiplayer = isClient(Engine);
+        isMultiplayer = SessionState.isClient(Engine);
     }
 
     protected override void Update()
@@ -239,7 +237,7 @@ public sealed class Vehicle : Component
             if (!fuelEmptyMessage)
             {
                 fuelEmptyMessage = true;
-                VehicleNotices.Of(Engine).WithOk("Vehicle System", "Empty tank warning!", fillUpVehicle);
+                Engine.Service<VehicleNotices>().WithOk("Vehicle System", "Empty tank warning!", fillUpVehicle);
             }
             engineOnOff();
         }
@@ -589,7 +587,7 @@ public sealed class Vehicle : Component
     public IEnumerator bustedProcess(string playerName, float waitTime)
     {
         if (isLocalPlayer)
-            VehicleNotices.Of(Engine).Timed("Penalty " + waitTime.ToString(CultureInfo.InvariantCulture) + " seconds",
+            Engine.Service<VehicleNotices>().Timed("Penalty " + waitTime.ToString(CultureInfo.InvariantCulture) + " seconds",
                 "Busted by the Police: " + playerName, waitTime);
         isBusted = true;
         vehicleController.handbrakeInput = 1f;
@@ -610,7 +608,7 @@ public sealed class Vehicle : Component
             if (tankController.hit() > 0f) yield break;
             tankController.health = 100f;
         }
-        if (isLocalPlayer) VehicleNotices.Of(Engine).Timed("PLEASE WAIT", "Direct hit! " + playerName + " got you!", waitTime);
+        if (isLocalPlayer) Engine.Service<VehicleNotices>().Timed("PLEASE WAIT", "Direct hit! " + playerName + " got you!", waitTime);
         isOperative = false;
         vehicleController.steerInput = 0f;
         vehicleController.throttleInput = 0f;

@@ -9,15 +9,14 @@ namespace Motorworld.Scenes.World;
 /// <summary>Trees, street lights and jump ramps.</summary>
 public static class Scenery
 {
-    static Mesh? _trunk, _crown, _pole;
+    // Shared by every world the process builds; the meshes are never changed after they are made.
+    static readonly Lazy<Mesh> _trunk = new(() => MeshBuilder.Cylinder(0.35f, 4f, 5)), _crown = new(Crown), _pole = new(Pole);
 
     public static void Tree(Vector3 at, float scale, WorldKit kit, Transform parent)
     {
-        _trunk ??= MeshBuilder.Cylinder(0.35f, 4f, 5);
-        _crown ??= Crown();
-        GameObject t = WorldKit.Static("Tree", parent, _trunk, kit.Bark, at + new Vector3(0, 2f * scale, 0));
+        GameObject t = WorldKit.Static("Tree", parent, _trunk.Value, kit.Bark, at + new Vector3(0, 2f * scale, 0));
         t.transform.localScale = new Vector3(scale, scale, scale);
-        GameObject c = WorldKit.Static("Tree Crown", parent, _crown, kit.Foliage, at + new Vector3(0, 4f * scale, 0));
+        GameObject c = WorldKit.Static("Tree Crown", parent, _crown.Value, kit.Foliage, at + new Vector3(0, 4f * scale, 0));
         c.transform.localScale = new Vector3(scale, scale, scale);
         WorldKit.Solid("Tree Collider", parent, at + new Vector3(0, 2f * scale, 0), new Vector3(0.7f, 4f, 0.7f) * scale);
     }
@@ -50,7 +49,6 @@ public static class Scenery
     /// <summary>Street lights with their night beams; returns the lamp-head renderers that glow at night.</summary>
     public static List<MeshRenderer> StreetLights(RoadNetwork net, HeightField hf, WorldKit kit, Transform parent, WorldLayout layout)
     {
-        _pole ??= Pole();
         Mesh head = MeshBuilder.Box(0.9f, 0.25f, 0.45f);
         Mesh beam = BeamMesh();
         var heads = new List<MeshRenderer>();
@@ -60,7 +58,7 @@ public static class Scenery
             float ground = hf.SampleHeight(lamp.position.X, lamp.position.Z);
             var at = new Vector3(lamp.position.X, ground + 0.15f, lamp.position.Z);
             Quaternion rot = Rot.LookRotation(lamp.armDirection);
-            GameObject post = WorldKit.Static($"Street Light {i}", parent, _pole, kit.Metal, at, rot);
+            GameObject post = WorldKit.Static($"Street Light {i}", parent, _pole.Value, kit.Metal, at, rot);
             Vector3 headPos = at + new Vector3(0, 8.1f, 0) + lamp.armDirection * 2.2f;
             heads.Add(WorldKit.Static("Lamp Head", post.transform, head, kit.LampHead, headPos, rot).GetComponent<MeshRenderer>()!);
             GameObject b = WorldKit.Static("Light Beam", post.transform, beam, [kit.LightBeam, kit.LightPool], headPos - new Vector3(0, 0.15f, 0));
