@@ -142,7 +142,7 @@ public sealed class AirplaneController : Component
         Weapon? w = missile.GetComponent<Weapon>();
         if (w is not null && vehicle is not null)
         {
-            WeaponLinks links = WeaponLinks.Of(Engine);
+            WeaponLinks links = Engine.Service<WeaponLinks>();
             w.owner = links.ownerNameOf(vehicle, w.owner);
             w.ownerId = links.ownerIdOf(vehicle);
             w.ownerVehicle = vehicle;

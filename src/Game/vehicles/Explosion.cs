@@ -31,7 +31,7 @@ public sealed class Explosion : Component
     {
         if (_exploded) return;
         _exploded = true;
-        WeaponLinks links = WeaponLinks.Of(Engine);
+        WeaponLinks links = Engine.Service<WeaponLinks>();
         bool networked = SessionState.isClient(Engine);
         var hitVehicles = new HashSet<Vehicle>();
         bool warned = false;
@@ -63,7 +63,7 @@ public sealed class Explosion : Component
                 }
                 if (links.ownerIdOf(local) != ownerId) continue;
             }
-            VehicleNotices.Of(Engine).Hit();
+            Engine.Service<VehicleNotices>().Hit();
         }
     }
 

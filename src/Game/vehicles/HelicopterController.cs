@@ -104,7 +104,7 @@ public sealed class HelicopterController : Component
     IEnumerator salvo()
     {
         isFiring = true;
-        WeaponLinks links = WeaponLinks.Of(Engine);
+        WeaponLinks links = Engine.Service<WeaponLinks>();
         for (int i = 0; i < sumOfMissiles; i++)
         {
             GameObject? launcher = i % 2 == 0 ? leftLauncher : rightLauncher;

@@ -98,7 +98,7 @@ public sealed class TankController : Component, ITankHealth
         {
             GameObject shell = bullet.Instantiate(Engine, bulletPosition.position, bulletPosition.rotation);
             shell.GetComponent<Rigidbody>()?.AddForce(shell.transform.forward * bulletSpeed, ForceMode.Impulse);
-            WeaponLinks links = WeaponLinks.Of(Engine);
+            WeaponLinks links = Engine.Service<WeaponLinks>();
             shell.GetComponent<WeaponImpact>()?.Activate(links.ownerNameOf(vehicle, "Driver"), vehicle is null ? 0UL : links.ownerIdOf(vehicle), vehicle);
             shell.AddComponent<LifeSpanGameObject>(l => l.time = 5f);
         }

@@ -25,7 +25,7 @@ public sealed class WeaponDropper : Component
         if (!wep.Alive()) return;
         Weapon w = wep;
         Vehicle? v = GetComponentInParent<Vehicle>();
-        WeaponLinks links = WeaponLinks.Of(Engine);
+        WeaponLinks links = Engine.Service<WeaponLinks>();
         w.owner = links.ownerNameOf(v, w.owner);
         if (links.idOf(this) is { } id) w.ownerId = id;
         w.ownerVehicle = v;

@@ -7,9 +7,9 @@ namespace Motorworld.Vehicles;
 /// the local player's vehicle, and the name on a vehicle's tag. Empty slots mean a single-player world:
 /// nothing is spawned on the network and attackers are told apart by their vehicle alone.
 /// </summary>
-public sealed class WeaponLinks
+public sealed class WeaponLinks : IEngineService<WeaponLinks>
 {
-    public static WeaponLinks Of(Engine engine) => engine.GetService<WeaponLinks>() ?? engine.AddService(new WeaponLinks());
+    public static WeaponLinks Create(Engine engine) => new();
 
     /// <summary>The network object id of the networked object above a component, when it is spawned.</summary>
     public Func<Component, ulong?>? networkObjectId;

@@ -13,7 +13,6 @@ namespace Motorworld.Game.Tests.Vehicles;
 public sealed class ArmedScene : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-armed").FullName;
-    readonly IDisposable _current;
 
     public const float Dt = 1f / 60f;
 
@@ -23,11 +22,10 @@ public sealed class ArmedScene : IDisposable
     public ArmedScene()
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = engine.MakeCurrent();
         var ground = new GameObject(engine, "Field") { layer = Layers.Ground };
         ground.transform.position = new Vector3(0f, -1f, 1000f);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(6000f, 2f, 6000f));
-        VehicleNotices notices = VehicleNotices.Of(engine);
+        VehicleNotices notices = engine.Service<VehicleNotices>();
         notices.timed = (t, m, s) => timed.Add((t, m, s));
         notices.withOk = (_, _, _) => { };
         notices.hit = () => hits++;
@@ -72,7 +70,6 @@ public sealed class ArmedScene : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         engine.Dispose();
         Directory.Delete(_dir, true);
     }
