@@ -121,11 +121,11 @@ public sealed class ControlCanvas : Component
             cameraController.followVelocity = k != VehicleType.HELICOPTER;
             cameraController.heightDamping = k == VehicleType.AIRPLANE ? 5f : 10f;
         }
-        updateControls(SceneManagerCustom.getInstance()?.controls ?? false);
+        updateControls(SceneManagerCustom.getInstance(Engine)?.controls ?? false);
     }
 
-    /// <summary>Looks up the local vehicle: the scene object tagged "car".</summary>
-    Vehicle? findLocalVehicle() => GameObject.FindWithTag("car")?.GetComponent<Vehicle>();
+    /// <summary>The local player's vehicle, from the engine's local-player slot.</summary>
+    Vehicle? findLocalVehicle() => Engine.LocalPlayer?.GetComponent<Vehicle>();
 
     /// <summary>The vehicle camera's mode for the local vehicle's kind: attached to a tank, following anything else.</summary>
     public void updateCamera()

@@ -38,6 +38,8 @@ public static class DrivingKeyMap
         new("JetEngine", [Key.G], [GamepadButton.RightBumper]),
         new("RotateCar", [Key.T], [GamepadButton.Back]),
         new("ReFuel", [Key.Q]),
+        new("EnterRace", [Key.J]),
+        new("EnterDragRace", [Key.V]),
     ];
 
     /// <summary>The two joysticks, by the names of their scene objects.</summary>
@@ -56,12 +58,14 @@ public static class DrivingKeyMap
         ["FlyMode"] = "Fly mode",
         ["JetEngine"] = "Jet engine",
         ["ReFuel"] = "Refuel",
+        ["EnterRace"] = "Enter race",
+        ["EnterDragRace"] = "Drag race",
     };
 
     /// <summary>Puts the driving bindings into the engine's key map, replacing any bindings of the same names.</summary>
     public static KeyMap install(Engine engine)
     {
-        KeyMap map = KeyMap.For(engine);
+        KeyMap map = engine.Service<KeyMap>();
         foreach (ButtonBinding b in buttons)
         {
             map.buttons.RemoveAll(x => x.buttonName == b.buttonName);

@@ -8,7 +8,7 @@ public static class SceneLighting
 {
     public static RenderSettings Reset(Engine engine)
     {
-        RenderSettings rs = RenderSettings.Of(engine);
+        RenderSettings rs = engine.Service<RenderSettings>();
         var d = new RenderSettings();
         rs.sunDirection = d.sunDirection;
         rs.sunColor = d.sunColor;

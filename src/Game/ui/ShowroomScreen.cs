@@ -129,7 +129,7 @@ public static class ShowroomScreen
 
     static void BindKeys(Engine engine)
     {
-        KeyMap map = KeyMap.For(engine);
+        KeyMap map = engine.Service<KeyMap>();
         foreach ((string button, Key[] keys) in MenuKeys)
             if (!map.buttons.Exists(b => b.buttonName == button)) map.buttons.Add(new ButtonBinding(button, keys));
     }

@@ -7,10 +7,11 @@ public sealed class DynamicCamera : Component
 {
     public GameObject? target;
 
-    protected override void Start() => target = GameObject.FindWithTag("car");
+    protected override void Start() => target = Engine.LocalPlayer;
 
     protected override void Update()
     {
+        if (!target.Alive()) target = Engine.LocalPlayer;
         if (target.Alive()) transform.LookAt(target!.transform);
     }
 }

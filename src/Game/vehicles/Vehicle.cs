@@ -239,7 +239,7 @@ public sealed class Vehicle : Component
             if (!fuelEmptyMessage)
             {
                 fuelEmptyMessage = true;
-                VehicleNotices.Of(Engine).WithOk("Vehicle System", "Empty tank warning!", fillUpVehicle);
+                Engine.Service<VehicleNotices>().WithOk("Vehicle System", "Empty tank warning!", fillUpVehicle);
             }
             engineOnOff();
         }
@@ -589,7 +589,7 @@ public sealed class Vehicle : Component
     public IEnumerator bustedProcess(string playerName, float waitTime)
     {
         if (isLocalPlayer)
-            VehicleNotices.Of(Engine).Timed("Penalty " + waitTime.ToString(CultureInfo.InvariantCulture) + " seconds",
+            Engine.Service<VehicleNotices>().Timed("Penalty " + waitTime.ToString(CultureInfo.InvariantCulture) + " seconds",
                 "Busted by the Police: " + playerName, waitTime);
         isBusted = true;
         vehicleController.handbrakeInput = 1f;
@@ -610,7 +610,7 @@ public sealed class Vehicle : Component
             if (tankController.hit() > 0f) yield break;
             tankController.health = 100f;
         }
-        if (isLocalPlayer) VehicleNotices.Of(Engine).Timed("PLEASE WAIT", "Direct hit! " + playerName + " got you!", waitTime);
+        if (isLocalPlayer) Engine.Service<VehicleNotices>().Timed("PLEASE WAIT", "Direct hit! " + playerName + " got you!", waitTime);
         isOperative = false;
         vehicleController.steerInput = 0f;
         vehicleController.throttleInput = 0f;

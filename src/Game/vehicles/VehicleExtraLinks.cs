@@ -8,10 +8,9 @@ namespace Motorworld.Vehicles;
 /// in-world garage, the invitation dialog and the bust call. Each screen registers its handler when it
 /// starts and clears it when it goes; an empty slot means the feature is not in the scene.
 /// </summary>
-public sealed class VehicleExtraLinks
+public sealed class VehicleExtraLinks : IEngineService<VehicleExtraLinks>
 {
-    public static VehicleExtraLinks Of(Engine engine) =>
-        engine.GetService<VehicleExtraLinks>() ?? engine.AddService(new VehicleExtraLinks());
+    public static VehicleExtraLinks Create(Engine engine) => new();
 
     /// <summary>The race screen's finish, given the finish volume.</summary>
     public Action<GameObject>? finishRace;
@@ -27,6 +26,12 @@ public sealed class VehicleExtraLinks
 
     /// <summary>The race screen's next race, given the start volume the race belongs to.</summary>
     public Action<GameObject>? setNextRace;
+
+    /// <summary>The driving screen's "EnterRace" button: enter the race whose start the vehicle is in.</summary>
+    public Action? enterRace;
+
+    /// <summary>The driving screen's "EnterDragRace" button: claim the lane whose trigger the vehicle is in.</summary>
+    public Action? enterDragRace;
 
     /// <summary>The drag race screen's lane, "LEFT" or "RIGHT".</summary>
     public Action<string>? setDragSide;

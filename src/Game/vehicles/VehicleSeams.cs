@@ -32,13 +32,13 @@ public interface INameTag
 /// Where a vehicle's messages to the player go, one per engine: the scene's notification banner, or the log in a
 /// scene without one. A test or another screen may route them elsewhere.
 /// </summary>
-public sealed class VehicleNotices
+public sealed class VehicleNotices : IEngineService<VehicleNotices>
 {
     readonly Engine _engine;
 
     VehicleNotices(Engine engine) => _engine = engine;
 
-    public static VehicleNotices Of(Engine engine) => engine.GetService<VehicleNotices>() ?? engine.AddService(new VehicleNotices(engine));
+    public static VehicleNotices Create(Engine engine) => new(engine);
 
     /// <summary>A banner that closes itself after the given seconds of real time.</summary>
     public Action<string, string, float>? timed;

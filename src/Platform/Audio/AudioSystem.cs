@@ -8,7 +8,7 @@ namespace Motorworld.Platform.Audio;
 /// volume. With a window it feeds the sound device; headless (or with no device) it only moves playback on
 /// by the real frame time, so clips still end on time and nothing touches a device.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public sealed class AudioSystem : IDisposable, IEngineService<AudioSystem>
 {
     /// <summary>Samples per second of the mixed output.</summary>
     public const int OutputRate = 44100;
@@ -21,13 +21,12 @@ public sealed class AudioSystem : IDisposable
 
     AudioSystem(Engine engine) => _engine = engine;
 
-    /// <summary>The engine's audio service, created on first use; opens the sound device unless headless.</summary>
-    public static AudioSystem Install(Engine engine)
+    /// <summary>Makes the engine's audio service; opens the sound device unless headless. Mixes after late update.</summary>
+    public static AudioSystem Create(Engine engine)
     {
-        if (engine.GetService<AudioSystem>() is { } existing) return existing;
         var audio = engine.AddService(new AudioSystem(engine));
         if (!engine.Headless) audio._device = AudioDevice.TryOpen(engine.Log);
-        engine.AddLateHook(audio.OnFrameEnd);
+        engine.AddHook(EnginePhase.LateUpdate, audio.OnFrameEnd);
         return audio;
     }
 

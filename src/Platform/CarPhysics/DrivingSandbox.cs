@@ -16,13 +16,14 @@ public static class DrivingSandbox
 
     public static void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         var sun = new GameObject(engine, "Sun");
         sun.transform.rotation = Rot.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1.05f; });
         DrivingTestGround.Build(engine);
         GameObject car = DrivingTestGround.BuildVehicle(engine, new Vector3(0f, 0.3f, -20f), Quaternion.Identity);
         car.tag = "car";
+        engine.LocalPlayer = car;
 
         var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0f, 3f, -28f);
@@ -32,7 +33,7 @@ public static class DrivingSandbox
         cam.AddComponent<KeyboardDriver>(k => k.vehicleCamera = vcam);
     }
 
-    /// <summary>Feeds the keyboard to the tagged car's input axes; for the sandbox only.</summary>
+    /// <summary>Feeds the keyboard to the local player car's input axes; for the sandbox only.</summary>
     sealed class KeyboardDriver : Component
     {
         public VehicleCamera? vehicleCamera;
@@ -40,7 +41,7 @@ public static class DrivingSandbox
 
         protected internal override void Update()
         {
-            GameObject? car = Engine.Objects.FindWithTag("car");
+            GameObject? car = Engine.LocalPlayer;
             StandardInput? input = car?.GetComponent<StandardInput>();
             if (car is null || input is null) return;
             InputState k = Engine.Input;
@@ -64,6 +65,7 @@ public static class DrivingSandbox
                 Destroy(car);
                 GameObject next = DrivingTestGround.BuildVehicle(Engine, at, rot, kind);
                 next.tag = "car";
+                Engine.LocalPlayer = next;
                 vehicleCamera?.SetTarget(next.transform);
                 vehicleCamera?.SetMode(kind == TestVehicleKind.Tank ? VehicleCameraMode.AttachTo : VehicleCameraMode.SmoothFollow);
                 if (vehicleCamera is not null) vehicleCamera.attachToTank = kind == TestVehicleKind.Tank;

@@ -5,7 +5,7 @@ namespace Motorworld.Platform.CarPhysics;
 
 /// <summary>
 /// The engine sound of the driven vehicle: enabled it plays, disabled it stops. It follows the vehicle audio of
-/// <see cref="target"/> (or of the object tagged "car") and is heard from <see cref="listenerCamera"/>.
+/// <see cref="target"/> (or of the engine's local player) and is heard from <see cref="listenerCamera"/>.
 /// </summary>
 public sealed class EngineSound : Component
 {
@@ -41,7 +41,7 @@ public sealed class EngineSound : Component
     {
         if (!target.Alive())
         {
-            target = Engine.Objects.FindWithTag("car")?.GetComponent<VehicleAudio>();
+            target = Engine.LocalPlayer?.GetComponent<VehicleAudio>();
             if (target is not null && target.engineAudioSource.Alive()) target.engineAudioSource.UnPause();
         }
         if (target is null)

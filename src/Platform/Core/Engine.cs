@@ -24,13 +24,11 @@ public sealed record EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic] static Engine? _current;
-
     readonly Dictionary<Type, object> _instances = [];
-    readonly List<Action<float>> _fixedStepHooks = [];
-    readonly List<Action> _frameStartHooks = [];
-    readonly List<Action> _lateHooks = [];
-    readonly List<IDisposable> _services = [];
+    readonly Dictionary<Type, object> _services = [];
+    readonly List<IDisposable> _owned = [];
+    readonly HookList[] _hooks = [.. Enumerable.Range(0, Enum.GetValues<EnginePhase>().Length).Select(_ => new HookList())];
+    GameObject? _localPlayer;
 
     public Engine(EngineOptions? options = null)
     {
@@ -44,28 +42,9 @@ public sealed class Engine : IDisposable
         Device = new DeviceServices(this);
         Input = new InputState();
         SyncContext = new MainLoopSynchronizationContext();
-        _current = this;
         Scenes = new SceneManager(this);
         Objects = new ObjectRegistry(this);
         Routines = new RoutineRunner(this);
-    }
-
-    /// <summary>The engine whose main loop runs on this thread.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine runs on this thread.");
-
-    public static Engine? CurrentOrNull => _current;
-
-    /// <summary>Makes this engine current on the calling thread until the returned handle is disposed.</summary>
-    public IDisposable MakeCurrent()
-    {
-        Engine? previous = _current;
-        _current = this;
-        return new Restore(previous);
-    }
-
-    sealed class Restore(Engine? previous) : IDisposable
-    {
-        public void Dispose() => _current = previous;
     }
 
     public EngineOptions Options { get; }
@@ -98,8 +77,26 @@ public sealed class Engine : IDisposable
         catch (Exception e) { Log.Error($"Overlay drawing failed: {e}"); }
     }
 
-    /// <summary>The networking layer of this engine, once one is started.</summary>
-    public object? Network { get; set; }
+    /// <summary>The networking layer of this engine, once one is started; run in the two network phases.</summary>
+    public INetworkSystem? Network { get; set; }
+
+    /// <summary>The physics world of this engine, created on first use.</summary>
+    public IPhysicsWorld PhysicsWorld => Service<Physics.PhysicsWorld>();
+
+    /// <summary>The vehicle this peer's player drives; set by the world session, read by screens, cameras and sound.</summary>
+    public GameObject? LocalPlayer
+    {
+        get => _localPlayer.Alive() ? _localPlayer : null;
+        set
+        {
+            if (ReferenceEquals(_localPlayer, value)) return;
+            _localPlayer = value;
+            LocalPlayerChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when <see cref="LocalPlayer"/> is set to another object (or cleared).</summary>
+    public event Action<GameObject?>? LocalPlayerChanged;
 
     /// <summary>True once the application asked to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -116,24 +113,34 @@ public sealed class Engine : IDisposable
         else _instances[typeof(T)] = value;
     }
 
-    /// <summary>Registers a service object owned by this engine, found later by type.</summary>
+    /// <summary>The engine's service of type <typeparamref name="T"/>, created on first request.</summary>
+    public T Service<T>() where T : class, IEngineService<T>
+    {
+        if (_services.TryGetValue(typeof(T), out object? o)) return (T)o;
+        T created = T.Create(this);
+        // Creating a service may register it (or a stand-in) itself.
+        return _services.TryGetValue(typeof(T), out o) ? (T)o : AddService(created);
+    }
+
+    /// <summary>Registers a service object owned by this engine (disposed with it), found later by type.</summary>
     public T AddService<T>(T service) where T : class
     {
-        _instances[typeof(T)] = service;
-        if (service is IDisposable d) _services.Add(d);
+        _services[typeof(T)] = service;
+        if (service is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
         return service;
     }
 
-    public T? GetService<T>() where T : class => _instances.TryGetValue(typeof(T), out object? o) ? o as T : null;
+    /// <summary>The registered service of type <typeparamref name="T"/>, or null when there is none yet.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out object? o) ? o as T : null;
 
-    /// <summary>Runs after the fixed updates of every physics step, with the step length.</summary>
-    public void AddFixedStepHook(Action<float> hook) => _fixedStepHooks.Add(hook);
+    /// <summary>Runs <paramref name="hook"/> in every frame's <paramref name="phase"/>; lower orders run first, then registration order.</summary>
+    public void AddHook(EnginePhase phase, Action hook, int order = 0) => _hooks[(int)phase].Add(hook, order);
 
-    /// <summary>Runs at the start of every frame, after input is read.</summary>
-    public void AddFrameStartHook(Action hook) => _frameStartHooks.Add(hook);
+    /// <summary>Stops a hook; safe from inside any phase (a hook removed mid-phase does not run again).</summary>
+    public bool RemoveHook(EnginePhase phase, Action hook) => _hooks[(int)phase].Remove(hook);
 
-    /// <summary>Runs after late update, before destroys and drawing.</summary>
-    public void AddLateHook(Action hook) => _lateHooks.Add(hook);
+    /// <summary>Number of hooks in a phase (diagnostics).</summary>
+    public int HookCount(EnginePhase phase) => _hooks[(int)phase].Count;
 
     /// <summary>Raised when a loaded scene becomes active, before its creation callbacks run.</summary>
     public event Action<Scene>? SceneActivated;
@@ -143,20 +150,28 @@ public sealed class Engine : IDisposable
     /// <summary>Raised when the application pauses (true) or resumes (false).</summary>
     public void SetPaused(bool paused)
     {
-        using (MakeCurrent()) Objects.RunPause(paused);
+        Objects.RunPause(paused);
     }
 
-    /// <summary>Runs one frame: input, physics steps, update, routines, late update, destroys, drawing.</summary>
+    /// <summary>
+    /// Runs one frame: network receive, input, scene building, fixed physics steps, update (with routines), late
+    /// update, deferred destroys, network send and drawing.
+    /// </summary>
     public void Tick(float realDeltaSeconds)
     {
-        using IDisposable _ = MakeCurrent();
         SynchronizationContext? previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
         {
             Time.BeginFrame(realDeltaSeconds);
+            if (Network is { } receiver)
+            {
+                try { receiver.Receive(); }
+                catch (Exception e) { Log.Error($"Network receive failed: {e}"); }
+            }
+            RunPhase(EnginePhase.NetworkReceive);
             Input.BeginFrame();
-            foreach (Action h in _frameStartHooks) GuardHook(h);
+            RunPhase(EnginePhase.Input);
             Scenes.Advance();
             SyncContext.RunPending(Log);
             Objects.RunStarts();
@@ -169,7 +184,7 @@ public sealed class Engine : IDisposable
                 try
                 {
                     Objects.RunFixedUpdate();
-                    foreach (Action<float> h in _fixedStepHooks) GuardHook(() => h(Time.fixedDeltaTime));
+                    RunPhase(EnginePhase.FixedStep);
                 }
                 finally { Time.InFixedStep = false; }
                 steps++;
@@ -177,10 +192,22 @@ public sealed class Engine : IDisposable
             Objects.RunStarts();
             Objects.RunUpdate();
             Routines.Tick();
+            RunPhase(EnginePhase.Update);
             Objects.RunLateUpdate();
-            foreach (Action h in _lateHooks) GuardHook(h);
+            RunPhase(EnginePhase.LateUpdate);
             Objects.RunDestroys();
-            if (Renderer is not null) GuardHook(() => Renderer.RenderFrame(this));
+            if (Network is { } sender)
+            {
+                try { sender.Send(); }
+                catch (Exception e) { Log.Error($"Network send failed: {e}"); }
+            }
+            RunPhase(EnginePhase.NetworkSend);
+            if (Renderer is { } renderer)
+            {
+                try { renderer.RenderFrame(this); }
+                catch (Exception e) { Log.Error($"Engine hook failed: {e}"); }
+            }
+            RunPhase(EnginePhase.Render);
             Input.EndFrame();
             Time.EndFrame();
         }
@@ -190,11 +217,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    void GuardHook(Action h)
-    {
-        try { h(); }
-        catch (Exception e) { Log.Error($"Engine hook failed: {e}"); }
-    }
+    void RunPhase(EnginePhase phase) => _hooks[(int)phase].Run(Log);
 
     /// <summary>Runs frames with a fixed frame time (headless runs and tests).</summary>
     public void RunFrames(int frames, float dt = 1f / 60f)
@@ -202,7 +225,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < frames && !QuitRequested; i++) Tick(dt);
     }
 
-    static string DefaultDataPath()
+    /// <summary>The per-user data folder used when no folder is given.</summary>
+    public static string DefaultDataPath()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "motorworld-data");
@@ -211,11 +235,16 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        foreach (IDisposable d in _services) d.Dispose();
-        _services.Clear();
+        if (Network is { } net)
+        {
+            try { net.Shutdown(); }
+            catch (Exception e) { Log.Error($"Network shutdown failed: {e}"); }
+            Network = null;
+        }
+        foreach (IDisposable d in _owned) d.Dispose();
+        _owned.Clear();
         Prefs.Save();
         Log.Dispose();
-        if (_current == this) _current = null;
     }
 }
 

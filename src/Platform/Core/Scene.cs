@@ -5,11 +5,15 @@ public sealed class Scene
 {
     readonly List<GameObject> _roots = [];
 
-    internal Scene(string name, int buildIndex)
+    internal Scene(Engine engine, string name, int buildIndex)
     {
+        Engine = engine;
         this.name = name;
         this.buildIndex = buildIndex;
     }
+
+    /// <summary>The engine the scene belongs to; builders create their objects in it.</summary>
+    public Engine Engine { get; }
 
     public string name { get; }
 
@@ -19,8 +23,8 @@ public sealed class Scene
     /// <summary>True while the scene is the active one (or the persistent one); false while it is still being built.</summary>
     public bool isLoaded { get; internal set; }
 
-    /// <summary>Physics world or other per-scene services attached by the platform.</summary>
-    public object? PhysicsWorld { get; set; }
+    /// <summary>The physics world simulating this scene, once it is active and has one.</summary>
+    public IPhysicsWorld? PhysicsWorld { get; internal set; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 

@@ -16,7 +16,7 @@ public sealed record JoystickBinding(string joystickName, Key up, Key down, Key 
 /// gamepad sticks feed on-screen joysticks. The game supplies the bindings. Registered as the engine's
 /// <see cref="INamedButtonInput"/> unless another one was registered first.
 /// </summary>
-public sealed class KeyMap : INamedButtonInput
+public sealed class KeyMap : INamedButtonInput, IEngineService<KeyMap>
 {
     /// <summary>Pointer ids used by named presses; far above any mouse or finger id.</summary>
     public const int FirstVirtualPointerId = 1000;
@@ -39,14 +39,14 @@ public sealed class KeyMap : INamedButtonInput
         engine.AddService(map);
         // A stand-in registered earlier (a test recorder, a replay) keeps its place.
         if (engine.GetService<INamedButtonInput>() is null) engine.AddService<INamedButtonInput>(map);
-        engine.AddFrameStartHook(map.OnFrameStart);
+        engine.AddHook(EnginePhase.Input, map.OnFrameStart);
         return map;
     }
 
-    /// <summary>The key map of an engine (creating the UI service when needed).</summary>
-    public static KeyMap For(Engine engine)
+    /// <summary>The key map comes with the engine's UI service.</summary>
+    public static KeyMap Create(Engine engine)
     {
-        UiSystem.Install(engine);
+        engine.Service<UiSystem>();
         return engine.GetService<KeyMap>()!;
     }
 

@@ -59,12 +59,12 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the collider's shapes after its geometry changed.</summary>
     public void Refresh()
     {
-        if (_registered) PhysicsWorld.Of(Engine).MarkDirty(this);
+        if (_registered) Engine.Service<PhysicsWorld>().MarkDirty(this);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Register(this);
+    protected internal override void OnEnable() => Engine.Service<PhysicsWorld>().Register(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Unregister(this);
+    protected internal override void OnDisable() => Engine.Service<PhysicsWorld>().Unregister(this);
 
     /// <summary>Splits a matrix into scale, rotation and translation, tolerating degenerate scales.</summary>
     internal static (Vector3 scale, Quaternion rotation, Vector3 translation) Split(Matrix4x4 m)

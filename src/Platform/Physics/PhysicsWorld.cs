@@ -13,7 +13,7 @@ namespace Motorworld.Platform.Physics;
 /// The physics world of one engine: owns the solver's bodies, mirrors the scene's rigid bodies and colliders into
 /// it, steps it on the engine's fixed step, and reports contacts and trigger overlaps back to the components.
 /// </summary>
-internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
+internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPhysicsWorld, IEngineService<PhysicsWorld>
 {
     readonly Engine _engine;
     internal Jitter2.World World { get; private set; }
@@ -46,9 +46,11 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         _engine = engine;
         World = NewWorld(new JVector(0f, -9.81f, 0f));
         for (int i = 0; i < 32; i++) _layerCollision[i] = ~0u;
-        engine.AddFixedStepHook(Step);
-        engine.AddFrameStartHook(RestorePoses);
-        engine.AddLateHook(InterpolatePoses);
+        engine.AddHook(EnginePhase.FixedStep, () => Step(engine.Time.fixedDeltaTime));
+        // Stepped poses come back before anything reads the frame's input, and drawn poses are set before the
+        // other late hooks (sound) look at them.
+        engine.AddHook(EnginePhase.Input, RestorePoses, order: -100);
+        engine.AddHook(EnginePhase.LateUpdate, InterpolatePoses, order: -100);
         Interpolate = !engine.Headless;
         engine.SceneActivated += OnSceneActivated;
         Scene = engine.Scenes.ActiveScene;
@@ -143,8 +145,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter
         }
     }
 
-    /// <summary>The engine's physics world, created on first use.</summary>
-    public static PhysicsWorld Of(Engine engine) => engine.GetService<PhysicsWorld>() ?? engine.AddService(new PhysicsWorld(engine));
+    public static PhysicsWorld Create(Engine engine) => new(engine);
 
     internal static PhysicsWorld? OfOrNull(Component c) => c.gameObject?.Engine.GetService<PhysicsWorld>();
 

@@ -257,9 +257,9 @@ public class Rigidbody : Component
         _angularVelocity = w;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Register(this);
+    protected internal override void OnEnable() => Engine.Service<PhysicsWorld>().Register(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Unregister(this);
+    protected internal override void OnDisable() => Engine.Service<PhysicsWorld>().Unregister(this);
 }
 
 /// <summary>Pushes and turns its body every step with a force and torque in the body's own axes (and world ones).</summary>

@@ -136,7 +136,7 @@ public sealed class WheelCollider : Component
         Quaternion steerRot = Quaternion.Normalize(rb.transform.rotation * Rot.AngleAxis(steerAngle, Vector3.UnitY));
         Vector3 wheelForward = steerRot.Forward();
 
-        PhysicsWorld world = PhysicsWorld.Of(Engine);
+        PhysicsWorld world = Engine.Service<PhysicsWorld>();
         float g = MathF.Max(1f, MathF.Abs(world.Gravity.Y));
         float k = spring > 0f ? spring : sprungMass * 101f; // (2π · 1.6 Hz)²
         float c = damper > 0f ? damper : 2f * 0.45f * MathF.Sqrt(k * sprungMass);

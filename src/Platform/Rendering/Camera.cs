@@ -25,12 +25,10 @@ public sealed class Camera : Component
     public Color? clearColor;
 
     /// <summary>The enabled camera on an object tagged "MainCamera", or null.</summary>
-    public static Camera? main => MainOf(Engine.Current);
-
     public static Camera? MainOf(Engine engine)
     {
         Camera? best = null;
-        foreach (Camera c in RenderRegistry.Of(engine).Cameras)
+        foreach (Camera c in engine.Service<RenderRegistry>().Cameras)
             if (c.isActiveAndEnabled && c.CompareTag("MainCamera") && (best is null || c.depth > best.depth)) best = c;
         return best;
     }
@@ -39,7 +37,7 @@ public sealed class Camera : Component
     public static Camera? Drawing(Engine engine)
     {
         Camera? best = null;
-        foreach (Camera c in RenderRegistry.Of(engine).Cameras)
+        foreach (Camera c in engine.Service<RenderRegistry>().Cameras)
             if (c.isActiveAndEnabled && (best is null || c.depth > best.depth)) best = c;
         return best;
     }
@@ -48,9 +46,9 @@ public sealed class Camera : Component
     public int pixelHeight => Math.Max(1, Engine.Screen.height);
     public float aspect => (float)pixelWidth / pixelHeight;
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(Engine).Cameras, this);
+    protected internal override void OnEnable() => RenderRegistry.Add(Engine.Service<RenderRegistry>().Cameras, this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Engine).Cameras.Remove(this);
+    protected internal override void OnDisable() => Engine.Service<RenderRegistry>().Cameras.Remove(this);
 
     /// <summary>Pixels per metre at view depth 1 (perspective) or per metre (orthographic), vertically.</summary>
     float Scale => orthographic

@@ -18,9 +18,9 @@ public sealed class Light : Component
     /// <summary>Full cone angle of a spot light in degrees.</summary>
     public float spotAngle = 30f;
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(Engine).Lights, this);
+    protected internal override void OnEnable() => RenderRegistry.Add(Engine.Service<RenderRegistry>().Lights, this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Engine).Lights.Remove(this);
+    protected internal override void OnDisable() => Engine.Service<RenderRegistry>().Lights.Remove(this);
 }
 
 /// <summary>A glow drawn where a light is, as an additive camera-facing billboard.</summary>
@@ -34,9 +34,9 @@ public sealed class LensFlare : Component
     /// <summary>Size in metres at brightness 1.</summary>
     public float size = 0.6f;
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(Engine).Flares, this);
+    protected internal override void OnEnable() => RenderRegistry.Add(Engine.Service<RenderRegistry>().Flares, this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Engine).Flares.Remove(this);
+    protected internal override void OnDisable() => Engine.Service<RenderRegistry>().Flares.Remove(this);
 }
 
 /// <summary>Environment tint seen in glossy surfaces nearby; its texture's average colour sets the tint.</summary>
@@ -55,7 +55,7 @@ public sealed class ReflectionProbe : Component
     /// <summary>The colour glossy surfaces pick up from this probe.</summary>
     public Color EffectiveTint => (customBakedTexture?.averageColor ?? tint) * intensity;
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(Engine).Probes, this);
+    protected internal override void OnEnable() => RenderRegistry.Add(Engine.Service<RenderRegistry>().Probes, this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Engine).Probes.Remove(this);
+    protected internal override void OnDisable() => Engine.Service<RenderRegistry>().Probes.Remove(this);
 }

@@ -50,9 +50,9 @@ public sealed class LineRenderer : Component
         return _positions.Select(p => Vector3.Transform(p, m));
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(Engine).Lines, this);
+    protected internal override void OnEnable() => RenderRegistry.Add(Engine.Service<RenderRegistry>().Lines, this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Engine).Lines.Remove(this);
+    protected internal override void OnDisable() => Engine.Service<RenderRegistry>().Lines.Remove(this);
 }
 
 /// <summary>A fading ribbon left behind a moving object.</summary>
@@ -78,11 +78,11 @@ public sealed class TrailRenderer : Component
 
     public void Clear() => Points.Clear();
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(Engine).Trails, this);
+    protected internal override void OnEnable() => RenderRegistry.Add(Engine.Service<RenderRegistry>().Trails, this);
 
     protected internal override void OnDisable()
     {
-        RenderRegistry.Of(Engine).Trails.Remove(this);
+        Engine.Service<RenderRegistry>().Trails.Remove(this);
         Points.Clear();
     }
 

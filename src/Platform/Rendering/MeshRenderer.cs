@@ -112,13 +112,13 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnEnable()
     {
-        RenderRegistry.Add(RenderRegistry.Of(Engine).Renderers, this);
+        RenderRegistry.Add(Engine.Service<RenderRegistry>().Renderers, this);
         DirtyChunks();
     }
 
     protected internal override void OnDisable()
     {
-        RenderRegistry.Of(Engine).Renderers.Remove(this);
+        Engine.Service<RenderRegistry>().Renderers.Remove(this);
         DirtyChunks();
     }
 

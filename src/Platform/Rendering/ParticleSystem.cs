@@ -128,9 +128,9 @@ public sealed class ParticleSystem : Component
         if (playOnAwake) Play();
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(Engine).Particles, this);
+    protected internal override void OnEnable() => RenderRegistry.Add(Engine.Service<RenderRegistry>().Particles, this);
 
-    protected internal override void OnDisable() => RenderRegistry.Of(Engine).Particles.Remove(this);
+    protected internal override void OnDisable() => Engine.Service<RenderRegistry>().Particles.Remove(this);
 
     protected internal override void Update()
     {

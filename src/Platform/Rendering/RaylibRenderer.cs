@@ -120,7 +120,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         engine.Screen.height = Rl.Raylib.GetScreenHeight();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Rl.Raylib.BeginDrawing();
-        RenderSettings rs = RenderSettings.Of(engine);
+        RenderSettings rs = engine.Service<RenderSettings>();
         Camera? cam = Camera.Drawing(engine);
         if (cam is null) Rl.Raylib.ClearBackground(ToRl(rs.skyColor));
         else DrawWorld(engine, cam, rs);
@@ -210,7 +210,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.Rlgl.DisableShader();
         LastDrawCalls = calls;
         LastTriangles = _triangles;
-        RenderRegistry reg = RenderRegistry.Of(engine);
+        RenderRegistry reg = engine.Service<RenderRegistry>();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
         foreach (LineRenderer line in reg.Lines) DrawLine(line, eye);
@@ -242,7 +242,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     void SetFrameUniforms(Engine engine, Camera cam, RenderSettings rs)
     {
-        RenderRegistry reg = RenderRegistry.Of(engine);
+        RenderRegistry reg = engine.Service<RenderRegistry>();
         Vector3 sunDir = rs.sunDirection;
         Color sun = rs.sunColor * rs.sunIntensity;
         Light? key = null;

@@ -26,11 +26,11 @@ public sealed class RenderQueue
         Renderers.Clear();
         Groups.Clear();
         PointLights.Clear();
-        RenderRegistry reg = RenderRegistry.Of(engine);
+        RenderRegistry reg = engine.Service<RenderRegistry>();
         StaticBatcher.Refresh(engine);
         Frustum frustum = camera.GetFrustum();
         Vector3 eye = camera.transform.position;
-        RenderSettings rs = RenderSettings.Of(engine);
+        RenderSettings rs = engine.Service<RenderSettings>();
         float far = MathF.Min(camera.farClipPlane, rs.drawDistance);
         Span<float> limit2 = stackalloc float[3];
         for (int i = 0; i < 3; i++)

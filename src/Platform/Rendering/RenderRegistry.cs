@@ -3,7 +3,7 @@ using Motorworld.Platform.Core;
 namespace Motorworld.Platform.Rendering;
 
 /// <summary>The enabled drawable components of one engine, kept up to date by their enable and disable callbacks.</summary>
-public sealed class RenderRegistry
+public sealed class RenderRegistry : IEngineService<RenderRegistry>
 {
     internal readonly List<Camera> Cameras = [];
     internal readonly List<MeshRenderer> Renderers = [];
@@ -17,8 +17,7 @@ public sealed class RenderRegistry
     /// <summary>Merged static geometry; rebuilt by <see cref="StaticBatcher"/>.</summary>
     internal readonly List<StaticChunk> Chunks = [];
 
-    /// <summary>The registry of an engine, created on first use.</summary>
-    public static RenderRegistry Of(Engine engine) => engine.GetService<RenderRegistry>() ?? engine.AddService(new RenderRegistry());
+    public static RenderRegistry Create(Engine engine) => new();
 
     /// <summary>Enabled mesh renderers that are drawn one by one (not merged into a chunk).</summary>
     public int DynamicRendererCount => Renderers.Count(r => !r.IsMerged);

@@ -8,13 +8,9 @@ namespace Motorworld.Platform.Rendering;
 /// Lighting of the world for one engine: sun, ambient light, fog and sky. The time of day and the weather
 /// set these; an enabled directional <see cref="Light"/> overrides the sun direction and colour.
 /// </summary>
-public sealed class RenderSettings
+public sealed class RenderSettings : IEngineService<RenderSettings>
 {
-    /// <summary>The settings of an engine, created on first use.</summary>
-    public static RenderSettings Of(Engine engine) => engine.GetService<RenderSettings>() ?? engine.AddService(new RenderSettings());
-
-    /// <summary>The settings of the engine running on this thread.</summary>
-    public static RenderSettings Current => Of(Engine.Current);
+    public static RenderSettings Create(Engine engine) => new();
 
     /// <summary>Direction the sunlight travels (from the sun toward the ground).</summary>
     public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));

@@ -21,7 +21,7 @@ public static class StaticBatcher
     /// </summary>
     public static int Build(Engine engine, Scene scene, float chunkSize = 128f)
     {
-        RenderRegistry reg = RenderRegistry.Of(engine);
+        RenderRegistry reg = engine.Service<RenderRegistry>();
         var cells = new Dictionary<(int, int, SizeClass), StaticChunk>();
         foreach (StaticChunk c in reg.Chunks)
             if (c.ChunkSize == chunkSize) cells[(c.Cell.Item1, c.Cell.Item2, c.sizeClass)] = c;
@@ -63,7 +63,7 @@ public static class StaticBatcher
     /// <summary>Rebuilds chunks whose renderers changed and drops empty ones; called before drawing.</summary>
     public static void Refresh(Engine engine)
     {
-        List<StaticChunk> chunks = RenderRegistry.Of(engine).Chunks;
+        List<StaticChunk> chunks = engine.Service<RenderRegistry>().Chunks;
         foreach (StaticChunk c in chunks)
             if (c.Dirty || c.MaterialsChanged()) c.Rebuild();
         chunks.RemoveAll(c => c.SourceCount == 0);

@@ -41,7 +41,7 @@ public sealed class Canvas : Component
         if (scaler is { } s) s.enabled = shown;
     }
 
-    protected internal override void Awake() => UiSystem.Install(Engine).Register(this);
+    protected internal override void Awake() => Engine.Service<UiSystem>().Register(this);
 
     protected internal override void OnDestroy() => Engine.GetService<UiSystem>()?.Unregister(this);
 }

@@ -80,7 +80,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>Focuses the field with the caret at the end.</summary>
     public void ActivateInputField()
     {
-        UiSystem? ui = UiSystem.Install(Engine);
+        UiSystem? ui = Engine.Service<UiSystem>();
         if (ui.FocusedField is { } other && other != this) other.DeactivateInputField();
         ui.FocusedField = this;
         isFocused = true;

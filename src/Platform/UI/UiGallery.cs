@@ -16,7 +16,7 @@ public static class UiGallery
 
     public static void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         Canvas canvas = UiFactory.Canvas(engine, "Gallery Canvas");
         Transform root = canvas.transform;
         var driver = canvas.gameObject.AddComponent<GalleryDriver>();
@@ -37,7 +37,7 @@ public static class UiGallery
         Slider volume = UiFactory.Slider(left, "Volume", new Vector2(40, 310), new Vector2(560, 56), 0, 1, 1, Vector2.Zero);
         volume.onValueChanged.AddListener(v =>
         {
-            AudioSystem.Install(engine).masterVolume = v;
+            engine.Service<AudioSystem>().masterVolume = v;
             volumeLabel.text = $"Volume {(int)(v * 100)}%";
         });
 
@@ -91,7 +91,7 @@ public static class UiGallery
         Text sticks = UiFactory.Text(root, "Sticks", "", new Vector2(-60, 670), new Vector2(520, 50), 30, TextAnchor.MiddleCenter, new Vector2(1, 0));
         Text pointer = UiFactory.Text(root, "Pointer", "", new Vector2(0, -20), new Vector2(900, 44), 26, TextAnchor.LowerCenter, new Vector2(0.5f, 1), UiTheme.placeholder);
 
-        KeyMap keys = KeyMap.For(engine);
+        KeyMap keys = engine.Service<KeyMap>();
         keys.buttons.Add(new ButtonBinding("Play", [Key.Space], [GamepadButton.FaceDown]));
         keys.joysticks.Add(new JoystickBinding("leftStick", Key.W, Key.S, Key.A, Key.D, GamepadAxis.LeftX, GamepadAxis.LeftY));
         keys.joysticks.Add(new JoystickBinding("rightStick", Key.Up, Key.Down, Key.Left, Key.Right, GamepadAxis.RightX, GamepadAxis.RightY));

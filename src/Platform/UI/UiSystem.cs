@@ -9,7 +9,7 @@ namespace Motorworld.Platform.UI;
 /// pointer-catching graphics of the shown canvases (highest sorting order first) and sends pointer events;
 /// on the overlay pass it draws the canvases. Works headless except for drawing.
 /// </summary>
-public sealed class UiSystem : IDisposable
+public sealed class UiSystem : IDisposable, IEngineService<UiSystem>
 {
     readonly Engine _engine;
     readonly List<Canvas> _canvases = [];
@@ -19,12 +19,11 @@ public sealed class UiSystem : IDisposable
 
     UiSystem(Engine engine) => _engine = engine;
 
-    /// <summary>The engine's UI service, created (with its key map) on first use.</summary>
-    public static UiSystem Install(Engine engine)
+    /// <summary>Makes the engine's UI service with its key map; pointers are hit-tested in the input phase.</summary>
+    public static UiSystem Create(Engine engine)
     {
-        if (engine.GetService<UiSystem>() is { } existing) return existing;
         var ui = engine.AddService(new UiSystem(engine));
-        engine.AddFrameStartHook(ui.OnFrameStart);
+        engine.AddHook(EnginePhase.Input, ui.OnFrameStart);
         engine.DrawOverlay += ui.OnDrawOverlay;
         KeyMap.Install(engine, ui);
         return ui;

@@ -29,7 +29,7 @@ public sealed class WorldText : Component
     /// <summary>Turns the object about the vertical axis to face the camera every frame.</summary>
     public bool faceCamera = true;
 
-    protected internal override void OnEnable() => UiSystem.Install(Engine).AddWorldText(this);
+    protected internal override void OnEnable() => Engine.Service<UiSystem>().AddWorldText(this);
 
     protected internal override void OnDisable() => Engine.GetService<UiSystem>()?.RemoveWorldText(this);
 

@@ -15,7 +15,6 @@ public sealed class DrivingScreenTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-drive").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
     readonly UiSystem _ui;
     ControlCanvas _cc = null!;
     Vehicle _v = null!;
@@ -23,16 +22,14 @@ public sealed class DrivingScreenTests : IDisposable
     public DrivingScreenTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
         // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
         _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
-        _ui = UiSystem.Install(_engine);
+        _ui = _engine.Service<UiSystem>();
         DrivingKeyMap.install(_engine);
     }
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }
@@ -40,11 +37,12 @@ public sealed class DrivingScreenTests : IDisposable
     void Setup(VehicleType kind = VehicleType.CAR, Action<GameObject>? configure = null)
     {
         GameObject car = VehicleCatalogue.All[0].Instantiate(_engine, Vector3.Zero, Quaternion.Identity);
+        _engine.LocalPlayer = car;
         _v = car.GetComponent<Vehicle>()!;
         _v.vehicleType = kind;
         configure?.Invoke(car);
         _cc = DrivingScreen.Build(_engine).canvas;
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject(_engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Platform.Rendering.Camera>();
         _cc.cameraController = cam.AddComponent<VehicleCamera>();
         _cc.MainCamera = cam.GetComponent<Platform.Rendering.Camera>();
@@ -62,8 +60,8 @@ public sealed class DrivingScreenTests : IDisposable
 
     void Tap(string button)
     {
-        Assert.True(KeyMap.For(_engine).Press(button));
-        Assert.True(KeyMap.For(_engine).Release(button));
+        Assert.True(_engine.Service<KeyMap>().Press(button));
+        Assert.True(_engine.Service<KeyMap>().Release(button));
     }
 
     [Fact]

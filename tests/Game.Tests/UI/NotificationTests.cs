@@ -50,7 +50,7 @@ public sealed class NotificationTests : HeadlessEngine
         Assert.Equal("Empty tank", _banner.title!.text);
         Assert.True(_banner.okBtn!.activeSelf);
 
-        UiSystem ui = UiSystem.Install(engine);
+        UiSystem ui = engine.Service<UiSystem>();
         ui.PointerDown(0, Vector2.Zero, _banner.okBtn);
         ui.PointerUp(0, Vector2.Zero);
         Assert.Equal(1, refuelled);
@@ -97,7 +97,7 @@ public sealed class NotificationTests : HeadlessEngine
         });
         engine.RunFrames(1);
 
-        UiSystem ui = UiSystem.Install(engine);
+        UiSystem ui = engine.Service<UiSystem>();
         ui.PointerDown(0, Vector2.Zero, face.gameObject);
         Assert.Equal(Color.Red, face.color);
         Assert.Equal(0, runs);

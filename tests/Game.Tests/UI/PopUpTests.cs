@@ -22,7 +22,7 @@ public sealed class PopUpTests : HeadlessEngine
 
     void Tap(GameObject button)
     {
-        UiSystem ui = UiSystem.Install(engine);
+        UiSystem ui = engine.Service<UiSystem>();
         ui.PointerDown(0, Vector2.Zero, button);
         ui.PointerUp(0, Vector2.Zero);
     }
@@ -126,7 +126,7 @@ public sealed class PopUpTests : HeadlessEngine
         Image face = yes.GetComponent<Image>()!;
         Text label = yes.GetComponentInChildren<Text>()!;
         (Color faceColor, Color labelColor) = (face.color, label.color);
-        UiSystem ui = UiSystem.Install(engine);
+        UiSystem ui = engine.Service<UiSystem>();
 
         ui.PointerDown(0, Vector2.Zero, yes);
         Assert.Equal(Color.FromBytes(206, 32, 41), face.color);

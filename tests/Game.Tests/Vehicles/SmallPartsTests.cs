@@ -23,7 +23,7 @@ public sealed class SmallPartsTests : IDisposable
     [Fact]
     public void A_swatch_tints_while_pressed_and_hands_its_own_colour_to_the_paint_screen_on_release()
     {
-        UiSystem.Install(E);
+        E.Service<UiSystem>();
         PaintShopFixture shop = new GameObject(E, "Upgrade").AddComponent<PaintShopFixture>();
         Canvas canvas = UiFactory.Canvas(E, "Canvas");
         var swatchGo = new GameObject(E, "Swatch");

@@ -11,17 +11,15 @@ namespace Motorworld.Game.Tests.Vehicles;
 public sealed class VehicleScene : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-veh").FullName;
-    readonly IDisposable _current;
 
     /// <param name="physics">Drive the car physics package on a test ground; otherwise the stand-alone link,
     /// whose speed and wheel contacts the test sets.</param>
     public VehicleScene(int id = 1, Action<GameObject>? configure = null, bool physics = false)
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = engine.MakeCurrent();
         if (physics) DrivingTestGround.Build(engine, visuals: false);
         else engine.AddService(new StandAlonePhysics());
-        VehicleNotices notices = VehicleNotices.Of(engine);
+        VehicleNotices notices = engine.Service<VehicleNotices>();
         notices.timed = (t, m, s) => timed.Add((t, m, s));
         notices.withOk = (t, m, a) => withOk.Add((t, m, a));
         go = Spawn(id, physics ? new Vector3(0, 0.5f, 0) : Vector3.Zero);
@@ -48,7 +46,6 @@ public sealed class VehicleScene : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         engine.Dispose();
         Directory.Delete(_dir, true);
     }

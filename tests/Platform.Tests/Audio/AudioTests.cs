@@ -14,7 +14,7 @@ public class AudioTests
     static (AudioSystem mixer, AudioSource source) Setup(UiFixture f, Action<AudioSource> configure)
     {
         AudioSource s = new GameObject(f.engine, "Speaker").AddComponent(configure);
-        return (AudioSystem.Install(f.engine), s);
+        return (f.engine.Service<AudioSystem>(), s);
     }
 
     static float Peak(AudioSystem mixer, int frames = 512)

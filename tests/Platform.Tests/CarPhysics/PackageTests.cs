@@ -130,7 +130,7 @@ public class PackageTests
     {
         using var f = new PhysicsFixture();
         GameObject car = DrivingTestGround.BuildVehicle(f.Engine, new Vector3(0f, 0.3f, 0f), Quaternion.Identity, visuals: false);
-        car.tag = "car";
+        f.Engine.LocalPlayer = car;
         EngineSound sound = new GameObject(f.Engine, "EngineSound").AddComponent<EngineSound>();
         f.Engine.RunFrames(3);
         Assert.True(sound.isPlaying);

@@ -45,4 +45,42 @@ public class PreferenceTests
         using var g = new EngineFixture(dir);
         Assert.Equal(3, g.Engine.Prefs.GetInt("money"));
     }
+
+    [Theory]
+    [InlineData("{ \"money\": [\"i\", ", true, "")]
+    [InlineData("[1, 2]", true, "")]
+    [InlineData("\u00ff\u00fe{}", true, "")]
+    // One lone surrogate in the nickname: every other value is still read, the file stays where it is.
+    [InlineData("{\"nickname\":[\"s\",\"Dr\\uD800x\\uD83D\\uDE97\"],\"topSpeedRecord\":[\"f\",\"88.5\"],\"traffic\":[\"i\",\"0\"]}", false,
+        "Dr\uFFFDx\U0001F697")]
+    public void A_damaged_preference_file_is_kept_aside_and_one_bad_value_spoils_nothing_else(string content, bool keptAside, string nickname)
+    {
+        string dir = Directory.CreateTempSubdirectory("mw-prefs").FullName;
+        string path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, content, new System.Text.UTF8Encoding(false));
+        // Closed, not disposed: the second run reads the same folder (and removes it).
+        var f = new EngineFixture(dir);
+        PreferenceStore p = f.Engine.Prefs;
+        string[] kept = Directory.GetFiles(dir, "prefs.json.unreadable-*");
+        Assert.Equal(keptAside ? 1 : 0, kept.Length);
+        if (keptAside)
+        {
+            Assert.Equal(content, File.ReadAllText(kept[0]));
+            Assert.Contains(f.Engine.Log.Recent, l => l.StartsWith("Preferences could not be read", StringComparison.Ordinal) && l.Contains(Path.GetFileName(kept[0])));
+            Assert.False(p.HasKey("money"));
+        }
+        else
+        {
+            Assert.Equal(nickname, p.GetString("nickname"));
+            Assert.Equal(88.5f, p.GetFloat("topSpeedRecord"));
+            Assert.Equal(0, p.GetInt("traffic", 1));
+            Assert.Contains(f.Engine.Log.Recent, l => l.StartsWith("Preference 'nickname' held a broken character", StringComparison.Ordinal));
+        }
+        p.SetInt("traffic", 1);
+        p.Save();
+        f.Close();
+        using var g = new EngineFixture(dir);
+        Assert.Equal(1, g.Engine.Prefs.GetInt("traffic"));
+        Assert.Equal(nickname, g.Engine.Prefs.GetString("nickname"));
+    }
 }

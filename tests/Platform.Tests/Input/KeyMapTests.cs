@@ -16,7 +16,7 @@ public class KeyMapTests
         using var f = new UiFixture();
         Button gas = Make(f, "Gas", -300);
         Button handbrake = Make(f, "Handbrake", 300);
-        KeyMap map = KeyMap.For(f.engine);
+        KeyMap map = f.engine.Service<KeyMap>();
         map.buttons.Add(new ButtonBinding("Gas", [Key.W, Key.Up]));
         map.buttons.Add(new ButtonBinding("Handbrake", [Key.Space]));
         int gasClicks = 0;
@@ -56,7 +56,7 @@ public class KeyMapTests
     {
         using var f = new UiFixture();
         Button boost = Make(f, "Boost", 0);
-        KeyMap map = KeyMap.For(f.engine);
+        KeyMap map = f.engine.Service<KeyMap>();
         map.buttons.Add(new ButtonBinding("Boost", [Key.LeftShift], [GamepadButton.FaceLeft]));
         INamedButtonInput named = f.engine.GetService<INamedButtonInput>()!;
         named.Press("Boost"); // a game-side key handler holding it as well
@@ -79,7 +79,7 @@ public class KeyMapTests
         try
         {
             other.AddService<INamedButtonInput>(stand);
-            UiSystem.Install(other);
+            other.Service<UiSystem>();
             Assert.Same(stand, other.GetService<INamedButtonInput>());
             Assert.NotNull(other.GetService<KeyMap>());
         }
@@ -109,7 +109,7 @@ public class KeyMapTests
     {
         using var f = new UiFixture();
         FixedJoystick stick = UiFactory.Joystick<FixedJoystick>(f.root, "leftStick", new Vector2(-600, 200), 300);
-        KeyMap.For(f.engine).joysticks.Add(new JoystickBinding("leftStick", Key.W, Key.S, Key.A, Key.D, GamepadAxis.LeftX, GamepadAxis.LeftY));
+        f.engine.Service<KeyMap>().joysticks.Add(new JoystickBinding("leftStick", Key.W, Key.S, Key.A, Key.D, GamepadAxis.LeftX, GamepadAxis.LeftY));
         f.engine.Input.PressKey(Key.D);
         f.engine.RunFrames(1);
         Assert.Equal((1f, 0f), (stick.Horizontal, stick.Vertical));
@@ -130,7 +130,7 @@ public class KeyMapTests
     {
         using var f = new UiFixture();
         Button gas = Make(f, "Gas", 0);
-        KeyMap.For(f.engine).buttons.Add(new ButtonBinding("Gas", [Key.W]));
+        f.engine.Service<KeyMap>().buttons.Add(new ButtonBinding("Gas", [Key.W]));
         InputField field = UiFactory.InputField(f.root, "Name", "Name", new Vector2(0, -300), new Vector2(600, 80));
         field.ActivateInputField();
         f.engine.Input.PressKey(Key.W);

@@ -28,7 +28,7 @@ public class InterpolationTests
         using var blended = new PhysicsFixture();
         Rigidbody a = Tumbler(plain.Engine);
         Rigidbody b = Tumbler(blended.Engine);
-        PhysicsWorld.Of(blended.Engine).Interpolate = true;
+        blended.Engine.Service<PhysicsWorld>().Interpolate = true;
         bool sawBlend = false;
         for (int i = 0; i < 150; i++)
         {

@@ -10,7 +10,7 @@ namespace Motorworld.Scenes.World;
 /// <summary>
 /// A camera to look round the world with the keyboard: W/S forward and back, A/D sideways, R/F up and down,
 /// the arrow keys turn and tilt, Shift goes faster. Never dips below the ground. It draws over the main
-/// camera while no player vehicle (tagged "car") is in the world, or while <see cref="engaged"/>.
+/// camera while the engine has no local player vehicle, or while <see cref="engaged"/>.
 /// </summary>
 public sealed class FreeCamera : Component
 {
@@ -36,7 +36,7 @@ public sealed class FreeCamera : Component
 
     protected override void Update()
     {
-        bool drawing = engaged || GameObject.FindWithTag("car") is null;
+        bool drawing = engaged || Engine.LocalPlayer is null;
         if (_camera is not null && _camera.enabled != drawing) _camera.enabled = drawing;
         if (!drawing) return;
         InputState input = Engine.Input;

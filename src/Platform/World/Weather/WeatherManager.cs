@@ -195,7 +195,7 @@ public sealed class WeatherManager : Component
             };
         }
         sky = s;
-        RenderSettings r = RenderSettings.Of(Engine);
+        RenderSettings r = Engine.Service<RenderSettings>();
         r.sunDirection = s.sunDirection;
         r.sunColor = s.sunColor;
         r.sunIntensity = s.sunIntensity;
