@@ -1,5 +1,6 @@
 using System.Net;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using System.Security.Cryptography;
 using Motorworld.Backend.Http;
 using Motorworld.Backend.Relay;
@@ -51,10 +52,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     private static async Task<BackendServer> StartAsync(BackendOptions options, Database db, Action<ILoggingBuilder>? logging, CancellationToken cancel)
     {
-        int api = PortOrFree(options.Bind, options.ApiPort);
-        int registryPort = PortOrFree(options.Bind, options.RegistryPort);
-        int scoreboardPort = PortOrFree(options.Bind, options.ScoreboardPort);
-
+        ListenOptions[] listens = [];
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         if (logging is not null)
         {
@@ -70,9 +68,9 @@ public sealed class BackendServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.MaxRequestLineSize = RawPath.MaxTargetLength + 64;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Listen(options.Bind, api);
-            k.Listen(options.Bind, registryPort);
-            k.Listen(options.Bind, scoreboardPort);
+            // Each port's connections carry the name of their service; port 0 is resolved by the bind itself.
+            listens = [.. new[] { (ServiceApi, options.ApiPort), (ServiceRegistry, options.RegistryPort), (ServiceScoreboard, options.ScoreboardPort) }
+                .Select(p => Listen(k, options.Bind, p.Item2, p.Item1))];
         });
 
         ILogger startLog = LoggerFactory.Create(l => { if (logging is not null) logging(l); else l.AddSimpleConsole(); }).CreateLogger("Motorworld.Backend");
@@ -94,13 +92,12 @@ public sealed class BackendServer : IAsyncDisposable
         ILogger requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Motorworld.Backend.Requests");
         app.Use(async (context, next) =>
         {
-            int port = context.Connection.LocalPort;
-            string service = port == registryPort ? "registry" : port == scoreboardPort ? "scoreboard" : "api";
+            string service = context.Features.Get<IConnectionItemsFeature>()?.Items[ServiceKey] as string ?? ServiceApi;
             try
             {
-                if (port == registryPort)
+                if (service == ServiceRegistry)
                     await plain.HandleRegistryAsync(context);
-                else if (port == scoreboardPort)
+                else if (service == ServiceScoreboard)
                     await plain.HandleScoreboardAsync(context);
                 else
                     await ApiRoutes.RequireAccountAsync(context, accounts, () => next(context));
@@ -114,7 +111,6 @@ public sealed class BackendServer : IAsyncDisposable
         app.UseRouting();
         ApiRoutes.Map(app);
 
-        var server = new BackendServer(app, db, relay, api, registryPort, scoreboardPort);
         try
         {
             await app.StartAsync(cancel);
@@ -125,6 +121,8 @@ public sealed class BackendServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
+        int api = BoundPort(listens[0]), registryPort = BoundPort(listens[1]), scoreboardPort = BoundPort(listens[2]);
+        var server = new BackendServer(app, db, relay, api, registryPort, scoreboardPort);
         relay.Start();
         server._pruning = server.PruneLoopAsync(accounts, lobbies, registry, allocations, app.Logger);
         app.Logger.LogInformation(
@@ -185,14 +183,27 @@ public sealed class BackendServer : IAsyncDisposable
         return secret;
     }
 
-    private static int PortOrFree(IPAddress bind, int port)
+    private const string ServiceKey = "mw.service";
+    private const string ServiceApi = "api";
+    private const string ServiceRegistry = "registry";
+    private const string ServiceScoreboard = "scoreboard";
+
+    private static ListenOptions Listen(KestrelServerOptions kestrel, IPAddress bind, int port, string service)
     {
-        if (port != 0)
-            return port;
-        using var probe = new TcpListener(bind, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        ListenOptions? listen = null;
+        kestrel.Listen(bind, port, l =>
+        {
+            listen = l;
+            l.Use(next => connection =>
+            {
+                connection.Items[ServiceKey] = service;
+                return next(connection);
+            });
+        });
+        return listen!;
     }
+
+    private static int BoundPort(ListenOptions listen) => ((IPEndPoint)listen.EndPoint).Port;
 
     public async ValueTask DisposeAsync()
     {
