@@ -21,10 +21,13 @@ public sealed class StartupFaultTests : IDisposable
     [InlineData("a file", "plain", "it is a file, not a folder.")]
     [InlineData("under a file", "plain/saves", "it cannot be created: ")]
     [InlineData("log.txt cannot be opened", "logdir", "log.txt cannot be opened: ")]
+    [InlineData("log.txt is a pipe", "logpipe", "log.txt cannot be opened: it is not a regular file")]
     public void A_data_folder_that_cannot_be_used_stops_the_game_with_one_line_and_exit_two(string _, string folder, string fault)
     {
         File.WriteAllText(P("plain"), "not a folder");
         Directory.CreateDirectory(Path.Combine(P("logdir"), "log.txt"));
+        Directory.CreateDirectory(P("logpipe"));
+        Assert.Equal(0, GameBinary.Tool("mkfifo", Path.Combine(P("logpipe"), "log.txt")));
         string dir = P(folder);
 
         GameBinary.Result run = GameBinary.Run(Headless(dir));

@@ -239,6 +239,29 @@ public sealed class SaveTests : IDisposable
         Assert.Contains("\"money\":999", File.ReadAllText(UserPath), StringComparison.Ordinal);
     }
 
+    sealed class Killed : Exception;
+
+    [Theory]
+    [InlineData(CommitStep.TemporaryWritten, 0, false)]
+    [InlineData(CommitStep.TemporaryWritten, 1, false)]
+    [InlineData(CommitStep.MarkerWritten, 0, true)]
+    [InlineData(CommitStep.Renamed, 0, true)]
+    [InlineData(CommitStep.Renamed, 1, true)]
+    public void A_purchase_killed_at_any_step_of_its_save_is_whole_or_absent_on_the_next_run(CommitStep at, int index, bool bought)
+    {
+        Engine e = NewRun();
+        Save save = StartMenu(e, Cars(1, 2), money: 5000);
+        save.Files.CommitStepHook = (step, i) => { if (step == at && i == index) throw new Killed(); };
+        save.vehicle[1].n2oOwned = true;
+        save.money = 3000;
+        Assert.Throws<Killed>(save.saveToLocalFile);
+
+        Save next = StartMenu(NewRun(), Cars(1, 2));
+
+        Assert.Equal((bought, bought ? 3000f : 5000f), (next.vehicle[1].n2oOwned, next.money));
+        Assert.Equal([Save.DataFile, Save.UserDataFile], Directory.GetFiles(SaveDir).Select(Path.GetFileName).Order());
+    }
+
     sealed class MoneyText : IMoneyText
     {
         public int updates;

@@ -1,4 +1,5 @@
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Tests.Core.Files;
 
 namespace Motorworld.Platform.Tests.Core;
 
@@ -82,5 +83,29 @@ public class PreferenceTests
         using var g = new EngineFixture(dir);
         Assert.Equal(1, g.Engine.Prefs.GetInt("traffic"));
         Assert.Equal(nickname, g.Engine.Prefs.GetString("nickname"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("oversized")]
+    [InlineData("folder")]
+    public async Task A_preference_file_that_is_no_small_regular_file_is_kept_aside_without_blocking_or_reading_it(string kind)
+    {
+        string dir = Directory.CreateTempSubdirectory("mw-prefs").FullName;
+        string path = Path.Combine(dir, "prefs.json");
+        if (kind == "fifo") Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", [path]).WaitForExitAndCode());
+        else if (kind == "oversized") using (FileStream fs = File.Create(path)) fs.SetLength(Motorworld.Platform.Core.Files.SafeFile.MaxBytes + 1);
+        else Directory.CreateDirectory(path);
+
+        var options = new EngineOptions { Headless = true, DataDir = dir, LogToConsole = false };
+        using (Engine e = await Task.Run(() => new Engine(options)).WaitAsync(TimeSpan.FromSeconds(30)))
+        {
+            string kept = Assert.Single(Directory.GetFileSystemEntries(dir, "prefs.json.unreadable-*"));
+            Assert.Contains(e.Log.Recent, l => l.StartsWith("Preferences could not be read: it is", StringComparison.Ordinal) && l.Contains(Path.GetFileName(kept)));
+            e.Prefs.SetInt("traffic", 0);
+            e.Prefs.Save();
+            Assert.True(File.Exists(path) && !Directory.Exists(path));
+        }
+        Directory.Delete(dir, true);
     }
 }

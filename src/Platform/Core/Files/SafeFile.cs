@@ -27,6 +27,8 @@ public readonly record struct FileReadResult(FileReadStatus Status, byte[] Bytes
 /// </summary>
 public static class SafeFile
 {
+    const string NotRegular = "it is not a regular file";
+
     /// <summary>Far above any save, preference file or input script.</summary>
     public const long MaxBytes = 16L * 1024 * 1024;
 
@@ -80,7 +82,7 @@ public static class SafeFile
         fault = "";
         if (OperatingSystem.IsWindows())
         {
-            if ((File.GetAttributes(path) & FileAttributes.Device) != 0) { fault = "it is not a regular file"; return null; }
+            if ((File.GetAttributes(path) & FileAttributes.Device) != 0) { fault = NotRegular; return null; }
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
         int fd = Posix.open(path, Posix.OpenReadNonBlocking);
@@ -104,7 +106,7 @@ public static class SafeFile
             if (!stream.CanSeek)
             {
                 stream.Dispose();
-                fault = "it is not a regular file";
+                fault = NotRegular;
                 return null;
             }
             return stream;
@@ -113,6 +115,21 @@ public static class SafeFile
         {
             handle.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>True when something other than a regular file or folder (a pipe, a socket, a device) is at <paramref name="path"/>; opening it to write could block.</summary>
+    public static bool IsSpecial(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using FileStream? stream = OpenRegular(path, out string fault);
+            return stream is null && fault == NotRegular;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return false;
         }
     }
 
