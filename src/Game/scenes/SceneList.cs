@@ -29,6 +29,6 @@ public static class SceneList
     static IEnumerable<float> WorldWithSession(Scene scene)
     {
         foreach (float progress in OpenWorldScene.Builder(scene)) yield return progress;
-        WorldSessionSetup.Build(scene);
+        Races.RaceSetup.Build(WorldSessionSetup.Build(scene));
     }
 }

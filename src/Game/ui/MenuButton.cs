@@ -20,11 +20,11 @@ public sealed class MenuButton : PressableButton
         switch (buttonName)
         {
             case "LeftBtn":
-                PopUpMessageCanvas.getInstance()?.deactivatePopUpMessage();
+                PopUpMessageCanvas.getInstance(Engine)?.deactivatePopUpMessage();
                 menu.activateCar(-1);
                 break;
             case "RightBtn":
-                PopUpMessageCanvas.getInstance()?.deactivatePopUpMessage();
+                PopUpMessageCanvas.getInstance(Engine)?.deactivatePopUpMessage();
                 menu.activateCar(1);
                 break;
             case "RocketBtn": menu.rocketFunction(); break;

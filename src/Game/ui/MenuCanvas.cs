@@ -40,8 +40,8 @@ public sealed class MenuCanvas : Component, IMoneyText
 
     protected override void Start()
     {
-        save ??= Save.getInstance();
-        sceneLoader ??= SceneLoader.getInstance();
+        save ??= Save.getInstance(Engine);
+        sceneLoader ??= SceneLoader.getInstance(Engine);
         if (camera.Alive()) originCamPosition = camera!.transform.position;
         targetCamPosition = originCamPosition;
         activateCar(0);
@@ -192,9 +192,9 @@ public sealed class MenuCanvas : Component, IMoneyText
         loadMainScene();
     }
 
-    public void loadMainScene() => (sceneLoader ?? SceneLoader.getInstance())?.LoadScene("OpenWorld");
+    public void loadMainScene() => (sceneLoader ?? SceneLoader.getInstance(Engine))?.LoadScene("OpenWorld");
 
-    static PopUpMessageCanvas? Popup => PopUpMessageCanvas.getInstance();
+    PopUpMessageCanvas? Popup => PopUpMessageCanvas.getInstance(Engine);
 
     public void buyFunction()
     {

@@ -5,14 +5,15 @@ public sealed class SceneManager
 {
     readonly Engine _engine;
     readonly List<(string name, SceneBuilder build)> _list = [];
-    readonly Scene _persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
+    readonly Scene _persistent;
     Scene? _building;
     PendingLoad? _pending;
 
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        ActiveScene = new Scene("Untitled", -1) { isLoaded = true };
+        _persistent = new Scene(engine, "DontDestroyOnLoad", -1) { isLoaded = true };
+        ActiveScene = new Scene(engine, "Untitled", -1) { isLoaded = true };
     }
 
     public Scene ActiveScene { get; private set; }
@@ -68,7 +69,7 @@ public sealed class SceneManager
             _pending.Abandon(_engine);
         }
         var op = new SceneLoadOperation { sceneName = name };
-        var scene = new Scene(name, index);
+        var scene = new Scene(_engine, name, index);
         _pending = new PendingLoad(op, scene, _list[index].build(scene).GetEnumerator());
         loadStarted?.Invoke(op);
         return op;

@@ -1,0 +1,48 @@
+using Motorworld.Platform.Core;
+using Motorworld.Scenes.World;
+using Motorworld.Shell;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Races;
+
+/// <summary>
+/// Adds the races to a built world: a <see cref="Race"/> on every course, the race screen, the race
+/// coordinator, the drag race screen and its coordinator, and the acceleration timer.
+/// </summary>
+public static class RaceSetup
+{
+    public sealed class Built
+    {
+        public List<Race> races = [];
+        public RaceCanvas raceCanvas = null!;
+        public NetworkRaceController raceController = null!;
+    }
+
+    public static Built Build(SceneManagerCustom session)
+    {
+        Engine engine = session.Engine;
+        var built = new Built();
+        built.raceCanvas = RaceScreen.Build(engine, session.controlsUI, session.controlsUI?.cameraController);
+        var coordinator = new GameObject(engine, "NetworkRaceController");
+        built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
+        built.raceCanvas.networkRaceController = built.raceController;
+
+        foreach (RaceCourse course in engine.Objects.FindObjectsOfType<RaceCourse>())
+        {
+            Race race = course.gameObject.AddComponent<Race>(r =>
+            {
+                r.gridPosition = course.gridPosition;
+                r.raceLine = course.raceLine;
+                r.finishLine = course.finishLine;
+                r.raceCanvas = built.raceCanvas;
+                r.raceController = built.raceController;
+            });
+            built.races.Add(race);
+        }
+
+        VehicleExtraLinks links = engine.Service<VehicleExtraLinks>();
+        RaceCanvas canvas = built.raceCanvas;
+        links.enterRace = () => { if (canvas.Alive()) canvas.Initialize(); };
+        return built;
+    }
+}
