@@ -26,7 +26,7 @@ public sealed class SettingsCanvas : Component
     /// <summary>The caption the screen opens with when mph is stored.</summary>
     public const string UnitsMphOnOpen = "Click to chabge units: MPH";
 
-    Save? save => Save.getInstance();
+    Save? save => Save.getInstance(Engine);
 
     protected override void Start()
     {

@@ -76,7 +76,7 @@ public sealed class UpgradeCanvas : Component, IPaintShop
         }
     }
 
-    Save? save => Save.getInstance();
+    Save? save => Save.getInstance(Engine);
 
     MenuCanvas? mainMenu => menu.Alive() ? menu!.GetComponent<MenuCanvas>() : FindObjectOfType<MenuCanvas>();
 

@@ -137,15 +137,15 @@ public sealed class LinkAndKeyTests : HeadlessEngine
     [Fact]
     public void A_rebinding_survives_a_restart_and_a_taken_key_is_refused()
     {
-        Assert.True(KeyBindings.tryRebind(engine, "Horn", Key.J, out _));
-        Assert.False(KeyBindings.tryRebind(engine, "Lights", Key.J, out string refusal));
-        Assert.Equal("J is already used by Horn.", refusal);
+        Assert.True(KeyBindings.tryRebind(engine, "Horn", Key.Z, out _));
+        Assert.False(KeyBindings.tryRebind(engine, "Lights", Key.Z, out string refusal));
+        Assert.Equal("Z is already used by Horn.", refusal);
         Assert.False(KeyBindings.tryRebind(engine, "Lights", GamepadButton.FaceDown, out _));
 
         using var restarted = new Engine(new EngineOptions { Headless = true, DataDir = DataDir, Seed = 1, LogToConsole = false });
         KeyBindings.install(restarted);
         KeyMap map = restarted.Service<KeyMap>();
-        Assert.Equal([Key.J], map.buttons.Single(b => b.buttonName == "Horn").keys);
+        Assert.Equal([Key.Z], map.buttons.Single(b => b.buttonName == "Horn").keys);
         Assert.Equal([Key.L], map.buttons.Single(b => b.buttonName == "Lights").keys);
 
         KeyBindings.resetToDefaults(restarted);
