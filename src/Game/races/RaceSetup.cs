@@ -16,6 +16,7 @@ public static class RaceSetup
         public List<Race> races = [];
         public RaceCanvas raceCanvas = null!;
         public NetworkRaceController raceController = null!;
+        public DragTimerCanvas dragTimer = null!;
     }
 
     public static Built Build(SceneManagerCustom session)
@@ -39,6 +40,8 @@ public static class RaceSetup
             });
             built.races.Add(race);
         }
+
+        built.dragTimer = DragTimerScreen.Build(engine, session.controlsUI?.gameObject);
 
         VehicleExtraLinks links = engine.Service<VehicleExtraLinks>();
         RaceCanvas canvas = built.raceCanvas;
