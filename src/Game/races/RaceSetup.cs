@@ -28,7 +28,9 @@ public static class RaceSetup
         built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
         built.raceCanvas.networkRaceController = built.raceController;
 
-        foreach (RaceCourse course in engine.Objects.FindObjectsOfType<RaceCourse>())
+        // The scene is still being built: its objects are walked, not looked up.
+        IEnumerable<RaceCourse> courses = session.gameObject.scene?.RootObjects.SelectMany(r => r.GetComponentsInChildren<RaceCourse>(true)) ?? [];
+        foreach (RaceCourse course in courses.ToList())
         {
             Race race = course.gameObject.AddComponent<Race>(r =>
             {
