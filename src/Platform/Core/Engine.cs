@@ -225,7 +225,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < frames && !QuitRequested; i++) Tick(dt);
     }
 
-    static string DefaultDataPath()
+    /// <summary>The per-user data folder used when no folder is given.</summary>
+    public static string DefaultDataPath()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "motorworld-data");

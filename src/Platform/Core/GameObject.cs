@@ -16,6 +16,7 @@ public sealed class GameObject : EngineObject
     public GameObject(Engine engine, string name = "GameObject")
     {
         Engine = engine;
+        InstanceId = engine.Objects.NextInstanceId();
         _name = name;
         transform = new Transform(this);
         _scene = engine.Scenes.CreationTarget;

@@ -436,6 +436,25 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Fact]
+    public void ARebindingReachesTheSteeringWheelAndTheHints()
+    {
+        Setup();
+        _engine.Service<KeyMap>().SetKeys("Right", Platform.Input.Key.U);
+        _cc.updateControls(true);
+        Key(DrivingKeyMap.hintsKey, true);
+        Key(DrivingKeyMap.hintsKey, false);
+        Assert.Contains("A/\u2190 U  Steering wheel", _cc.keyHintsText!.text);
+        SteeringWheel wheel = _cc.steeringWheel!.GetComponent<SteeringWheel>()!;
+        Key(Platform.Input.Key.D, true);
+        _engine.RunFrames(10);
+        Assert.Equal(0f, wheel.wheelAngle);
+        Key(Platform.Input.Key.D, false);
+        Key(Platform.Input.Key.U, true);
+        _engine.RunFrames(40);
+        Assert.Equal(200f, wheel.wheelAngle);
+    }
+
+    [Fact]
     public void AimMarkerFollowsItsPointAndHidesWhenThePointIsBehindTheCamera()
     {
         Setup(VehicleType.TANK);

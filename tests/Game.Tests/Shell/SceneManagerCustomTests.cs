@@ -126,9 +126,10 @@ public sealed class SceneManagerCustomTests : IDisposable
     }
 
     [Theory]
-    [InlineData(99, true)]   // no template
-    [InlineData(1, false)]   // a template but no record
-    public void SelectedVehicleWithoutTemplateOrRecordFallsBackAndLogs(int selected, bool recordForSelected)
+    [InlineData(99, true, "Vehicle 99 has no template or saved record; spawning vehicle 1.")]
+    // The first template itself, without a record: the line names it once.
+    [InlineData(1, false, "Vehicle 1 has no saved record; spawning it as the catalogue makes it.")]
+    public void SelectedVehicleWithoutTemplateOrRecordFallsBackAndLogs(int selected, bool recordForSelected, string line)
     {
         int catalogueId = VehicleCatalogue.Definitions[0].uniqueID;
         VehicleObject[] records = recordForSelected ? [Record(selected), Record(catalogueId)] : [Record(catalogueId + 100)];
@@ -138,7 +139,8 @@ public sealed class SceneManagerCustomTests : IDisposable
         _engine.RunFrames(1);
         Assert.NotNull(m.currentVehicle);
         Assert.Equal(catalogueId, m.currentVehicle!.GetComponent<VehicleInfo>()!.uniqueID);
-        Assert.Contains(_log, l => l.line.Contains("has no template or saved record; spawning vehicle"));
+        Assert.Equal(1, catalogueId);
+        Assert.Contains(_log, l => l.line == line);
     }
 
     [Fact]
@@ -197,13 +199,13 @@ public sealed class SceneManagerCustomTests : IDisposable
     }
 
     [Fact]
-    public void SaveWithoutTheFolderCreatesNothingAndLogs()
+    public void SaveWithoutTheFolderCreatesItAndWritesOnlyUserData()
     {
         var m = Manager();
         m.money = 5f;
         m.save();
-        Assert.False(Directory.Exists(SaveFolder));
-        Assert.Contains(_log, l => !l.error && l.line.Contains("userdata.json"));
+        Assert.Equal(["userdata.json"], Directory.GetFiles(SaveFolder).Select(Path.GetFileName));
+        Assert.Equal("{\"money\":5,\"milage\":0,\"controls\":false,\"audioVolume\":1}", File.ReadAllText(Path.Combine(SaveFolder, "userdata.json")));
     }
 
     [Fact]

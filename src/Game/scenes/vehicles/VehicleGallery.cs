@@ -14,26 +14,35 @@ public static class VehicleGallery
 {
     public const string Name = "VehicleGallery";
 
-    /// <summary>Catalogue id to show alone; 0 lines up every template.</summary>
-    public static int vehicleId = 1;
+    /// <summary>What the gallery shows; one set per engine, changed before the scene loads.</summary>
+    public sealed class Settings : IEngineService<Settings>
+    {
+        /// <summary>Catalogue id to show alone; 0 lines up every template.</summary>
+        public int vehicleId = 1;
 
-    /// <summary>Angle of the stand in degrees; the stand turns from here at <see cref="turnSpeed"/>.</summary>
-    public static float standAngle = 130f;
+        /// <summary>Angle of the stand in degrees; the stand turns from here at <see cref="turnSpeed"/>.</summary>
+        public float standAngle = 130f;
 
-    public static float turnSpeed;
+        public float turnSpeed;
 
-    /// <summary>Switches the engine and headlights on, so rotors spin and the lamps glow.</summary>
-    public static bool lightsOn;
+        /// <summary>Switches the engine and headlights on, so rotors spin and the lamps glow.</summary>
+        public bool lightsOn;
 
-    /// <summary>Fires the N2O and the jet engine too, to judge the flames.</summary>
-    public static bool flamesOn;
+        /// <summary>Fires the N2O and the jet engine too, to judge the flames.</summary>
+        public bool flamesOn;
 
-    /// <summary>Dims the sun and sky, to judge lamps and the light bar.</summary>
-    public static bool night;
+        /// <summary>Dims the sun and sky, to judge lamps and the light bar.</summary>
+        public bool night;
+
+        public static Settings Create(Engine engine) => new();
+    }
 
     public static void Build(Scene scene)
     {
         Engine engine = scene.Engine;
+        Settings settings = engine.Service<Settings>();
+        bool night = settings.night;
+        int vehicleId = settings.vehicleId;
         RenderSettings rs = engine.Service<RenderSettings>();
         rs.fogDensity = 0.002f;
         rs.ambientLight = new Color(0.45f, 0.47f, 0.52f);
@@ -55,8 +64,8 @@ public static class VehicleGallery
         {
             Template template = VehicleCatalogue.Find(vehicleId) ?? VehicleCatalogue.All[0];
             var stand = new GameObject(engine, "Stand");
-            stand.transform.localEulerAngles = new Vector3(0, standAngle, 0);
-            stand.AddComponent<VehicleShow>(s => s.speed = turnSpeed);
+            stand.transform.localEulerAngles = new Vector3(0, settings.standAngle, 0);
+            stand.AddComponent<VehicleShow>(s => s.speed = settings.turnSpeed);
             Floor(engine, "Turntable", MeshBuilder.Cylinder(6f, 0.1f, 48), new Color(0.25f, 0.26f, 0.3f), new Vector3(0, 0.05f, 0)).transform.SetParent(stand.transform);
             GameObject car = template.Instantiate(engine, new Vector3(0, 0.1f, 0), stand.transform.rotation, stand.transform);
             Frame(car, Vector3.Zero);
@@ -81,20 +90,21 @@ public static class VehicleGallery
     {
         protected override void Start()
         {
-            foreach (Vehicle v in FindObjectsOfType<Vehicle>()) Prepare(v.gameObject);
+            Settings settings = Engine.Service<Settings>();
+            foreach (Vehicle v in FindObjectsOfType<Vehicle>()) Prepare(v.gameObject, settings);
         }
     }
 
-    static void Prepare(GameObject car)
+    static void Prepare(GameObject car, Settings settings)
     {
         // The stand has no collider: the body is held where it is put, as on the showroom turntable.
         if (car.GetComponent<Motorworld.Platform.Physics.Rigidbody>() is { } body) body.isKinematic = true;
-        if (!lightsOn) return;
+        if (!settings.lightsOn) return;
         Vehicle? v = car.GetComponent<Vehicle>();
         v?.engineOnOff();
         car.GetComponent<VehicleLights>()?.turnOnOffLights();
         v?.toggleSiren();
-        if (v is null || !flamesOn) return;
+        if (v is null || !settings.flamesOn) return;
         v.n2oBoost();
         v.toggleFlyMode();
         v.toggleJetEngine();

@@ -105,9 +105,11 @@ public static class SitesBuilder
             WorldKit.Static("Shop", t, MeshBuilder.Box(14f, 4.5f, 6f, new Color(0.93f, 0.92f, 0.88f)), kit.Painted, P(0, 2.45f, -9.5f), rot);
             WorldKit.Static("Shop Windows", t, MeshBuilder.Box(10f, 1.8f, 0.1f), kit.Glass, P(0, 2.2f, -6.45f), rot);
             WorldKit.Solid("Shop Collider", t, P(0, 2.45f, -9.5f), new Vector3(14f, 4.5f, 6f), rot);
-            WorldKit.Static("Sign", t, MeshBuilder.Box(0.4f, 8f, 0.4f), kit.Metal, P(12.5f, 4f, 8f), rot);
-            WorldKit.Static("Sign Board", t, MeshBuilder.Box(2.6f, 2.2f, 0.4f, canopyColour), kit.Painted, P(12.5f, 8.6f, 8f), rot);
-            WorldKit.Solid("Sign Collider", t, P(12.5f, 4f, 8f), new Vector3(0.4f, 8f, 0.4f), rot);
+            // The sign post gives way to a vehicle like a street light.
+            GameObject sign = WorldKit.Static("Sign", t, MeshBuilder.Box(0.4f, 8f, 0.4f), kit.Metal, P(12.5f, 4f, 8f), rot);
+            WorldKit.Static("Sign Board", sign.transform, MeshBuilder.Box(2.6f, 2.2f, 0.4f, canopyColour), kit.Painted, P(12.5f, 8.6f, 8f), rot);
+            WorldKit.Solid("Sign Collider", sign.transform, P(12.5f, 4f, 8f), new Vector3(0.4f, 8f, 0.4f), rot)
+                .gameObject.AddComponent<Breakaway>(k => { k.prop = sign; k.mass = 200f; });
             WorldKit.Trigger("Fuel Trigger", "triggerFuel", t, P(0, 2f, 1f), new Vector3(18f, 4f, 10f), rot);
         }
     }

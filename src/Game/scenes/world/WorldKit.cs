@@ -42,6 +42,15 @@ public sealed class WorldKit
     public readonly Material RunwayLight = new("Runway Lights", new Color(0.9f, 0.9f, 0.7f)) { emissionColor = new Color(0.9f, 0.85f, 0.55f) };
     public readonly Material Hazard = new("Hazard", Color.White) { glossiness = Semi };
 
+    readonly Dictionary<string, Mesh> _shared = [];
+
+    /// <summary>One mesh of this world made once and shared by every object that shows it.</summary>
+    public Mesh Shared(string name, Func<Mesh> make)
+    {
+        if (!_shared.TryGetValue(name, out Mesh? mesh)) _shared[name] = mesh = make();
+        return mesh;
+    }
+
     /// <summary>A static mesh object under a parent, drawn through the chunk meshes.</summary>
     public static GameObject Static(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
     {
