@@ -41,6 +41,12 @@ public static class DrivingKeyMap
         new("ReFuel", [Key.Q]),
         new("EnterRace", [Key.J]),
         new("EnterDragRace", [Key.V]),
+        // Each kind shows one fire button, so they share the fire keys; the fly-mode missiles keep the trigger free for the gas.
+        new("Bullet", [Key.M, Key.LeftControl], null, [GamepadAxis.RightTrigger]),
+        new("MultipleMissile", [Key.M, Key.LeftControl], null, [GamepadAxis.RightTrigger]),
+        new("JetMissile", [Key.M, Key.LeftControl], null, [GamepadAxis.RightTrigger]),
+        new("Missile", [Key.M, Key.LeftControl], [GamepadButton.Start]),
+        new("LandingGear", [Key.U], [GamepadButton.LeftBumper]),
     ];
 
     /// <summary>The two joysticks, by the names of their scene objects.</summary>
@@ -61,6 +67,11 @@ public static class DrivingKeyMap
         ["ReFuel"] = "Refuel",
         ["EnterRace"] = "Enter race",
         ["EnterDragRace"] = "Drag race",
+        ["Bullet"] = "Fire",
+        ["MultipleMissile"] = "Missile salvo",
+        ["JetMissile"] = "Missiles",
+        ["Missile"] = "Missiles",
+        ["LandingGear"] = "Landing gear",
     }.ToFrozenDictionary();
 
     /// <summary>Puts the driving bindings into the engine's key map, replacing any bindings of the same names.</summary>
