@@ -41,11 +41,11 @@ public static class DrivingKeyMap
         new("ReFuel", [Key.Q]),
         new("EnterRace", [Key.J]),
         new("EnterDragRace", [Key.V]),
-        // Each kind shows one fire button, so they share the fire keys; the fly-mode missiles keep the trigger free for the gas.
-        new("Bullet", [Key.M, Key.LeftControl], null, [GamepadAxis.RightTrigger]),
-        new("MultipleMissile", [Key.M, Key.LeftControl], null, [GamepadAxis.RightTrigger]),
-        new("JetMissile", [Key.M, Key.LeftControl], null, [GamepadAxis.RightTrigger]),
-        new("Missile", [Key.M, Key.LeftControl], [GamepadButton.Start]),
+        // The joystick kinds fire with the gamepad's gas trigger (their gas pedal is hidden); fly-mode missiles keep it for the gas.
+        new("Bullet", [Key.M], null, [GamepadAxis.RightTrigger]),
+        new("MultipleMissile", [Key.I], null, [GamepadAxis.RightTrigger]),
+        new("JetMissile", [Key.O], null, [GamepadAxis.RightTrigger]),
+        new("Missile", [Key.LeftControl], [GamepadButton.Start]),
         new("LandingGear", [Key.U], [GamepadButton.LeftBumper]),
     ];
 
