@@ -31,7 +31,6 @@ public abstract class DrawSceneBench : BenchCase
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = false, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 SceneList.Register(engine);
                 engine.Scenes.LoadSceneNow(Scene);

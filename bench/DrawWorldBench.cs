@@ -50,7 +50,6 @@ public abstract class DrawBench : BenchCase
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = false, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 engine.Scenes.Register("World", Build);
                 engine.Scenes.LoadSceneNow("World");
@@ -71,14 +70,14 @@ public abstract class DrawBench : BenchCase
 
     void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         if (Empty)
         {
-            new GameObject("Main Camera").AddComponent<Camera>();
+            new GameObject(engine, "Main Camera").AddComponent<Camera>();
             return;
         }
         var rng = new Random(7);
-        var sun = new GameObject("Sun");
+        var sun = new GameObject(engine, "Sun");
         sun.transform.rotation = Rot.Euler(45f, -30f, 0f);
         sun.AddComponent<Light>(l => l.type = LightType.Directional);
 
@@ -87,7 +86,7 @@ public abstract class DrawBench : BenchCase
         bool noGround = !WithGround, noProps = !WithProps;
         for (int x = -4; x < 4 && !noGround; x++)
             for (int z = -4; z < 4; z++)
-                Renderer("Ground", MeshBuilder.Plane(256, 256, 8, 8), grass, new Vector3(x * 256 + 128, 0, z * 256 + 128), true);
+                Renderer(engine, "Ground", MeshBuilder.Plane(256, 256, 8, 8), grass, new Vector3(x * 256 + 128, 0, z * 256 + 128), true);
 
         var materials = Enumerable.Range(0, 12)
             .Select(i => new Material("Prop " + i, Hue(i / 12f, 0.5f, 0.8f)) { glossiness = i % 3 * 0.4f }).ToArray();
@@ -96,10 +95,10 @@ public abstract class DrawBench : BenchCase
         {
             var p = new Vector3(rng.NextSingle() * 2000 - 1000, 0, rng.NextSingle() * 2000 - 1000);
             Mesh m = meshes[i % meshes.Length];
-            Renderer("Prop", m, materials[i % materials.Length], p with { Y = m.bounds.extents.Y }, true);
+            Renderer(engine, "Prop", m, materials[i % materials.Length], p with { Y = m.bounds.extents.Y }, true);
         }
         var road = new Material("Road", new Color(0.2f, 0.2f, 0.22f)) { glossiness = 0.1f };
-        Renderer("Road", MeshBuilder.Box(12, 0.05f, 2000), road, new Vector3(0, 0.03f, 0), true);
+        Renderer(engine, "Road", MeshBuilder.Box(12, 0.05f, 2000), road, new Vector3(0, 0.03f, 0), true);
 
         StaticBatcher.Build(engine, scene);
 
@@ -107,36 +106,36 @@ public abstract class DrawBench : BenchCase
         Mesh part = MeshBuilder.Box(0.8f, 0.5f, 0.9f);
         for (int v = 0; v < Vehicles; v++)
         {
-            var car = new GameObject("Car " + v);
+            var car = new GameObject(engine, "Car " + v);
             car.AddComponent<Driver>(d => { d.lane = v % 2 == 0 ? 3f : -3f; d.offset = v * 37f; });
             var paint = new Material("Paint", Hue(v / (float)Vehicles, 0.8f, 0.9f)) { glossiness = 1f };
             var trim = new Material("Trim", new Color(0.1f, 0.1f, 0.1f)) { glossiness = 0.3f };
             for (int k = 0; k < PartsPerVehicle; k++)
             {
-                var go = new GameObject("Part");
+                var go = new GameObject(engine, "Part");
                 go.transform.SetParent(car.transform, false);
                 go.transform.localPosition = new Vector3(k % 3 - 1, 0.5f + k / 12 * 0.5f, k / 3 % 4 - 1.5f);
                 go.AddComponent<MeshRenderer>(r => { r.mesh = part; r.sharedMaterial = k % 2 == 0 ? paint : trim; });
             }
-            var lamp = new GameObject("Lamp");
+            var lamp = new GameObject(engine, "Lamp");
             lamp.transform.SetParent(car.transform, false);
             lamp.transform.localPosition = new Vector3(0, 0.8f, 2.2f);
             lamp.AddComponent<LensFlare>(f => f.color = new Color(1f, 0.9f, 0.7f));
         }
         for (int i = 0; i < 6; i++)
         {
-            var l = new GameObject("Light " + i);
+            var l = new GameObject(engine, "Light " + i);
             l.transform.position = new Vector3(i % 2 == 0 ? 8 : -8, 4, i * 40 - 100);
             l.AddComponent<Light>(x => { x.type = LightType.Point; x.range = 15f; x.intensity = 1.5f; });
             l.AddComponent<ParticleSystem>(p => { p.rate = 20f; p.startSpeed = 1.5f; p.startColor = new Color(0.6f, 0.6f, 0.6f, 0.5f); p.additive = false; });
         }
-        var line = new GameObject("Line");
+        var line = new GameObject(engine, "Line");
         line.AddComponent<LineRenderer>(l =>
         {
             l.SetPositions(Enumerable.Range(0, 64).Select(i => new Vector3(MathF.Sin(i * 0.2f) * 5, 0.2f, i * 6f - 150)));
             l.startWidth = l.endWidth = 0.5f;
         });
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => { c.farClipPlane = 1200f; c.fieldOfView = 60f; });
         cam.AddComponent<Flyover>();
     }
@@ -149,9 +148,9 @@ public abstract class DrawBench : BenchCase
         return new Color(rgb.X, rgb.Y, rgb.Z);
     }
 
-    static void Renderer(string name, Mesh mesh, Material m, Vector3 at, bool isStatic)
+    static void Renderer(Engine engine, string name, Mesh mesh, Material m, Vector3 at, bool isStatic)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         go.transform.position = at;
         go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = m; r.isStatic = isStatic; });
     }

@@ -17,12 +17,11 @@ public sealed class DrivingWorldBench : BenchCase
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 SceneList.Register(engine);
                 engine.Scenes.LoadSceneAsync(SceneList.OpenWorld);
-                for (int i = 0; i < 600 && SceneManagerCustom.getInstance()?.currentVehicle is null; i++) engine.Tick(1f / 60f);
-                if (SceneManagerCustom.getInstance()?.currentVehicle is null) throw new InvalidOperationException("No vehicle was spawned.");
+                for (int i = 0; i < 600 && SceneManagerCustom.getInstance(engine)?.currentVehicle is null; i++) engine.Tick(1f / 60f);
+                if (SceneManagerCustom.getInstance(engine)?.currentVehicle is null) throw new InvalidOperationException("No vehicle was spawned.");
                 engine.Input.PressKey(Key.W);
             }
             double ms = Program.TimePerFrame(() => engine.Tick(1f / 60f), warmup: 120, frames: 1200);
@@ -52,7 +51,6 @@ public sealed class DrivingWorldWindowedBench : BenchCase
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = false, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 SceneList.Register(engine);
                 engine.Scenes.LoadSceneNow(SceneList.OpenWorld);

@@ -15,13 +15,12 @@ public sealed class EngineFrameBench : BenchCase
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 engine.Scenes.Register("Bench", _ =>
                 {
                     for (int i = 0; i < 2000; i++)
                     {
-                        var go = new GameObject("Mover " + i);
+                        var go = new GameObject(engine, "Mover " + i);
                         go.transform.position = new System.Numerics.Vector3(i % 50, 0, i / 50);
                         go.AddComponent<Mover>();
                     }

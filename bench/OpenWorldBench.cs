@@ -22,7 +22,6 @@ public sealed class WorldLoadBench : BenchCase
             long before = Process.GetCurrentProcess().WorkingSet64;
             var sw = Stopwatch.StartNew();
             using var engine = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 engine.Scenes.Register(OpenWorldScene.Name, OpenWorldScene.Builder);
                 engine.Scenes.LoadSceneNow(OpenWorldScene.Name);
@@ -52,7 +51,6 @@ public sealed class WorldSimulationBench : BenchCase
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 engine.Scenes.Register(OpenWorldScene.Name, OpenWorldScene.Builder);
                 engine.Scenes.LoadSceneNow(OpenWorldScene.Name);
@@ -102,7 +100,6 @@ public abstract class WorldBench : BenchCase
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = false, DataDir = dir, Seed = 1, LogToConsole = false });
-            using (engine.MakeCurrent())
             {
                 engine.Scenes.Register(OpenWorldScene.Name, OpenWorldScene.Builder);
                 engine.Scenes.LoadSceneNow(OpenWorldScene.Name);

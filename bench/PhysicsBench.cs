@@ -24,7 +24,6 @@ public sealed class PhysicsBench : BenchCase
         {
             using var engine = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
             var inputs = new List<StandardInput>();
-            using (engine.MakeCurrent())
             {
                 var field = new HeightField(new Vector2(-1000f, -1000f), 8f, 250);
                 for (int z = 0; z <= field.cells; z++)
@@ -61,7 +60,7 @@ public sealed class PhysicsBench : BenchCase
             }
             double ms = Program.TimePerFrame(Step, warmup: 150, frames: 500);
             int bodies;
-            using (engine.MakeCurrent()) bodies = Motorworld.Platform.Physics.Physics.bodyCount;
+            bodies = Motorworld.Platform.Physics.Physics.BodyCount(engine);
             return new BenchResult(ms / (StepSeconds * 1000.0), $"{ms:0.000} ms per physics step of 20 ms, {bodies} bodies", Goal: 0.1);
         }
         finally

@@ -6,12 +6,10 @@ namespace Motorworld.Platform.Tests;
 public abstract class HeadlessEngine : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-platform").FullName;
-    readonly IDisposable _current;
 
     protected HeadlessEngine()
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = engine.MakeCurrent();
     }
 
     protected Engine engine { get; }
@@ -20,7 +18,6 @@ public abstract class HeadlessEngine : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         engine.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

@@ -121,7 +121,7 @@ public sealed class ControlCanvas : Component
             cameraController.followVelocity = k != VehicleType.HELICOPTER;
             cameraController.heightDamping = k == VehicleType.AIRPLANE ? 5f : 10f;
         }
-        updateControls(SceneManagerCustom.getInstance()?.controls ?? false);
+        updateControls(SceneManagerCustom.getInstance(Engine)?.controls ?? false);
     }
 
     /// <summary>The local player's vehicle, from the engine's local-player slot.</summary>
@@ -287,16 +287,17 @@ public sealed class ControlCanvas : Component
         if (Engine.Input.GetKeyDown(DrivingKeyMap.hintsKey) && keyHints.Alive()) keyHints.SetActive(!keyHints.activeSelf);
         if (!keyHints.Alive() || !keyHints.activeSelf || keyHintsText is null) return;
         var lines = new List<string>();
+        KeyMap map = Engine.Service<KeyMap>();
         if (leftStick.Alive() && leftStick.gameObject.activeInHierarchy)
-            foreach (JoystickBinding j in DrivingKeyMap.joysticks)
+            foreach (JoystickBinding j in map.joysticks)
                 lines.Add(DrivingKeyMap.hint(j, j.joystickName == leftStickName ? "Left stick" : "Right stick"));
-        foreach (ButtonBinding b in DrivingKeyMap.buttons)
+        foreach (ButtonBinding b in map.buttons)
         {
             if (_buttons.TryGetValue(b.buttonName, out GameObject? go) && go.Alive() && go.activeInHierarchy && !lines.Contains(DrivingKeyMap.hint(b)))
                 lines.Add(DrivingKeyMap.hint(b));
             // The wheel takes the keys of the steering buttons it replaces.
             if (b.buttonName == "Brake" && steeringWheel.Alive() && steeringWheel.activeInHierarchy)
-                lines.Add(DrivingKeyMap.steeringHint());
+                lines.Add(DrivingKeyMap.steeringHint(map.buttons));
         }
         lines.Add($"{DrivingKeyMap.keyName(DrivingKeyMap.hintsKey)}  Hide keys");
         string text = string.Join("\n", lines);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 
@@ -6,8 +7,8 @@ namespace Motorworld.Controls;
 /// <summary>
 /// The driving screen's keyboard and gamepad map. Keys press and release the same named buttons a finger
 /// would (through the platform's key map), so everything a button does happens the same way from the
-/// keyboard, and several keys held act as several fingers. Screens added later append their buttons to
-/// <see cref="buttons"/>.
+/// keyboard, and several keys held act as several fingers. These are the defaults <see cref="install"/> puts into
+/// the engine's key map; rebinding and later screens change that map, and the hints and the wheel read it.
 /// </summary>
 public static class DrivingKeyMap
 {
@@ -19,7 +20,7 @@ public static class DrivingKeyMap
     /// WASD and the right one on the arrows. A hidden button ignores its key, so the two sets share keys.
     /// Horn and siren share a gamepad button: a vehicle shows one or the other.
     /// </summary>
-    public static readonly List<ButtonBinding> buttons =
+    public static readonly IReadOnlyList<ButtonBinding> buttons =
     [
         new("Gas", [Key.W, Key.Up], null, [GamepadAxis.RightTrigger]),
         new("Brake", [Key.S, Key.Down], null, [GamepadAxis.LeftTrigger]),
@@ -38,17 +39,19 @@ public static class DrivingKeyMap
         new("JetEngine", [Key.G], [GamepadButton.RightBumper]),
         new("RotateCar", [Key.T], [GamepadButton.Back]),
         new("ReFuel", [Key.Q]),
+        new("EnterRace", [Key.J]),
+        new("EnterDragRace", [Key.V]),
     ];
 
     /// <summary>The two joysticks, by the names of their scene objects.</summary>
-    public static readonly List<JoystickBinding> joysticks =
+    public static readonly IReadOnlyList<JoystickBinding> joysticks =
     [
         new(ControlCanvas.leftStickName, Key.W, Key.S, Key.A, Key.D, GamepadAxis.LeftX, GamepadAxis.LeftY),
         new(ControlCanvas.rightStickName, Key.Up, Key.Down, Key.Left, Key.Right, GamepadAxis.RightX, GamepadAxis.RightY),
     ];
 
     /// <summary>What the hints call a button, when not its object name.</summary>
-    public static readonly Dictionary<string, string> labels = new()
+    public static readonly IReadOnlyDictionary<string, string> labels = new Dictionary<string, string>
     {
         ["Boost"] = "N2O",
         ["Esp"] = "ESP",
@@ -56,7 +59,9 @@ public static class DrivingKeyMap
         ["FlyMode"] = "Fly mode",
         ["JetEngine"] = "Jet engine",
         ["ReFuel"] = "Refuel",
-    };
+        ["EnterRace"] = "Enter race",
+        ["EnterDragRace"] = "Drag race",
+    }.ToFrozenDictionary();
 
     /// <summary>Puts the driving bindings into the engine's key map, replacing any bindings of the same names.</summary>
     public static KeyMap install(Engine engine)
@@ -91,7 +96,7 @@ public static class DrivingKeyMap
         $"{string.Join("/", b.keys.Select(keyName))}  {(labels.TryGetValue(b.buttonName, out string? l) ? l : b.buttonName)}";
 
     /// <summary>The hint line of the steering wheel, turned by the keys of the left and right buttons ("A/← D/→  Steering wheel").</summary>
-    public static string steeringHint()
+    public static string steeringHint(IReadOnlyList<ButtonBinding> buttons)
     {
         string keysOf(string button) => string.Join("/", buttons.Where(b => b.buttonName == button).SelectMany(b => b.keys).Select(keyName));
         return $"{keysOf("Left")} {keysOf("Right")}  Steering wheel";

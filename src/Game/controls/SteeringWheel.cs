@@ -72,7 +72,7 @@ public sealed class SteeringWheel : Component
     {
         InputState input = Engine.Input;
         float turn = 0f;
-        foreach (ButtonBinding b in DrivingKeyMap.buttons)
+        foreach (ButtonBinding b in Engine.Service<KeyMap>().buttons)
         {
             float side = b.buttonName == "Left" ? -1f : b.buttonName == "Right" ? 1f : 0f;
             if (side == 0f) continue;

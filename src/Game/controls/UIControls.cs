@@ -77,6 +77,10 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
                 controlCanvas?.cameraController?.NextMode();
                 adaptVehicleLightsOnHood(v);
                 break;
+            case "EnterRace": Engine.Service<VehicleExtraLinks>().enterRace?.Invoke(); break;
+            case "EnterDragRace":
+                if (!v.isRacing) Engine.Service<VehicleExtraLinks>().enterDragRace?.Invoke();
+                break;
             case "Lights":
                 if (v.vehicleLights is { } lights)
                 {

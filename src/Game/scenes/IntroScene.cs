@@ -10,7 +10,7 @@ public static class IntroScene
 {
     public static void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         SceneLighting.Reset(engine);
         var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.clearColor = new Color(0.04f, 0.045f, 0.06f));
@@ -24,7 +24,7 @@ public static class HoldingScene
 {
     public static void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         SceneLighting.Reset(engine);
         var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => c.clearColor = new Color(0.04f, 0.045f, 0.06f));

@@ -38,7 +38,7 @@ public static partial class MenuScene
 
     public static IEnumerable<float> Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         (GameObject showRoom, Camera camera) = BuildStage(engine);
         yield return 0.3f;
 

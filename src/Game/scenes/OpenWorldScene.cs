@@ -59,7 +59,7 @@ public static class OpenWorldScene
 
     public static IEnumerator<float> Build(Scene scene, WorldLayout? layout)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         layout ??= WorldLayout.Load();
         var rng = new Rng(layout.seed);
         var kit = new WorldKit();
@@ -76,7 +76,7 @@ public static class OpenWorldScene
         yield return 0.3f;
 
         // From here on the ground is final: meshes and colliders are made from it.
-        var terrainGo = new GameObject("Terrain") { layer = Layers.Ground };
+        var terrainGo = new GameObject(engine, "Terrain") { layer = Layers.Ground };
         built.terrain = terrainGo.AddComponent<TerrainStreamer>(t =>
         {
             t.heightField = hf;
@@ -93,18 +93,18 @@ public static class OpenWorldScene
             t.hidden = (x, z) => CityBuilder.Paved(layout.city, hf, x, z) || Inside(paved, hf, x, z);
         });
 
-        GameObject roadsGo = WorldKit.Group("Roads");
+        GameObject roadsGo = WorldKit.Group(engine, "Roads");
         RoadMeshes.Build(net, hf, kit, roadsGo.transform);
         yield return 0.4f;
 
-        GameObject cityGo = WorldKit.Group("City");
+        GameObject cityGo = WorldKit.Group(engine, "City");
         CityBuilder.Result city = CityBuilder.Build(layout, hf, kit, cityGo.transform, rng);
         built.buildings = city.buildings;
         yield return 0.5f;
 
-        GameObject lightsGo = WorldKit.Group("Street Lights");
+        GameObject lightsGo = WorldKit.Group(engine, "Street Lights");
         List<MeshRenderer> heads = Scenery.StreetLights(net, hf, kit, lightsGo.transform, layout);
-        var cityLights = new GameObject("City Lights");
+        var cityLights = new GameObject(engine, "City Lights");
         cityLights.AddComponent<Motorworld.Vehicles.CityLights>(c =>
         {
             c.buildings = [.. city.glowing, .. heads];
@@ -112,12 +112,12 @@ public static class OpenWorldScene
             c.lightsOffTime = layout.ambience.lightsOffTime;
             c.litEmission = new Color(1f, 0.86f, 0.6f);
         });
-        GameObject nature = WorldKit.Group("Countryside");
+        GameObject nature = WorldKit.Group(engine, "Countryside");
         Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 320);
         foreach (PlaceLayout ramp in layout.jumpRamps) Scenery.JumpRamp(ramp, hf, kit, nature.transform);
         yield return 0.6f;
 
-        GameObject sites = WorldKit.Group("Sites");
+        GameObject sites = WorldKit.Group(engine, "Sites");
         SitesBuilder.PetrolStations(plan, kit, WorldKit.Group("Petrol Stations", sites.transform).transform);
         built.garageExits = SitesBuilder.Garages(plan, kit, WorldKit.Group("Garages", sites.transform).transform);
         built.spawnLocations = SitesBuilder.SpawnLocations(layout, net, hf, sites.transform);
@@ -131,12 +131,12 @@ public static class OpenWorldScene
         built.garageRoom = SitesBuilder.Room(kit, sites.transform);
         yield return 0.7f;
 
-        built.races = RaceBuilder.Build(layout, net, hf, kit, WorldKit.Group("Races").transform);
-        built.aircraft = Ambience.Build(layout, kit, WorldKit.Group("Ambient Aircraft").transform);
-        built.trafficSystems = TrafficBuilder.Build(layout, net, kit, WorldKit.Group("Traffic").transform, rng);
+        built.races = RaceBuilder.Build(layout, net, hf, kit, WorldKit.Group(engine, "Races").transform);
+        built.aircraft = Ambience.Build(layout, kit, WorldKit.Group(engine, "Ambient Aircraft").transform);
+        built.trafficSystems = TrafficBuilder.Build(layout, net, kit, WorldKit.Group(engine, "Traffic").transform, rng);
         yield return 0.8f;
 
-        built.mainLightSystem = WorldKit.Group("Main Light System");
+        built.mainLightSystem = WorldKit.Group(engine, "Main Light System");
         SitesBuilder.Probes(built.mainLightSystem.transform,
             ("Reflection Probe City", new Vector3(250, 40, 0), 700f),
             ("Reflection Probe Airport", new Vector3(-300, 30, -950), 900f),
@@ -145,7 +145,7 @@ public static class OpenWorldScene
             ("Reflection Probe Drag Strip", new Vector3(950, 20, -750), 400f));
 
         // The controller's settings: reflections sampled from the sky of each listed hour, aircraft, ocean.
-        var ambience = new GameObject("World Ambience");
+        var ambience = new GameObject(engine, "World Ambience");
         built.ambience = ambience.AddComponent<WorldAmbience>(a =>
         {
             a.reflections = [.. WorldAmbience.hours.Select(h => Texture.Solid($"Reflection {h:00}",
@@ -162,25 +162,25 @@ public static class OpenWorldScene
         });
 
         // The world map looks straight down from high above; it pans over the island only.
-        var mapGo = new GameObject("Map Camera");
+        var mapGo = new GameObject(engine, "Map Camera");
         mapGo.transform.SetPositionAndRotation(new Vector3(0f, 1200f, 0f), Rot.Euler(90f, 0f, 0f));
         Camera mapCamera = mapGo.AddComponent<Camera>(c => { c.orthographic = true; c.orthographicSize = 420f; c.farClipPlane = 2000f; c.depth = 2f; });
         mapCamera.enabled = false;
         float reach = layout.terrain.coastRadius;
         built.mapView = mapGo.AddComponent<WorldMapView>(m => { m.cameraMap = mapCamera; m.limitis = [reach, reach, -reach, -reach]; });
 
-        var weatherGo = new GameObject("Weather System");
+        var weatherGo = new GameObject(engine, "Weather System");
         built.weather = weatherGo.AddComponent<WeatherManager>(w => { w.startHour = 12; w.dayLengthMinutes = 24f; });
 
         RenderSettings rs = SceneLighting.Reset(engine);
         rs.drawDistance = 1200f;
 
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         built.mainCamera = cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; });
         var start = new Vector3(-120f, 95f, -260f);
         cam.transform.position = start;
         cam.transform.LookAt(new Vector3(260f, 20f, 60f));
-        var freeGo = new GameObject("Free Camera");
+        var freeGo = new GameObject(engine, "Free Camera");
         freeGo.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.5f; c.farClipPlane = 1600f; c.depth = 10f; });
         FreeCamera free = freeGo.AddComponent<FreeCamera>(f => f.ground = hf);
         free.LookFrom(start, new Vector3(260f, 20f, 60f));

@@ -21,7 +21,7 @@ public static class WorldSessionSetup
 
     public static SceneManagerCustom Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         DrivingKeyMap.install(engine);
         (ControlCanvas canvas, DrivingScreen.MoneyTexts texts) = DrivingScreen.Build(engine);
 

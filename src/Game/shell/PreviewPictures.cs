@@ -12,10 +12,10 @@ public static class PreviewPictures
 {
     public const int Width = 384, Height = 216;
 
-    static Sprite[]? _all;
+    static readonly Lazy<Sprite[]> _all = new(() => [CoastRoad(), CityNight(), AirplaneHills(), Showroom()]);
 
-    /// <summary>All pictures, built once.</summary>
-    public static Sprite[] All => _all ??= [CoastRoad(), CityNight(), AirplaneHills(), Showroom()];
+    /// <summary>All pictures, built once for the process.</summary>
+    public static Sprite[] All => _all.Value;
 
     static Sprite CoastRoad()
     {

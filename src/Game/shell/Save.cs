@@ -34,13 +34,13 @@ public sealed class Save : Component
     public GameObject? showRoom;
     public IMoneyText? menu;
 
-    public static Save? instance
-    {
-        get => Engine.Current.GetInstance<Save>();
-        set => Engine.Current.SetInstance(value);
-    }
+    /// <summary>The engine's live Save, if one is in the scene.</summary>
+    public static Save? getInstance(Engine engine) => engine.GetInstance<Save>();
 
-    public static Save? getInstance() => instance;
+    SaveFiles? _files;
+
+    /// <summary>The save folder's files, shared in form with the world's save manager.</summary>
+    public SaveFiles Files => _files ??= new SaveFiles(Engine, SaveFolder);
 
     // Template instances kept inactive under this object, so template values can be read without a live vehicle.
     readonly Dictionary<Template, GameObject> _inspected = [];
@@ -55,6 +55,7 @@ public sealed class Save : Component
         firstTimeConfigurations();
         if (Engine.GetInstance<Save>() is null) Engine.SetInstance(this);
         path = Engine.DataPath + "/assets";
+        _files = new SaveFiles(Engine, SaveFolder);
 
         if (!Directory.Exists(SaveFolder))
         {
@@ -63,6 +64,7 @@ public sealed class Save : Component
             return;
         }
 
+        _files.Recover(DataFile, UserDataFile);
         bool recordsUnreadable = !readData();
         if (isUpdate() || HasTemplateWithoutRecord())
         {
@@ -72,6 +74,8 @@ public sealed class Save : Component
         // An unreadable data.json was kept aside; write a sound one at once, as a first run does.
         if (recordsUnreadable) saveToLocalFile();
     }
+
+    protected override void Start() => Files.ShowPending();
 
     protected override void OnDestroy()
     {
@@ -167,39 +171,36 @@ public sealed class Save : Component
         saveToLocalFile();
     }
 
-    /// <summary>Writes data.json and userdata.json from the current fields; each file is replaced whole, never half-written.</summary>
+    /// <summary>
+    /// Writes data.json and userdata.json from the current fields as one commit: after a kill at any moment
+    /// both are old or both are new. A failed write keeps the old pair.
+    /// </summary>
     public void saveToLocalFile()
     {
         Engine.Log.Info("Saving...");
-        try
-        {
-            Directory.CreateDirectory(SaveFolder);
-            AtomicFile.WriteAllText(Path.Combine(SaveFolder, DataFile), JsonHelper.ToJson(vehicle));
-            AtomicFile.WriteAllText(Path.Combine(SaveFolder, UserDataFile), JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume)));
-            Engine.Log.Info("Saved!");
-        }
-        catch (Exception e) when (IsFileOrFormatError(e))
-        {
-            Engine.Log.Error(e.Message);
-        }
+        bool written = Files.Write(true,
+            (DataFile, JsonHelper.ToJson(vehicle)),
+            (UserDataFile, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume))));
+        if (written) Engine.Log.Info("Saved!");
     }
 
     /// <summary>
-    /// Reads both save files into the fields. A file that cannot be parsed is kept beside under a new name
-    /// and the fields keep their values (records: none). Returns false when data.json could not be used.
+    /// Reads both save files, each on its own, into the fields. A file that exists but cannot be used is kept
+    /// aside under a new name (or, when it cannot be moved, never saved over) and the fields keep their
+    /// values (records: none). Returns false when data.json could not be used.
     /// </summary>
     public bool readData()
     {
         if (!Directory.Exists(SaveFolder)) return true;
         Engine.Log.Info("Data Loading!");
-        bool recordsOk = TryRead(DataFile, text =>
+        bool recordsOk = Files.Read(DataFile, text =>
         {
             VehicleObject[] read = JsonHelper.FromJson<VehicleObject>(text);
             if (Array.IndexOf(read, null) >= 0) throw new JsonException("A vehicle record is null.");
             vehicle = read;
-        });
+        }) == SaveReadStatus.Read;
         if (!recordsOk) vehicle = [];
-        bool userOk = TryRead(UserDataFile, text =>
+        bool userOk = Files.Read(UserDataFile, text =>
         {
             UserData data = JsonRecord.FromJson<UserData>(text);
             money = data.money;
@@ -207,53 +208,10 @@ public sealed class Save : Component
             audioVolume = data.audioVolume;
             Engine.Service<AudioSystem>().masterVolume = audioVolume;
             controls = data.controls;
-        });
+        }) == SaveReadStatus.Read;
         if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");
         return recordsOk;
     }
-
-    bool TryRead(string file, Action<string> apply)
-    {
-        string full = Path.Combine(SaveFolder, file);
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (IsFileOrFormatError(e))
-        {
-            Engine.Log.Error(e.Message);
-            return false;
-        }
-        try
-        {
-            apply(text);
-            return true;
-        }
-        catch (Exception e) when (IsFileOrFormatError(e))
-        {
-            Engine.Log.Error($"{file} could not be read: {e.Message}");
-            KeepAside(full);
-            return false;
-        }
-    }
-
-    /// <summary>Moves an unreadable save file to a new name beside it, so the next save does not overwrite it.</summary>
-    void KeepAside(string file)
-    {
-        string stamp = Engine.Device.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = $"{file}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{file}.unreadable-{stamp}-{n}";
-        try
-        {
-            File.Move(file, target);
-            Engine.Log.Error($"Kept the unreadable file as {Path.GetFileName(target)}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"The unreadable file {Path.GetFileName(file)} could not be kept aside: {e.Message}");
-        }
-    }
-
-    static bool IsFileOrFormatError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException;
 
     // ---- money and first run ----
 

@@ -16,13 +16,8 @@ public sealed class SceneLoader : Component
     public Slider? progressBar;
     public LoadingScreen? loadingScreen;
 
-    public static SceneLoader? instance
-    {
-        get => Engine.Current.GetInstance<SceneLoader>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static SceneLoader? getInstance() => instance;
+    /// <summary>The engine's live SceneLoader, if one is in the scene.</summary>
+    public static SceneLoader? getInstance(Engine engine) => engine.GetInstance<SceneLoader>();
 
     /// <summary>
     /// Builds the loading canvas of a scene, hidden: a dark backdrop, the preview picture, the game's name,

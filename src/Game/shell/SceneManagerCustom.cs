@@ -15,7 +15,9 @@ namespace Motorworld.Shell;
 /// <summary>
 /// The world scene's save manager: reads the save when the world is built, switches the traffic, spawns the
 /// selected vehicle at a random spawn location and keeps money, mileage, control style and volume for the
-/// visit, writing them back to userdata.json (never data.json) whenever it saves.
+/// visit, writing them back to userdata.json (never data.json) whenever it saves. The two files are read
+/// each on its own: what could not be read keeps its starting value (volume 1), and a file that exists but
+/// could not be read is never saved over.
 /// </summary>
 public sealed class SceneManagerCustom : Component
 {
@@ -24,7 +26,7 @@ public sealed class SceneManagerCustom : Component
     public float money;
     public float milage;
     public bool controls;
-    public float audioVolume;
+    public float audioVolume = 1f;
     public int units;
     public GarageData[] garageDatas = [];
     public VehicleObject[] vehicleData = [];
@@ -36,19 +38,18 @@ public sealed class SceneManagerCustom : Component
     public ControlCanvas? controlsUI;
     public Camera? MainCameraByTag;
 
-    public static SceneManagerCustom? instance
-    {
-        get => Engine.Current.GetInstance<SceneManagerCustom>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static SceneManagerCustom? getInstance() => instance;
+    /// <summary>The engine's live SceneManagerCustom, if one is in the scene.</summary>
+    public static SceneManagerCustom? getInstance(Engine engine) => engine.GetInstance<SceneManagerCustom>();
 
     string saveFolder => Path.Combine(path, folder);
 
+    SaveFiles? _files;
+
+    SaveFiles Files => _files is { } f && f.Folder == saveFolder ? f : _files = new SaveFiles(Engine, saveFolder);
+
     protected override void Awake()
     {
-        if (!instance.Alive()) instance = this;
+        if (Engine.GetInstance<SceneManagerCustom>() is null) Engine.SetInstance(this);
         vehicleID = Engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle, PreferenceKeys.SelectedVehicleDefault);
         units = Engine.Prefs.GetInt(PreferenceKeys.Units, PreferenceKeys.UnitsDefault);
 
@@ -57,7 +58,11 @@ public sealed class SceneManagerCustom : Component
             if (t.Alive()) t.SetActive(trafficOn);
 
         path = Path.Combine(Engine.DataPath, "assets");
-        if (Directory.Exists(saveFolder)) loadData();
+        if (Directory.Exists(saveFolder))
+        {
+            Files.Recover(Save.DataFile, Save.UserDataFile);
+            loadData();
+        }
     }
 
     protected override void OnDestroy()
@@ -80,43 +85,35 @@ public sealed class SceneManagerCustom : Component
         if (paused) save();
     }
 
-    /// <summary>Reads data.json and userdata.json; a failure is logged and the values read before it stay.</summary>
+    /// <summary>
+    /// Reads data.json and userdata.json, each on its own; a failure is logged and what could not be read
+    /// keeps its value (a damaged file is kept aside).
+    /// </summary>
     public void loadData()
     {
         Engine.Log.Info("Data Loading!");
-        try
+        bool recordsOk = Files.Read(Save.DataFile, text => vehicleData = JsonHelper.FromJson<VehicleObject>(text)) == SaveReadStatus.Read;
+        bool userOk = Files.Read(Save.UserDataFile, text =>
         {
-            vehicleData = JsonHelper.FromJson<VehicleObject>(File.ReadAllText(Path.Combine(saveFolder, "data.json")));
-            UserData user = JsonRecord.FromJson<UserData>(File.ReadAllText(Path.Combine(saveFolder, "userdata.json")));
+            UserData user = JsonRecord.FromJson<UserData>(text);
             money = user.money;
             milage = user.milage;
             audioVolume = user.audioVolume;
-            AudioListener.volume = audioVolume;
             controls = user.controls;
-            Engine.Log.Info("Data Loaded!");
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error(e.Message);
-        }
+        }) == SaveReadStatus.Read;
+        AudioListener.SetVolume(Engine, audioVolume);
+        if (recordsOk && userOk) Engine.Log.Info("Data Loaded!");
     }
 
-    /// <summary>Writes userdata.json (the folder is not created) and the current vehicle's fuel.</summary>
+    /// <summary>
+    /// Writes userdata.json (creating the save folder) and then the current vehicle's fuel; a failure is
+    /// logged and the fuel is left alone. A userdata.json that exists but could not be read is not saved over.
+    /// </summary>
     public void save()
     {
-        try
-        {
-            string target = Path.Combine(saveFolder, "userdata.json");
-            // The world never creates the save folder: only the menu's save manager starts a save.
-            if (!Directory.Exists(saveFolder)) throw new DirectoryNotFoundException($"Could not find a part of the path '{target}'.");
-            AtomicFile.WriteAllText(target, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume)));
-            if (currentVehicle.Alive() && currentVehicle.GetComponent<Vehicle>() is { } v)
-                Engine.Prefs.WriteFloat(PreferenceKeys.Fuel, v.fuel);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Info(e.Message);
-        }
+        bool written = Files.Write(false, (Save.UserDataFile, JsonRecord.ToJson(new UserData(money, milage, controls, audioVolume))));
+        if (written && currentVehicle.Alive() && currentVehicle.GetComponent<Vehicle>() is { } v)
+            Engine.Prefs.WriteFloat(PreferenceKeys.Fuel, v.fuel);
     }
 
     /// <summary>
@@ -180,7 +177,8 @@ public sealed class SceneManagerCustom : Component
             Engine.Log.Error($"Vehicle {id} has no template or saved record and there is nothing to fall back to.");
             return id;
         }
-        Engine.Log.Info($"Vehicle {id} has no template or saved record; spawning vehicle {fallback}.");
+        if (fallback == id) Engine.Log.Info($"Vehicle {id} has no saved record; spawning it as the catalogue makes it.");
+        else Engine.Log.Info($"Vehicle {id} has no template or saved record; spawning vehicle {fallback}.");
         return fallback;
     }
 

@@ -1,5 +1,4 @@
 using Motorworld.Platform.Core;
-using Motorworld.Vehicles;
 
 namespace Motorworld.Shell;
 
@@ -7,9 +6,8 @@ namespace Motorworld.Shell;
 public static class SessionState
 {
     /// <summary>
-    /// True while a networking layer runs on this engine; a host counts as a client too. The switch the
-    /// networking layer sets for the vehicles (<see cref="Vehicle.isClient"/>) counts as well, so the screens
-    /// and the vehicles never disagree.
+    /// True while a networking layer runs on this engine; a host counts as a client too. Screens and vehicles
+    /// read the same slot, so they never disagree.
     /// </summary>
-    public static bool isClient(Engine engine) => engine.Network is not null || Vehicle.isClient(engine);
+    public static bool isClient(Engine engine) => engine.Network is not null;
 }

@@ -20,11 +20,11 @@ public sealed class MenuButton : PressableButton
         switch (buttonName)
         {
             case "LeftBtn":
-                PopUpMessageCanvas.getInstance()?.deactivatePopUpMessage();
+                PopUpMessageCanvas.getInstance(Engine)?.deactivatePopUpMessage();
                 menu.activateCar(-1);
                 break;
             case "RightBtn":
-                PopUpMessageCanvas.getInstance()?.deactivatePopUpMessage();
+                PopUpMessageCanvas.getInstance(Engine)?.deactivatePopUpMessage();
                 menu.activateCar(1);
                 break;
             case "RocketBtn": menu.rocketFunction(); break;
@@ -33,6 +33,9 @@ public sealed class MenuButton : PressableButton
             case "BuyBtn": menu.buyFunction(); break;
             case "StartBtn": menu.startGame(); break;
             case "Traffic": menu.toggleTraffic(); break;
+            case "UpgradeBtn": menu.upgrade(); break;
+            case "Settings": menu.settings(); break;
+            case "RewardAD": menu.rewardAD(); break;
         }
     }
 }

@@ -40,12 +40,13 @@ public sealed class MenuCanvas : Component, IMoneyText
 
     protected override void Start()
     {
-        save ??= Save.getInstance();
-        sceneLoader ??= SceneLoader.getInstance();
+        save ??= Save.getInstance(Engine);
+        sceneLoader ??= SceneLoader.getInstance(Engine);
         if (camera.Alive()) originCamPosition = camera!.transform.position;
         targetCamPosition = originCamPosition;
         activateCar(0);
         updateMoneyText();
+        Ads.AdManager.getInstance(Engine)?.requestRewardAd();
         if (networkStatus is not null)
         {
             bool online = Engine.Device.InternetReachable;
@@ -167,15 +168,33 @@ public sealed class MenuCanvas : Component, IMoneyText
         Engine.Prefs.Save();
     }
 
+    /// <summary>Leaves for the upgrade shop with the vehicle on show.</summary>
+    public void upgrade()
+    {
+        if (!upgradeCanvas.Alive() || getCurrentVehicle() is not { } shown) return;
+        GetComponent<Canvas>()?.SetShown(false);
+        upgradeCanvas!.GetComponent<UpgradeCanvas>()?.activateUpgradeCanvas(shown);
+    }
+
+    public void settings()
+    {
+        if (!settingsCanvas.Alive()) return;
+        GetComponent<Canvas>()?.SetShown(false);
+        settingsCanvas!.GetComponent<SettingsCanvas>()?.activateSettingsCanvas();
+    }
+
+    /// <summary>Shows a rewarded advert; the reward reaches the money through the save manager.</summary>
+    public void rewardAD() => Ads.AdManager.getInstance(Engine)?.ShowRewardedAd();
+
     public void startGame()
     {
         save?.saveData();
         loadMainScene();
     }
 
-    public void loadMainScene() => (sceneLoader ?? SceneLoader.getInstance())?.LoadScene("OpenWorld");
+    public void loadMainScene() => (sceneLoader ?? SceneLoader.getInstance(Engine))?.LoadScene("OpenWorld");
 
-    static PopUpMessageCanvas? Popup => PopUpMessageCanvas.getInstance();
+    PopUpMessageCanvas? Popup => PopUpMessageCanvas.getInstance(Engine);
 
     public void buyFunction()
     {

@@ -20,13 +20,8 @@ public sealed class Notification : Component
     public Image? hitMark;
     public Routine? hitCoroutine;
 
-    public static Notification? instance
-    {
-        get => Engine.Current.GetInstance<Notification>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static Notification? getInstance() => instance;
+    /// <summary>The engine's live Notification, if one is in the scene.</summary>
+    public static Notification? getInstance(Engine engine) => engine.GetInstance<Notification>();
 
     /// <summary>True while the banner is shown.</summary>
     public bool isShown => Banner?.isShown ?? false;

@@ -7,11 +7,11 @@ public sealed class PopUpMessageButton : PressableButton
 
     protected override bool PlaysClickSound => true;
 
-    protected override void FindScreen() => popUp = GetComponentInParent<PopUpMessageCanvas>() ?? PopUpMessageCanvas.getInstance();
+    protected override void FindScreen() => popUp = GetComponentInParent<PopUpMessageCanvas>() ?? PopUpMessageCanvas.getInstance(Engine);
 
     protected override void Act(string buttonName)
     {
-        popUp ??= GetComponentInParent<PopUpMessageCanvas>() ?? PopUpMessageCanvas.getInstance();
+        popUp ??= GetComponentInParent<PopUpMessageCanvas>() ?? PopUpMessageCanvas.getInstance(Engine);
         switch (buttonName)
         {
             case "YES": popUp?.OnYes(); break;

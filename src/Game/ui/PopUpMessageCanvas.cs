@@ -20,13 +20,8 @@ public sealed class PopUpMessageCanvas : Component
     public Text? message;
     public UiEvent actionEvent = new();
 
-    public static PopUpMessageCanvas? instance
-    {
-        get => Engine.Current.GetInstance<PopUpMessageCanvas>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static PopUpMessageCanvas? getInstance() => instance;
+    /// <summary>The engine's live PopUpMessageCanvas, if one is in the scene.</summary>
+    public static PopUpMessageCanvas? getInstance(Engine engine) => engine.GetInstance<PopUpMessageCanvas>();
 
     /// <summary>True while the popup is shown.</summary>
     public bool isShown => GetComponent<Canvas>()?.isShown ?? false;
@@ -92,7 +87,7 @@ public sealed class PopUpMessageCanvas : Component
     /// <summary>Charges the price when the money covers it (equal is enough) and runs the purchase; otherwise says so and stays open.</summary>
     public void OnYes()
     {
-        Save? save = Save.getInstance();
+        Save? save = Save.getInstance(Engine);
         float money = getCurrentMoneyAmount();
         if (save is not null && money >= price)
         {
@@ -115,7 +110,7 @@ public sealed class PopUpMessageCanvas : Component
     public void deactivatePopUpMessage() => Show(false);
 
     /// <summary>The menu save manager's money; 0 where there is none.</summary>
-    public float getCurrentMoneyAmount() => Save.getInstance()?.money ?? 0f;
+    public float getCurrentMoneyAmount() => Save.getInstance(Engine)?.money ?? 0f;
 
     IEnumerator CloseAfter(float seconds)
     {

@@ -18,8 +18,8 @@ public sealed class ReturnToMenuKey : Component
     {
         if (_leaving || !Engine.Input.GetKeyDown(key)) return;
         _leaving = true;
-        SceneManagerCustom.getInstance()?.save();
-        SceneLoader? loader = SceneLoader.getInstance();
+        SceneManagerCustom.getInstance(Engine)?.save();
+        SceneLoader? loader = SceneLoader.getInstance(Engine);
         if (loader is not null) loader.LoadScene("Menu");
         else Engine.Scenes.LoadSceneAsync("Menu");
     }

@@ -8,22 +8,16 @@ public sealed class SpawnPointPositions : Component
 {
     public List<Vector3> positions = [];
 
-    /// <summary>The first instance to start; later ones never replace it.</summary>
-    public static SpawnPointPositions? spawnPointPositions
-    {
-        get => Engine.Current.GetInstance<SpawnPointPositions>();
-        set => Engine.Current.SetInstance(value);
-    }
-
-    public static SpawnPointPositions? getInstance() => spawnPointPositions;
+    /// <summary>The engine's live SpawnPointPositions, if one is in the scene.</summary>
+    public static SpawnPointPositions? getInstance(Engine engine) => engine.GetInstance<SpawnPointPositions>();
 
     protected override void Start()
     {
-        if (!spawnPointPositions.Alive()) spawnPointPositions = this;
+        if (Engine.GetInstance<SpawnPointPositions>() is null) Engine.SetInstance(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(spawnPointPositions, this)) spawnPointPositions = null;
+        if (ReferenceEquals(Engine.GetInstance<SpawnPointPositions>(), this)) Engine.SetInstance<SpawnPointPositions>(null);
     }
 }

@@ -6,6 +6,7 @@ using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
+using Motorworld.Shell;
 
 namespace Motorworld.Vehicles;
 
@@ -102,9 +103,6 @@ public sealed class Vehicle : Component
     public VehicleDestroy? vehicleDestroy;
     public AudioSource? hornAudioSource;
 
-    /// <summary>Whether the networking layer runs this process as a client; set by the networking layer when it starts.</summary>
-    public static Func<Engine, bool> isClient = _ => false;
-
     protected override void Awake()
     {
         // The physics package's components and the light set on this object.
@@ -143,7 +141,7 @@ public sealed class Vehicle : Component
         // Drive flags, body, and whether a networked session runs.
         setWheelDrive(wheelDrive);
         rigidbody = GetComponent<Rigidbody>();
-        isMultiplayer = isClient(Engine);
+        isMultiplayer = SessionState.isClient(Engine);
     }
 
     protected override void Update()

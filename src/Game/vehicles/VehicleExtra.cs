@@ -60,8 +60,8 @@ public sealed class VehicleExtra : Component
         rotSpeedXAxis = 1f;
         rigidbody = GetComponent<Rigidbody>();
         oldPosition = transform.position;
-        shadowPlane = GameObject.FindWithTag("shadowplane");
-        altitudeColldier = GameObject.FindWithTag("altitudeCollider");
+        shadowPlane = Engine.Objects.FindWithTag("shadowplane");
+        altitudeColldier = Engine.Objects.FindWithTag("altitudeCollider");
         if (shadowPlane is not null && shadowPlane.transform.childCount > 0)
             shadowPlane.transform.GetChild(0).localPosition = adjustShadowPosition;
     }
@@ -75,12 +75,14 @@ public sealed class VehicleExtra : Component
     protected override void Update()
     {
         MeasureGround();
-        AirControls();
         if (IsLocal) PlaceShadow();
         if (!measure) return;
         CountMileage();
         if (IsLocal) CheckRecords(vehicle?.vehicleController.speed ?? 0f, altitude);
     }
+
+    // A torque is a force: it acts per physics step, so the turn does not depend on the frame rate.
+    protected override void FixedUpdate() => AirControls();
 
     protected override void LateUpdate()
     {
@@ -143,7 +145,7 @@ public sealed class VehicleExtra : Component
         {
             bool kmh = vehicle?.kmhOrMph ?? true;
             int shown = (int)(topSpeedRecord * (kmh ? 3.6f : 2.237f));
-            Notification.getInstance()?.sendNotification("TOP SPEED", "NEW RECORD " + shown + (kmh ? " KMH" : " MPH"), 3f);
+            Notification.getInstance(Engine)?.sendNotification("TOP SPEED", "NEW RECORD " + shown + (kmh ? " KMH" : " MPH"), 3f);
             Engine.Prefs.WriteFloat(PreferenceKeys.TopSpeedRecord, topSpeedRecord);
             breakRecordSpeed = false;
         }
@@ -155,7 +157,7 @@ public sealed class VehicleExtra : Component
         }
         else if (height < topAltitudeRecord - 5f && breakRecordAltitude)
         {
-            Notification.getInstance()?.sendNotification("ALTITUDE", "NEW RECORD " + (int)topAltitudeRecord + "m", 3f);
+            Notification.getInstance(Engine)?.sendNotification("ALTITUDE", "NEW RECORD " + (int)topAltitudeRecord + "m", 3f);
             Engine.Prefs.WriteFloat(PreferenceKeys.TopAltitudeRecord, topAltitudeRecord);
             breakRecordAltitude = false;
         }
@@ -164,7 +166,7 @@ public sealed class VehicleExtra : Component
     /// <summary>Puts the vehicle upright on the spawn point nearest to it.</summary>
     public void Recover()
     {
-        List<Vector3> points = SpawnPointPositions.getInstance()?.positions ?? [];
+        List<Vector3> points = SpawnPointPositions.getInstance(Engine)?.positions ?? [];
         Vector3 target = getNearestPosition(points, transform.position);
         if (rigidbody is not null) rigidbody.isKinematic = true;
         transform.SetPositionAndRotation(target, Quaternion.Identity);
@@ -192,7 +194,7 @@ public sealed class VehicleExtra : Component
     /// <summary>Charges the fuel added since the last payment and saves the world's user data.</summary>
     public void processPayment()
     {
-        SceneManagerCustom? manager = SceneManagerCustom.getInstance();
+        SceneManagerCustom? manager = SceneManagerCustom.getInstance(Engine);
         float pay = vehicle?.fuelPay ?? 0f;
         if (manager is not null)
         {
@@ -204,7 +206,7 @@ public sealed class VehicleExtra : Component
 
     void Show(Func<ControlCanvas, GameObject?> pick, bool shown)
     {
-        ControlCanvas? canvas = SceneManagerCustom.getInstance()?.controlsUI ?? FindObjectOfType<ControlCanvas>();
+        ControlCanvas? canvas = SceneManagerCustom.getInstance(Engine)?.controlsUI ?? FindObjectOfType<ControlCanvas>();
         GameObject? button = canvas.Alive() ? pick(canvas!) : null;
         if (button.Alive()) button!.SetActive(shown);
     }
@@ -240,7 +242,7 @@ public sealed class VehicleExtra : Component
             case "triggerDragRace":
                 if (vehicle is null || !vehicle.isMultiplayer)
                 {
-                    Notification.getInstance()?.sendNotification("Drag Race", "Works only in multiplayer!", 1f);
+                    Notification.getInstance(Engine)?.sendNotification("Drag Race", "Works only in multiplayer!", 1f);
                     break;
                 }
                 links.setDragSide?.Invoke(volume.name == "TriggerDragRaceR" ? "RIGHT" : "LEFT");

@@ -27,6 +27,12 @@ public sealed class VehicleExtraLinks : IEngineService<VehicleExtraLinks>
     /// <summary>The race screen's next race, given the start volume the race belongs to.</summary>
     public Action<GameObject>? setNextRace;
 
+    /// <summary>The driving screen's "EnterRace" button: enter the race whose start the vehicle is in.</summary>
+    public Action? enterRace;
+
+    /// <summary>The driving screen's "EnterDragRace" button: claim the lane whose trigger the vehicle is in.</summary>
+    public Action? enterDragRace;
+
     /// <summary>The drag race screen's lane, "LEFT" or "RIGHT".</summary>
     public Action<string>? setDragSide;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Text;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Core.Files;
 using Motorworld.Platform.UI;
 
 namespace Motorworld.Platform.App;
@@ -10,7 +12,7 @@ namespace Motorworld.Platform.App;
 /// </summary>
 public static class GameHost
 {
-    /// <summary>Exit code for a bad command line or script.</summary>
+    /// <summary>Exit code for a bad command line, script or data folder.</summary>
     public const int UsageError = 2;
 
     /// <summary>Runs to the end and returns the process exit code.</summary>
@@ -21,7 +23,7 @@ public static class GameHost
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options is null)
         {
-            stderr.WriteLine(error);
+            stderr.WriteLine(PrintableText.Escape(error ?? ""));
             stderr.WriteLine(HostOptions.Usage);
             return UsageError;
         }
@@ -33,20 +35,40 @@ public static class GameHost
         InputScript? script = null;
         if (options.ScriptPath is string path)
         {
-            try { script = InputScript.Parse(File.ReadAllText(path)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            FileReadResult read = SafeFile.Read(path);
+            if (!read.Ok)
             {
-                stderr.WriteLine($"Cannot read script '{path}': {e.Message}");
+                stderr.WriteLine(PrintableText.Escape($"Cannot read script '{path}': {read.Fault}."));
                 return UsageError;
             }
+            try { script = InputScript.Parse(new UTF8Encoding(false).GetString(read.Bytes)); }
             catch (ScriptParseException e)
             {
-                stderr.WriteLine($"Script '{path}' {e.Message}");
+                stderr.WriteLine(PrintableText.Escape($"Script '{path}' {e.Message}"));
                 return UsageError;
             }
         }
 
-        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = options.DataDir, Seed = options.Seed });
+        string dataDir;
+        try { dataDir = Path.GetFullPath(options.DataDir ?? Engine.DefaultDataPath()); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            stderr.WriteLine(PrintableText.Escape($"Cannot use the data folder '{options.DataDir}': {e.Message}"));
+            return UsageError;
+        }
+        using DataFolderLock? folderLock = DataFolderLock.Acquire(dataDir, out string fault);
+        if (folderLock is null)
+        {
+            stderr.WriteLine(PrintableText.Escape($"Cannot use the data folder '{dataDir}': {fault}."));
+            return UsageError;
+        }
+
+        using var engine = new Engine(new EngineOptions { Headless = options.Headless, DataDir = dataDir, Seed = options.Seed });
+        if (engine.Log.FileFault is string logFault)
+        {
+            stderr.WriteLine(PrintableText.Escape($"Cannot use the data folder '{dataDir}': log.txt cannot be opened: {logFault}"));
+            return UsageError;
+        }
         engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
         try
         {
@@ -60,7 +82,7 @@ public static class GameHost
             }
             if (options.Scene is not null && !engine.Scenes.SceneNames.Contains(options.Scene))
             {
-                stderr.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
+                stderr.WriteLine(PrintableText.Escape($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}"));
                 return UsageError;
             }
             if (options.Scene is not null) engine.Scenes.LoadSceneAsync(options.Scene);

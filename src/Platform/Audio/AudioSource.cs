@@ -66,9 +66,9 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip once at a world point from a temporary object that goes away when it ends.</summary>
-    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    public static AudioSource? PlayClipAtPoint(Engine engine, AudioClip? clip, Vector3 position, float volume = 1f)
     {
-        if (clip is null || Engine.CurrentOrNull is not { } engine) return null;
+        if (clip is null) return null;
         var go = new GameObject(engine, "One shot audio");
         go.transform.position = position;
         AudioSource s = go.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = volume; a.spatialBlend = 1f; });
@@ -134,19 +134,10 @@ public sealed class AudioSource : Component
 /// <summary>Where the ears are (usually on the camera); spatial sources fade and pan relative to it.</summary>
 public sealed class AudioListener : Component
 {
-    /// <summary>The master volume of the current engine, 0..1.</summary>
-    public static float volume
-    {
-        get => Engine.Current.Service<AudioSystem>().masterVolume;
-        set => Engine.Current.Service<AudioSystem>().masterVolume = value;
-    }
+    /// <summary>The master volume of an engine, 0..1.</summary>
+    public static float GetVolume(Engine engine) => engine.Service<AudioSystem>().masterVolume;
 
-    /// <summary>Pauses every source of the current engine.</summary>
-    public static bool pause
-    {
-        get => Engine.Current.Service<AudioSystem>().paused;
-        set => Engine.Current.Service<AudioSystem>().paused = value;
-    }
+    public static void SetVolume(Engine engine, float value) => engine.Service<AudioSystem>().masterVolume = value;
 
     protected internal override void OnEnable() => Engine.Service<AudioSystem>().listener = this;
 

@@ -16,7 +16,7 @@ public static class DrivingSandbox
 
     public static void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         var sun = new GameObject(engine, "Sun");
         sun.transform.rotation = Rot.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.intensity = 1.05f; });

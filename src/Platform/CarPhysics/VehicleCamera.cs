@@ -17,8 +17,9 @@ public enum VehicleCameraMode
 }
 
 /// <summary>
-/// Moves its object (the main camera) to frame a vehicle in one of three modes. It never passes through the ground:
-/// the view is pulled in front of anything between the vehicle and the camera.
+/// Moves its object (the main camera) to frame a vehicle in one of three modes. It never ends inside a solid (the
+/// ground, a building, traffic, another vehicle): the view is pulled in front of anything between the vehicle and
+/// the camera, and out of anything that moved over the camera's spot.
 /// </summary>
 public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
 {
@@ -40,8 +41,11 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
     // Look at.
     public float lookAtMaxDistance = 40f;
 
-    /// <summary>Layers the camera keeps out of.</summary>
-    public int obstacleMask = Layers.DefaultMask & ~(1 << Layers.Player) & ~(1 << Layers.Traffic);
+    /// <summary>Layers the camera keeps out of (the followed vehicle itself never counts).</summary>
+    public int obstacleMask = Layers.DefaultMask;
+
+    /// <summary>Room kept between the camera and a solid, metres (more than the near clipping distance).</summary>
+    public float clearance = 0.6f;
 
     ViewConfiguration? _view;
     Rigidbody? _targetBody;
@@ -134,10 +138,12 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
         {
             // A new spot ahead of the vehicle and to its side, so it drives past the camera.
             Vector3 ahead = target!.forward * (lookAtMaxDistance * 0.6f) + target.right * 6f + Vector3.UnitY * 2.5f;
-            _lookAtSpot = KeepOutOfGround(focus, focus + ahead);
+            _lookAtSpot = focus + ahead;
         }
-        transform.position = _lookAtSpot;
-        Vector3 dir = focus - _lookAtSpot;
+        // Checked every frame: traffic may drive over the standing camera.
+        Vector3 spot = KeepOutOfGround(focus, _lookAtSpot);
+        transform.position = spot;
+        Vector3 dir = focus - spot;
         if (dir.LengthSquared() > 1e-6f) transform.rotation = Rot.LookRotation(dir, Vector3.UnitY);
     }
 
@@ -179,10 +185,13 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
         Vector3 d = spot - focus;
         float len = d.Length();
         var physics = Engine.Service<PhysicsWorld>();
-        if (len > 1e-3f && physics.Raycast(focus, d / len, len + 0.3f, obstacleMask, false, _targetBody, out RaycastHit hit))
-            spot = focus + d / len * MathF.Max(0.3f, hit.distance - 0.3f);
-        if (physics.Raycast(spot + Vector3.UnitY * 2f, -Vector3.UnitY, 2.4f, obstacleMask, false, _targetBody, out RaycastHit below))
-            spot.Y = MathF.Max(spot.Y, below.point.Y + 0.4f);
+        if (len > 1e-3f && physics.Raycast(focus, d / len, len + clearance, obstacleMask, false, _targetBody, out RaycastHit hit))
+            spot = focus + d / len * MathF.Max(0.3f, hit.distance - clearance);
+        if (physics.Raycast(spot + Vector3.UnitY * 2f, -Vector3.UnitY, 2f + clearance, obstacleMask, false, _targetBody, out RaycastHit below))
+            spot.Y = MathF.Max(spot.Y, below.point.Y + clearance);
+        // Lifted into something overhead (a truck's trailer, a bridge): stay under it, toward the focus.
+        if (len > 1e-3f && physics.Raycast(focus, Vector3.Normalize(spot - focus), Vector3.Distance(focus, spot) + clearance, obstacleMask, false, _targetBody, out RaycastHit again))
+            spot = focus + Vector3.Normalize(spot - focus) * MathF.Max(0.3f, again.distance - clearance);
         return spot;
     }
 }

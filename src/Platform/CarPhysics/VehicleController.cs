@@ -296,14 +296,8 @@ public sealed class VehicleController : Component
             ? drive * maxDriveForce * Curve(speed / MathF.Max(0.1f, maxSpeedForward))
             : drive * maxDriveForce * 0.6f * Curve(-speed / MathF.Max(0.1f, maxSpeedReverse));
 
-        // Steering, narrowed with speed when the limit is on.
-        float angle = steerIn * maxSteerAngle;
-        // The limit keeps the front tyres near the angle they can use: a few degrees at motorway speed.
-        if (steeringLimit)
-        {
-            float k = MathF.Abs(speed) / 18f;
-            angle *= MathF.Max(0.05f, 1f / (1f + k * k));
-        }
+        // Steering, narrowed with speed when the limit is on: full input asks for no more turn than the tyres can hold.
+        float angle = steerIn * SteerLimit(speed);
         steerAngle = angle;
 
         int count = wheels.Count;
@@ -447,6 +441,26 @@ public sealed class VehicleController : Component
 
     float _wheelBase;
     int _wheelBaseFor = -1;
+
+    /// <summary>
+    /// The wheel angle that full steer input gives at a speed, degrees: full lock at walking pace, then the
+    /// angle whose cornering force the tyres can just carry (v² tan a / L = grip), so a held key turns a car
+    /// through a city corner and moves it a lane over at motorway speed instead of swinging it round. With the
+    /// steering limit off (assists off, drifting) full lock stays at every speed.
+    /// </summary>
+    public float SteerLimit(float speed)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1f || !steeringLimit) return maxSteerAngle;
+        float limit = MathF.Atan(steerGrip * tireFriction * 9.81f * WheelBase() / v2) * Mathx.Rad2Deg;
+        return Math.Clamp(limit, MathF.Min(minSteerAngle, maxSteerAngle), maxSteerAngle);
+    }
+
+    /// <summary>Share of the tyres' grip that full steer input uses at speed (see <see cref="SteerLimit"/>).</summary>
+    public float steerGrip = 1f;
+
+    /// <summary>Wheel angle that full steer input keeps at any speed, degrees.</summary>
+    public float minSteerAngle = 1.5f;
 
     float WheelBase()
     {

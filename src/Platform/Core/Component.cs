@@ -42,6 +42,7 @@ public abstract class Component : EngineObject
     internal void Attach(GameObject go)
     {
         _gameObject = go;
+        InstanceId = go.Engine.Objects.NextInstanceId();
         _callbacks = CallbackMasks.For(GetType());
     }
 

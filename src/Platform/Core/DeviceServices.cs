@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Motorworld.Platform.Core.Files;
 using System.Net.NetworkInformation;
 
 namespace Motorworld.Platform.Core;
@@ -20,9 +21,10 @@ public sealed class DeviceServices
             string path = Path.Combine(_engine.DataPath, "device-id");
             try
             {
-                if (File.Exists(path))
+                FileReadResult read = SafeFile.Read(path, 1024);
+                if (read.Ok)
                 {
-                    string stored = File.ReadAllText(path).Trim();
+                    string stored = System.Text.Encoding.UTF8.GetString(read.Bytes).Trim();
                     if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return _id = stored;
                 }
                 _id = Guid.NewGuid().ToString("N");

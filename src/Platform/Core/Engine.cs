@@ -24,8 +24,6 @@ public sealed record EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic] static Engine? _current;
-
     readonly Dictionary<Type, object> _instances = [];
     readonly Dictionary<Type, object> _services = [];
     readonly List<IDisposable> _owned = [];
@@ -44,28 +42,9 @@ public sealed class Engine : IDisposable
         Device = new DeviceServices(this);
         Input = new InputState();
         SyncContext = new MainLoopSynchronizationContext();
-        _current = this;
         Scenes = new SceneManager(this);
         Objects = new ObjectRegistry(this);
         Routines = new RoutineRunner(this);
-    }
-
-    /// <summary>The engine whose main loop runs on this thread.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine runs on this thread.");
-
-    public static Engine? CurrentOrNull => _current;
-
-    /// <summary>Makes this engine current on the calling thread until the returned handle is disposed.</summary>
-    public IDisposable MakeCurrent()
-    {
-        Engine? previous = _current;
-        _current = this;
-        return new Restore(previous);
-    }
-
-    sealed class Restore(Engine? previous) : IDisposable
-    {
-        public void Dispose() => _current = previous;
     }
 
     public EngineOptions Options { get; }
@@ -171,7 +150,7 @@ public sealed class Engine : IDisposable
     /// <summary>Raised when the application pauses (true) or resumes (false).</summary>
     public void SetPaused(bool paused)
     {
-        using (MakeCurrent()) Objects.RunPause(paused);
+        Objects.RunPause(paused);
     }
 
     /// <summary>
@@ -180,7 +159,6 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Tick(float realDeltaSeconds)
     {
-        using IDisposable _ = MakeCurrent();
         SynchronizationContext? previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
@@ -247,7 +225,8 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < frames && !QuitRequested; i++) Tick(dt);
     }
 
-    static string DefaultDataPath()
+    /// <summary>The per-user data folder used when no folder is given.</summary>
+    public static string DefaultDataPath()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "motorworld-data");
@@ -266,7 +245,6 @@ public sealed class Engine : IDisposable
         _owned.Clear();
         Prefs.Save();
         Log.Dispose();
-        if (_current == this) _current = null;
     }
 }
 

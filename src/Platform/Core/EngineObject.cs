@@ -3,10 +3,8 @@ namespace Motorworld.Platform.Core;
 /// <summary>Base of everything that lives in a scene and can be destroyed.</summary>
 public abstract class EngineObject
 {
-    static int _nextId;
-
-    /// <summary>Process-unique identity, stable for the object's life.</summary>
-    public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
+    /// <summary>Identity unique within its engine (numbered from 1 in creation order), stable for the object's life; 0 until attached.</summary>
+    public int InstanceId { get; internal set; }
 
     /// <summary>True once the object has been destroyed; it then reads as gone.</summary>
     public bool IsDestroyed { get; internal set; }

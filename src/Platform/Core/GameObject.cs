@@ -12,13 +12,11 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> _components = [];
     internal Scene? _scene;
 
-    /// <summary>Creates an object at the root of the current engine's active scene.</summary>
-    public GameObject(string name = "GameObject") : this(Engine.Current, name) { }
-
     /// <summary>Creates an object at the root of the engine's active scene.</summary>
     public GameObject(Engine engine, string name = "GameObject")
     {
         Engine = engine;
+        InstanceId = engine.Objects.NextInstanceId();
         _name = name;
         transform = new Transform(this);
         _scene = engine.Scenes.CreationTarget;
@@ -204,29 +202,25 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
-    // ---- static helpers over the current engine ----
-
-    public static GameObject? FindWithTag(string tag) => Engine.Current.Objects.FindWithTag(tag);
-    public static List<GameObject> FindGameObjectsWithTag(string tag) => Engine.Current.Objects.FindAllWithTag(tag);
-    public static GameObject? Find(string name) => Engine.Current.Objects.FindByName(name);
+    // ---- static helpers ----
 
     /// <summary>Destroys an object (and its subtree) or a component at the end of the frame.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds = 0f)
     {
         if (obj is null) return;
-        Engine engine = obj switch
+        Engine? engine = obj switch
         {
             GameObject g => g.Engine,
-            Component c => c.gameObject.Engine,
-            _ => Engine.Current,
+            Component c => c.gameObject?.Engine,
+            _ => null,
         };
-        engine.Objects.Destroy(obj, delaySeconds);
+        engine?.Objects.Destroy(obj, delaySeconds);
     }
 
-    /// <summary>Creates a root object with the given components, configured in place.</summary>
-    public static GameObject Create(string name, Vector3 position, Transform? parent = null)
+    /// <summary>Creates an object at a local position, under <paramref name="parent"/> when given.</summary>
+    public static GameObject Create(Engine engine, string name, Vector3 position, Transform? parent = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         if (parent is not null) go.transform.SetParent(parent, false);
         go.transform.localPosition = position;
         return go;

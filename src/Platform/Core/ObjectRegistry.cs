@@ -16,6 +16,8 @@ public sealed class ObjectRegistry
     readonly List<(EngineObject obj, float at)> _delayed = [];
     readonly Stack<List<Component>> _buildScopes = new();
     int _heldDepth;
+    int _lastId;
+    int _lastStamp;
 
     internal ObjectRegistry(Engine engine) => _engine = engine;
 
@@ -23,6 +25,12 @@ public sealed class ObjectRegistry
     public IReadOnlyList<GameObject> All => _all;
 
     internal void OnCreated(GameObject go) => _all.Add(go);
+
+    /// <summary>The next instance id of this engine's objects and components.</summary>
+    internal int NextInstanceId() => ++_lastId;
+
+    /// <summary>A fresh number for cache versions (layouts); unique within the engine.</summary>
+    internal int NextStamp() => ++_lastStamp;
 
     // ---- build scopes: creation callbacks wait until the scope closes ----
 

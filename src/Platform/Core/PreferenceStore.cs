@@ -1,15 +1,22 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Motorworld.Platform.Core.Files;
 
 namespace Motorworld.Platform.Core;
 
-/// <summary>Typed key-value player settings (int, float, string) kept in a file in the data folder.</summary>
-public sealed class PreferenceStore
+/// <summary>
+/// Typed key-value player settings (int, float, string) kept in a file in the data folder. A file that
+/// cannot be used is kept aside under a new name and logged; one that cannot even be moved is never
+/// written over during the run.
+/// </summary>
+public sealed partial class PreferenceStore
 {
     readonly string _path;
     readonly Log _log;
     readonly Dictionary<string, (char type, string value)> _values = [];
     bool _dirty;
+    bool _held;
 
     public PreferenceStore(string path, Log log)
     {
@@ -52,7 +59,7 @@ public sealed class PreferenceStore
     /// <summary>Writes the store to disk (beside the target, then moved over it).</summary>
     public void Save()
     {
-        if (!_dirty) return;
+        if (!_dirty || _held) return;
         try
         {
             using (var stream = new MemoryStream())
@@ -79,43 +86,62 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>True when the preference file exists but could neither be read nor moved aside, so it is never replaced.</summary>
+    public bool IsHeld => _held;
+
     void Load()
     {
-        if (!File.Exists(_path)) return;
-        try
+        AtomicFile.RemoveLeftovers(_path);
+        FileReadResult read = SafeFile.Read(_path);
+        if (read.Status == FileReadStatus.Missing) return;
+        if (read.Ok)
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            try
             {
-                if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) continue;
-                string? type = p.Value[0].GetString();
-                string? value = p.Value[1].GetString();
-                if (type is "i" or "f" or "s" && value is not null) _values[p.Name] = (type[0], value);
+                using JsonDocument doc = JsonDocument.Parse(read.Bytes);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The preferences are not a JSON object.");
+                foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) continue;
+                    if (p.Value[0].ValueKind != JsonValueKind.String || p.Value[1].ValueKind != JsonValueKind.String) continue;
+                    string? type = p.Value[0].GetString();
+                    if (type is not ("i" or "f" or "s")) continue;
+                    string value = LenientString(p.Value[1], out bool replaced);
+                    if (replaced) _log.Error($"Preference '{p.Name}' held a broken character; it is read with U+FFFD in its place.");
+                    _values[p.Name] = (type[0], value);
+                }
+                return;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+            {
+                _values.Clear();
+                read = read with { Fault = e.Message };
             }
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
+        string? kept = SafeFile.KeepAside(_path, DateTime.Now, out string moveFault);
+        if (kept is not null)
         {
-            _log.Error($"Preferences could not be read: {e.Message}");
+            _log.Error($"Preferences could not be read: {read.Fault}. Kept the unreadable file as {Path.GetFileName(kept)}.");
+            return;
         }
+        _held = true;
+        _log.Error($"Preferences could not be read: {read.Fault}. The file could not be kept aside ({moveFault}); preferences are not saved this run.");
     }
-}
 
-/// <summary>Writes files beside their target and moves them over it, so a crash never leaves half a file.</summary>
-public static class AtomicFile
-{
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <summary>The string value; a lone surrogate escape (which the reader refuses) becomes U+FFFD instead of failing the file.</summary>
+    static string LenientString(JsonElement e, out bool replaced)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        replaced = false;
+        try { return e.GetString() ?? ""; }
+        catch (InvalidOperationException)
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            replaced = true;
+            string mended = LoneSurrogate().Replace(e.GetRawText(), "\\uFFFD");
+            using JsonDocument doc = JsonDocument.Parse(mended);
+            return doc.RootElement.GetString() ?? "";
         }
-        File.Move(temp, path, overwrite: true);
     }
 
-    public static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    [GeneratedRegex(@"\\u[dD][89abAB][0-9a-fA-F]{2}(?!\\u[dD][c-fC-F][0-9a-fA-F]{2})|(?<!\\u[dD][89abAB][0-9a-fA-F]{2})\\u[dD][c-fC-F][0-9a-fA-F]{2}")]
+    private static partial Regex LoneSurrogate();
 }

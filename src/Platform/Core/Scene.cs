@@ -5,11 +5,15 @@ public sealed class Scene
 {
     readonly List<GameObject> _roots = [];
 
-    internal Scene(string name, int buildIndex)
+    internal Scene(Engine engine, string name, int buildIndex)
     {
+        Engine = engine;
         this.name = name;
         this.buildIndex = buildIndex;
     }
+
+    /// <summary>The engine the scene belongs to; builders create their objects in it.</summary>
+    public Engine Engine { get; }
 
     public string name { get; }
 
@@ -52,5 +56,5 @@ public sealed class SceneLoadOperation
     }
 }
 
-/// <summary>Builds a scene. Yield progress fractions (0..1) to spread the work over several frames.</summary>
+/// <summary>Builds a scene. Yield progress fractions (0..1) to spread the work over several frames: each yield ends a step.</summary>
 public delegate IEnumerable<float> SceneBuilder(Scene scene);

@@ -5,14 +5,15 @@ public sealed class SceneManager
 {
     readonly Engine _engine;
     readonly List<(string name, SceneBuilder build)> _list = [];
-    readonly Scene _persistent = new("DontDestroyOnLoad", -1) { isLoaded = true };
+    readonly Scene _persistent;
     Scene? _building;
     PendingLoad? _pending;
 
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        ActiveScene = new Scene("Untitled", -1) { isLoaded = true };
+        _persistent = new Scene(engine, "DontDestroyOnLoad", -1) { isLoaded = true };
+        ActiveScene = new Scene(engine, "Untitled", -1) { isLoaded = true };
     }
 
     public Scene ActiveScene { get; private set; }
@@ -71,7 +72,7 @@ public sealed class SceneManager
             _pending.Abandon(_engine);
         }
         var op = new SceneLoadOperation { sceneName = name };
-        var scene = new Scene(name, index);
+        var scene = new Scene(_engine, name, index);
         _pending = new PendingLoad(op, scene, _list[index].build(scene).GetEnumerator());
         loadStarted?.Invoke(op);
         return op;
@@ -85,23 +86,30 @@ public sealed class SceneManager
     public Scene LoadSceneNow(string name)
     {
         SceneLoadOperation op = LoadSceneAsync(name);
-        while (_pending is not null && !op.isDone) Advance(float.PositiveInfinity);
+        while (_pending is not null && !op.isDone) Advance(int.MaxValue);
         return ActiveScene;
     }
 
+    /// <summary>
+    /// Builder steps (the work between two yields) run per frame. Counting work rather than time makes the
+    /// frame a load lands on the same on every machine.
+    /// </summary>
+    public int StepsPerFrame { get; set; } = 1;
+
     /// <summary>Runs a slice of the pending load; called once per frame by the engine.</summary>
-    internal void Advance(float budgetSeconds = 0.008f)
+    internal void Advance() => Advance(Math.Max(1, StepsPerFrame));
+
+    void Advance(int steps)
     {
         PendingLoad? p = _pending;
         if (p is null) return;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         _building = p.Scene;
         bool finished = false;
         try
         {
             using (p.Enter(_engine))
             {
-                do
+                for (int i = 0; i < steps; i++)
                 {
                     bool more;
                     try { more = p.Builder.MoveNext(); }
@@ -112,7 +120,7 @@ public sealed class SceneManager
                     }
                     if (!more) { finished = true; break; }
                     p.Op.progress = Math.Clamp(p.Builder.Current, 0f, 1f) * 0.9f;
-                } while (sw.Elapsed.TotalSeconds < budgetSeconds);
+                }
             }
         }
         finally { _building = null; }

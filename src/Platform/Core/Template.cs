@@ -10,10 +10,8 @@ public sealed class Template(string name, Action<GameObject> build)
 {
     public string name { get; } = name;
 
-    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Instantiate(Engine.Current, position, rotation, parent);
-
-    public GameObject Instantiate(Transform? parent = null) => Instantiate(Engine.Current, Vector3.Zero, Quaternion.Identity, parent, keepLocal: true);
+    /// <summary>Builds the tree under <paramref name="parent"/>, keeping the template's local pose.</summary>
+    public GameObject Instantiate(Engine engine, Transform? parent = null) => Instantiate(engine, Vector3.Zero, Quaternion.Identity, parent, keepLocal: true);
 
     public GameObject Instantiate(Engine engine, Vector3 position, Quaternion rotation, Transform? parent = null, bool keepLocal = false)
     {

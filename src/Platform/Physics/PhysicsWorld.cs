@@ -543,6 +543,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPhysicsWor
             }
             body.Velocity = Conv.J(v);
             body.AngularVelocity = Conv.J(w);
+            rb.velocityBeforeStep = v;
             // Swept detection only where a step moves the body a good part of its own size.
             bool fast = rb.continuousCollision && v.LengthSquared() * dt * dt > 0.09f;
             if (body.EnableCcd != fast) body.EnableCcd = fast;

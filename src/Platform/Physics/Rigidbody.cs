@@ -25,6 +25,12 @@ public class Rigidbody : Component
     internal bool _shapesDirty = true;
     internal bool _massDirty;
     internal Vector3 _prevPos, _currPos;
+
+    /// <summary>
+    /// Velocity going into the last physics step, before its contacts were solved: what a body had just before a
+    /// blow that its collision callbacks report.
+    /// </summary>
+    public Vector3 velocityBeforeStep { get; internal set; }
     internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
     internal bool _hasStepPose, _teleported, _drawn;
     internal int _drawnVersion;

@@ -25,8 +25,6 @@ public sealed class Camera : Component
     public Color? clearColor;
 
     /// <summary>The enabled camera on an object tagged "MainCamera", or null.</summary>
-    public static Camera? main => MainOf(Engine.Current);
-
     public static Camera? MainOf(Engine engine)
     {
         Camera? best = null;

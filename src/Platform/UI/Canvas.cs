@@ -12,15 +12,13 @@ public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 /// </summary>
 public sealed class Canvas : Component
 {
-    static int _nextOrder;
-
     /// <summary>Canvases draw in ascending order; higher ones are on top and are hit first.</summary>
     public int sortingOrder { get; set; }
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Creation order, breaking ties of equal sorting order.</summary>
-    internal int CreationOrder { get; } = Interlocked.Increment(ref _nextOrder);
+    internal int CreationOrder => InstanceId;
 
     /// <summary>The scaler on the same object, if any.</summary>
     public CanvasScaler? scaler => gameObject.GetComponent<CanvasScaler>();

@@ -80,7 +80,6 @@ public sealed class RectTransform : Component
         public int stamp;
     }
 
-    static int _stamps;
     Layout? _layout;
 
     Layout Validate()
@@ -101,7 +100,7 @@ public sealed class RectTransform : Component
         l.scale = scale;
         l.canvas = rootCanvas;
         l.insideCanvas = isRoot || (pl?.insideCanvas ?? false) || own is not null;
-        l.stamp = Interlocked.Increment(ref _stamps);
+        l.stamp = Engine.Objects.NextStamp();
         var screen = new Rect(0, 0, Engine.Screen.width / scale, Engine.Screen.height / scale);
         if (isRoot)
         {

@@ -4,32 +4,30 @@ using Color = Motorworld.Platform.Mathematics.Color;
 
 namespace Motorworld.Platform.UI;
 
-/// <summary>Colours and shapes shared by the widgets the factory builds, so screens look alike.</summary>
+/// <summary>Colours and shapes shared by the widgets the factory builds, so screens look alike; fixed for the process.</summary>
 public static class UiTheme
 {
-    public static Color panel = new(0.09f, 0.10f, 0.13f, 0.92f);
-    public static Color button = new(0.20f, 0.42f, 0.85f);
-    public static Color buttonText = Color.White;
-    public static Color text = new(0.95f, 0.96f, 0.98f);
-    public static Color field = new(0.16f, 0.17f, 0.21f);
-    public static Color track = new(0.25f, 0.27f, 0.32f);
-    public static Color accent = new(0.30f, 0.65f, 1.00f);
-    public static Color placeholder = new(0.6f, 0.62f, 0.68f);
+    public static readonly Color panel = new(0.09f, 0.10f, 0.13f, 0.92f);
+    public static readonly Color button = new(0.20f, 0.42f, 0.85f);
+    public static readonly Color buttonText = Color.White;
+    public static readonly Color text = new(0.95f, 0.96f, 0.98f);
+    public static readonly Color field = new(0.16f, 0.17f, 0.21f);
+    public static readonly Color track = new(0.25f, 0.27f, 0.32f);
+    public static readonly Color accent = new(0.30f, 0.65f, 1.00f);
+    public static readonly Color placeholder = new(0.6f, 0.62f, 0.68f);
 
     /// <summary>Corner radius of panels and buttons in sprite pixels (drawn at that size in reference units).</summary>
     public const int CornerRadius = 18;
 
-    static Sprite? _rounded, _roundedSmall, _circle, _ring;
-
     /// <summary>Rounded rectangle sprite for panels and buttons (sliced).</summary>
-    public static Sprite Rounded => _rounded ??= Sprite.RoundedRect(CornerRadius, "Rounded");
+    public static Sprite Rounded { get; } = Sprite.RoundedRect(CornerRadius, "Rounded");
 
     /// <summary>Smaller rounding for bars, fields and list rows.</summary>
-    public static Sprite RoundedSmall => _roundedSmall ??= Sprite.RoundedRect(8, "RoundedSmall");
+    public static Sprite RoundedSmall { get; } = Sprite.RoundedRect(8, "RoundedSmall");
 
-    public static Sprite Circle => _circle ??= Sprite.Circle(128);
+    public static Sprite Circle { get; } = Sprite.Circle(128);
 
-    public static Sprite Ring => _ring ??= Sprite.Ring(128, 8f);
+    public static Sprite Ring { get; } = Sprite.Ring(128, 8f);
 }
 
 /// <summary>

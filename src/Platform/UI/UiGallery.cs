@@ -16,7 +16,7 @@ public static class UiGallery
 
     public static void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
         Canvas canvas = UiFactory.Canvas(engine, "Gallery Canvas");
         Transform root = canvas.transform;
         var driver = canvas.gameObject.AddComponent<GalleryDriver>();

@@ -15,7 +15,6 @@ public sealed class DrivingScreenTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-drive").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
     readonly UiSystem _ui;
     ControlCanvas _cc = null!;
     Vehicle _v = null!;
@@ -23,7 +22,6 @@ public sealed class DrivingScreenTests : IDisposable
     public DrivingScreenTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
         // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
         _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
         _ui = _engine.Service<UiSystem>();
@@ -32,7 +30,6 @@ public sealed class DrivingScreenTests : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }
@@ -45,7 +42,7 @@ public sealed class DrivingScreenTests : IDisposable
         _v.vehicleType = kind;
         configure?.Invoke(car);
         _cc = DrivingScreen.Build(_engine).canvas;
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject(_engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Platform.Rendering.Camera>();
         _cc.cameraController = cam.AddComponent<VehicleCamera>();
         _cc.MainCamera = cam.GetComponent<Platform.Rendering.Camera>();
@@ -436,6 +433,25 @@ public sealed class DrivingScreenTests : IDisposable
         Key(Platform.Input.Key.Left, true);
         _engine.RunFrames(10);
         Assert.True(_v.steer < 0f);
+    }
+
+    [Fact]
+    public void ARebindingReachesTheSteeringWheelAndTheHints()
+    {
+        Setup();
+        _engine.Service<KeyMap>().SetKeys("Right", Platform.Input.Key.U);
+        _cc.updateControls(true);
+        Key(DrivingKeyMap.hintsKey, true);
+        Key(DrivingKeyMap.hintsKey, false);
+        Assert.Contains("A/\u2190 U  Steering wheel", _cc.keyHintsText!.text);
+        SteeringWheel wheel = _cc.steeringWheel!.GetComponent<SteeringWheel>()!;
+        Key(Platform.Input.Key.D, true);
+        _engine.RunFrames(10);
+        Assert.Equal(0f, wheel.wheelAngle);
+        Key(Platform.Input.Key.D, false);
+        Key(Platform.Input.Key.U, true);
+        _engine.RunFrames(40);
+        Assert.Equal(200f, wheel.wheelAngle);
     }
 
     [Fact]

@@ -6,12 +6,10 @@ namespace Motorworld.Game.Tests.Shell;
 public abstract class HeadlessEngine : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-game").FullName;
-    readonly IDisposable _current;
 
     protected HeadlessEngine()
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = engine.MakeCurrent();
     }
 
     protected Engine engine { get; }
@@ -23,7 +21,6 @@ public abstract class HeadlessEngine : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         engine.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

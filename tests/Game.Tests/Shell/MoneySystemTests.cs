@@ -31,8 +31,8 @@ public sealed class MoneySystemTests : HeadlessEngine
 
     (SceneManagerCustom manager, MoneySystem money, VehicleExtra extra) World(float startMilage)
     {
-        var go = new GameObject("SceneManager");
-        var spawn = new GameObject("Spawn").AddComponent<GarageData>();
+        var go = new GameObject(engine, "SceneManager");
+        var spawn = new GameObject(engine, "Spawn").AddComponent<GarageData>();
         SceneManagerCustom m = go.AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];

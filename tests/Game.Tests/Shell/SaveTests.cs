@@ -3,8 +3,10 @@ using System.Text.RegularExpressions;
 using Motorworld.Core;
 using Motorworld.Platform.Audio;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Core.Files;
 using Motorworld.Platform.Physics;
 using Motorworld.Shell;
+using Motorworld.UI;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Game.Tests.Shell;
@@ -29,7 +31,6 @@ public sealed class SaveTests : IDisposable
     {
         var e = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         _engines.Add(e);
-        e.MakeCurrent();
         return e;
     }
 
@@ -82,7 +83,7 @@ public sealed class SaveTests : IDisposable
             File.ReadAllText(DataPath));
         Assert.Equal("{\"money\":0,\"milage\":0,\"controls\":false,\"audioVolume\":1}", File.ReadAllText(UserPath));
         Assert.Equal([1, 2, 3], Ids(save));
-        Assert.Same(save, Save.getInstance());
+        Assert.Same(save, Save.getInstance(e));
         Assert.Equal(["Saving...", "Saved!"], e.Log.Recent.Where(l => l.StartsWith("Sav", StringComparison.Ordinal)));
         Assert.DoesNotContain("Data Loading!", e.Log.Recent);
         Assert.Matches(new Regex("^Driver[A-Za-z0-9]{4}$"), e.Prefs.GetString(PreferenceKeys.Nickname));
@@ -203,20 +204,62 @@ public sealed class SaveTests : IDisposable
         Assert.Empty(Directory.GetFiles(SaveDir, "*.unreadable-*"));
     }
 
-    [Fact]
-    public void A_failed_write_leaves_the_earlier_save_whole()
+    [Theory]
+    [InlineData(0)] // data.json's temporary file cannot be written, as on a full disk
+    [InlineData(1)] // userdata.json's cannot
+    public void A_failed_write_leaves_the_earlier_save_whole_removes_its_temporaries_and_tells_once(int failingFile)
     {
         Engine e = NewRun();
         Save save = StartMenu(e, Cars(1, 2));
         string before = File.ReadAllText(DataPath);
-        // The file written beside the target cannot be created, as on a full disk.
-        Directory.CreateDirectory(DataPath + ".tmp");
+        string userBefore = File.ReadAllText(UserPath);
+        save.Files.CommitStepHook = (step, i) =>
+        {
+            if (step == CommitStep.TemporaryWritten && i == failingFile) throw new IOException("No space left on device");
+        };
         save.vehicle[0].owned = true;
+        save.money = 999;
+        save.saveToLocalFile();
         save.saveToLocalFile();
 
         Assert.Equal(before, File.ReadAllText(DataPath));
+        Assert.Equal(userBefore, File.ReadAllText(UserPath));
         Assert.Equal("Saving...", e.Log.Recent[^2]);
         Assert.NotEqual("Saved!", e.Log.Recent[^1]);
+        Assert.Equal([Save.DataFile, Save.UserDataFile], Directory.GetFiles(SaveDir).Select(Path.GetFileName).Order());
+        Assert.Equal(2, e.Log.Recent.Count(l => l == "No space left on device"));
+
+        // The banner, made after the manager, shows the failure once when the scene starts.
+        Notification banner = Notification.Create(e);
+        e.RunFrames(1);
+        Assert.Equal("Saving failed", banner.title!.text);
+        save.Files.CommitStepHook = null;
+        save.saveToLocalFile();
+        Assert.Equal("Saved!", e.Log.Recent[^1]);
+        Assert.Contains("\"money\":999", File.ReadAllText(UserPath), StringComparison.Ordinal);
+    }
+
+    sealed class Killed : Exception;
+
+    [Theory]
+    [InlineData(CommitStep.TemporaryWritten, 0, false)]
+    [InlineData(CommitStep.TemporaryWritten, 1, false)]
+    [InlineData(CommitStep.MarkerWritten, 0, true)]
+    [InlineData(CommitStep.Renamed, 0, true)]
+    [InlineData(CommitStep.Renamed, 1, true)]
+    public void A_purchase_killed_at_any_step_of_its_save_is_whole_or_absent_on_the_next_run(CommitStep at, int index, bool bought)
+    {
+        Engine e = NewRun();
+        Save save = StartMenu(e, Cars(1, 2), money: 5000);
+        save.Files.CommitStepHook = (step, i) => { if (step == at && i == index) throw new Killed(); };
+        save.vehicle[1].n2oOwned = true;
+        save.money = 3000;
+        Assert.Throws<Killed>(save.saveToLocalFile);
+
+        Save next = StartMenu(NewRun(), Cars(1, 2));
+
+        Assert.Equal((bought, bought ? 3000f : 5000f), (next.vehicle[1].n2oOwned, next.money));
+        Assert.Equal([Save.DataFile, Save.UserDataFile], Directory.GetFiles(SaveDir).Select(Path.GetFileName).Order());
     }
 
     sealed class MoneyText : IMoneyText
@@ -325,10 +368,10 @@ public sealed class SaveTests : IDisposable
         Engine e = NewRun();
         Save first = StartMenu(e, Cars(1));
         Save second = StartMenu(e, Cars(1));
-        Assert.Same(first, Save.getInstance());
+        Assert.Same(first, Save.getInstance(e));
         Component.Destroy(first.gameObject);
         e.RunFrames(1);
-        Assert.Null(Save.getInstance());
+        Assert.Null(Save.getInstance(e));
         Assert.False(second.IsDestroyed);
     }
 }

@@ -45,7 +45,7 @@ public sealed class SceneFlowTests : HeadlessEngine
         engine.RunFrames(2);
         Assert.Equal("Slow", engine.Scenes.ActiveScene.name);
         Assert.True(loader.IsDestroyed);
-        Assert.Null(SceneLoader.getInstance());
+        Assert.Null(SceneLoader.getInstance(engine));
     }
 
     [Fact]
@@ -98,17 +98,17 @@ public sealed class SceneFlowTests : HeadlessEngine
         engine.RunFrames(1);
 
         Assert.Equal(SceneList.Intro, engine.Scenes.ActiveScene.name);
-        SceneLoader intro = SceneLoader.getInstance()!;
+        SceneLoader intro = SceneLoader.getInstance(engine)!;
         Assert.True(intro.GetComponent<Canvas>()!.isShown);
         Assert.True(engine.Scenes.IsLoading);
 
         engine.RunFrames(30);
         Assert.Equal(SceneList.Menu, engine.Scenes.ActiveScene.name);
-        Save save = Save.getInstance()!;
+        Save save = Save.getInstance(engine)!;
         Assert.Equal(VehicleCatalogue.All.Count, save.vehicle.Length);
         Assert.True(save.currentVehicle.Alive());
         Assert.Same(save.showRoom!.transform, save.currentVehicle.transform.parent);
-        Assert.False(SceneLoader.getInstance()!.GetComponent<Canvas>()!.isShown);
+        Assert.False(SceneLoader.getInstance(engine)!.GetComponent<Canvas>()!.isShown);
         Assert.True(File.Exists(Path.Combine(DataDir, "assets", "folderPath", "data.json")));
         Assert.StartsWith("Driver", engine.Prefs.GetString(PreferenceKeys.Nickname), StringComparison.Ordinal);
     }
@@ -119,21 +119,21 @@ public sealed class SceneFlowTests : HeadlessEngine
         SceneList.Register(engine);
         engine.Scenes.LoadSceneAsync(0);
         engine.RunFrames(30);
-        Save first = Save.getInstance()!;
+        Save first = Save.getInstance(engine)!;
         first.setMoney(750);
         float saved = first.money;
 
-        SceneLoader.getInstance()!.LoadScene(SceneList.OpenWorld);
+        SceneLoader.getInstance(engine)!.LoadScene(SceneList.OpenWorld);
         // The world is built a slice per frame; how many frames it takes depends on the machine.
         for (int i = 0; i < 5000 && (engine.Scenes.IsLoading || engine.Scenes.ActiveScene.name != SceneList.OpenWorld); i++) engine.RunFrames(1);
         engine.RunFrames(2);
         Assert.Equal(SceneList.OpenWorld, engine.Scenes.ActiveScene.name);
         Assert.True(first.IsDestroyed);
-        Assert.Null(Save.getInstance());
+        Assert.Null(Save.getInstance(engine));
 
-        SceneLoader.getInstance()!.LoadScene(SceneList.Menu);
+        SceneLoader.getInstance(engine)!.LoadScene(SceneList.Menu);
         engine.RunFrames(30);
-        Save second = Save.getInstance()!;
+        Save second = Save.getInstance(engine)!;
         Assert.NotSame(first, second);
         Assert.Equal(saved, second.money);
         Assert.Contains("Data Loaded!", engine.Log.Recent);

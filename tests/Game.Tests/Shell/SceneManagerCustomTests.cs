@@ -12,19 +12,16 @@ public sealed class SceneManagerCustomTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-session").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
     readonly List<(string line, bool error)> _log = [];
 
     public SceneManagerCustomTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
         _engine.Log.LineWritten += (l, e) => _log.Add((l, e));
     }
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }
@@ -40,15 +37,15 @@ public sealed class SceneManagerCustomTests : IDisposable
 
     static VehicleObject Record(int id, bool owned = true) => new() { uniqueID = id, owned = owned };
 
-    static GarageData[] Spots(params Vector3[] positions) => positions.Select((p, i) =>
+    GarageData[] Spots(params Vector3[] positions) => positions.Select((p, i) =>
     {
-        var g = new GameObject("Spawn " + i).AddComponent<GarageData>();
+        var g = new GameObject(_engine, "Spawn " + i).AddComponent<GarageData>();
         g.position = p;
         return g;
     }).ToArray();
 
     SceneManagerCustom Manager(Action<SceneManagerCustom>? configure = null) =>
-        new GameObject("SceneManager").AddComponent<SceneManagerCustom>(m =>
+        new GameObject(_engine, "SceneManager").AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];
             configure?.Invoke(m);
@@ -62,7 +59,7 @@ public sealed class SceneManagerCustomTests : IDisposable
     {
         _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
         if (inSession) _engine.Network = new IdleNetwork();
-        var traffic = new GameObject("Traffic");
+        var traffic = new GameObject(_engine, "Traffic");
         traffic.SetActive(!expectedOn);
         Manager(m => m.trafficSystem = [traffic]);
         Assert.Equal(expectedOn, traffic.activeSelf);
@@ -129,9 +126,10 @@ public sealed class SceneManagerCustomTests : IDisposable
     }
 
     [Theory]
-    [InlineData(99, true)]   // no template
-    [InlineData(1, false)]   // a template but no record
-    public void SelectedVehicleWithoutTemplateOrRecordFallsBackAndLogs(int selected, bool recordForSelected)
+    [InlineData(99, true, "Vehicle 99 has no template or saved record; spawning vehicle 1.")]
+    // The first template itself, without a record: the line names it once.
+    [InlineData(1, false, "Vehicle 1 has no saved record; spawning it as the catalogue makes it.")]
+    public void SelectedVehicleWithoutTemplateOrRecordFallsBackAndLogs(int selected, bool recordForSelected, string line)
     {
         int catalogueId = VehicleCatalogue.Definitions[0].uniqueID;
         VehicleObject[] records = recordForSelected ? [Record(selected), Record(catalogueId)] : [Record(catalogueId + 100)];
@@ -141,7 +139,8 @@ public sealed class SceneManagerCustomTests : IDisposable
         _engine.RunFrames(1);
         Assert.NotNull(m.currentVehicle);
         Assert.Equal(catalogueId, m.currentVehicle!.GetComponent<VehicleInfo>()!.uniqueID);
-        Assert.Contains(_log, l => l.line.Contains("has no template or saved record; spawning vehicle"));
+        Assert.Equal(1, catalogueId);
+        Assert.Contains(_log, l => l.line == line);
     }
 
     [Fact]
@@ -162,7 +161,7 @@ public sealed class SceneManagerCustomTests : IDisposable
         Assert.Equal(77f, m.milage);
         Assert.True(m.controls);
         Assert.Equal(0.25f, m.audioVolume);
-        Assert.Equal(0.25f, Platform.Audio.AudioListener.volume);
+        Assert.Equal(0.25f, Platform.Audio.AudioListener.GetVolume(_engine));
         Assert.Equal(2, m.vehicleData.Length);
         Assert.Contains(_log, l => l.line == "Data Loaded!");
     }
@@ -200,13 +199,13 @@ public sealed class SceneManagerCustomTests : IDisposable
     }
 
     [Fact]
-    public void SaveWithoutTheFolderCreatesNothingAndLogs()
+    public void SaveWithoutTheFolderCreatesItAndWritesOnlyUserData()
     {
         var m = Manager();
         m.money = 5f;
         m.save();
-        Assert.False(Directory.Exists(SaveFolder));
-        Assert.Contains(_log, l => !l.error && l.line.Contains("userdata.json"));
+        Assert.Equal(["userdata.json"], Directory.GetFiles(SaveFolder).Select(Path.GetFileName));
+        Assert.Equal("{\"money\":5,\"milage\":0,\"controls\":false,\"audioVolume\":1}", File.ReadAllText(Path.Combine(SaveFolder, "userdata.json")));
     }
 
     [Fact]
@@ -226,7 +225,7 @@ public sealed class SceneManagerCustomTests : IDisposable
     {
         var first = Manager();
         Manager();
-        Assert.Same(first, SceneManagerCustom.getInstance());
+        Assert.Same(first, SceneManagerCustom.getInstance(_engine));
     }
 
     sealed class IdleNetwork : INetworkSystem

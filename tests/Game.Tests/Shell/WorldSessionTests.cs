@@ -14,18 +14,15 @@ public sealed class WorldSessionTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-world").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
 
     public WorldSessionTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
         SceneList.Register(_engine);
     }
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }
@@ -33,14 +30,14 @@ public sealed class WorldSessionTests : IDisposable
     void LoadWorld()
     {
         _engine.Scenes.LoadSceneAsync(SceneList.OpenWorld);
-        for (int i = 0; i < 30 && SceneManagerCustom.getInstance()?.currentVehicle is null; i++) _engine.RunFrames(1);
+        for (int i = 0; i < 30 && SceneManagerCustom.getInstance(_engine)?.currentVehicle is null; i++) _engine.RunFrames(1);
     }
 
     [Fact]
     public void WorldLoadsWithTheSelectedVehicleAndTheDrivingScreenOnIt()
     {
         LoadWorld();
-        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        SceneManagerCustom m = SceneManagerCustom.getInstance(_engine)!;
         Assert.NotNull(m.currentVehicle);
         _engine.RunFrames(2);
         ControlCanvas cc = _engine.Objects.FindObjectOfType<ControlCanvas>()!;
@@ -74,7 +71,7 @@ public sealed class WorldSessionTests : IDisposable
     public void GasHeldDrivesTheVehicleAndItsMileageTurnsIntoMoney()
     {
         LoadWorld();
-        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        SceneManagerCustom m = SceneManagerCustom.getInstance(_engine)!;
         Vehicle v = m.currentVehicle!.GetComponent<Vehicle>()!;
         _engine.RunFrames(60);
         if (!v.engine)
@@ -105,7 +102,7 @@ public sealed class WorldSessionTests : IDisposable
     {
         _engine.Prefs.SetInt(PreferenceKeys.Traffic, pref);
         LoadWorld();
-        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        SceneManagerCustom m = SceneManagerCustom.getInstance(_engine)!;
         Assert.NotEmpty(m.trafficSystem);
         Assert.All(m.trafficSystem, t => Assert.Equal(on, t.activeSelf));
     }
@@ -114,7 +111,7 @@ public sealed class WorldSessionTests : IDisposable
     public void VehicleStartsOnOneOfTheWorldsSpawnLocationsNeverAtAGarage()
     {
         LoadWorld();
-        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        SceneManagerCustom m = SceneManagerCustom.getInstance(_engine)!;
         Assert.True(m.garageDatas.Length >= 2);
         Assert.DoesNotContain(m.garageDatas, g => g.CompareTag("triggerGarage"));
         Vector3 at = m.currentVehicle!.transform.position;
@@ -124,13 +121,15 @@ public sealed class WorldSessionTests : IDisposable
     [Fact]
     public void EnterInTheShowroomDrivesIntoTheWorldAndPauseSavesTheMoney()
     {
+        // A player who has answered the age gate of the first start.
+        _engine.Prefs.SetInt(Motorworld.Core.PreferenceKeys.PlayerInformation, 1);
         _engine.Scenes.LoadSceneAsync(SceneList.Menu);
         _engine.RunFrames(30);
         _engine.Input.PressKey(Key.Enter);
         _engine.RunFrames(1);
         _engine.Input.ReleaseKey(Key.Enter);
-        for (int i = 0; i < 200 && SceneManagerCustom.getInstance()?.currentVehicle is null; i++) _engine.RunFrames(1);
-        SceneManagerCustom m = SceneManagerCustom.getInstance()!;
+        for (int i = 0; i < 200 && SceneManagerCustom.getInstance(_engine)?.currentVehicle is null; i++) _engine.RunFrames(1);
+        SceneManagerCustom m = SceneManagerCustom.getInstance(_engine)!;
         Assert.NotNull(m.currentVehicle);
         m.money += 123f;
         _engine.SetPaused(true);

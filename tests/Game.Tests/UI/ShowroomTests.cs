@@ -13,18 +13,15 @@ public sealed class ShowroomTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-showroom").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
 
     public ShowroomTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
         _engine.Device.ReachabilityOverride = false;
     }
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }
@@ -57,15 +54,15 @@ public sealed class ShowroomTests : IDisposable
 
     void Build(float money, params Car[] cars)
     {
-        var showRoom = new GameObject("ShowRoom");
-        _save = new GameObject("Save").AddComponent<Save>(s =>
+        var showRoom = new GameObject(_engine, "ShowRoom");
+        _save = new GameObject(_engine, "Save").AddComponent<Save>(s =>
         {
             s.money = money;
             s.vehicleTemplates = [.. cars.Select(TemplateOf)];
             s.showRoom = showRoom;
         });
         _popUp = PopUpMessageCanvas.Create(_engine);
-        var cam = new GameObject("Main Camera");
+        var cam = new GameObject(_engine, "Main Camera");
         cam.transform.position = Origin;
         _menu = ShowroomScreen.BuildScreen(_engine, cam, Far, 1500f, 30000f, 5000f);
         _menu.save = _save;

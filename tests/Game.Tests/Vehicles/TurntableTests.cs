@@ -17,12 +17,11 @@ public class TurntableTests
         try
         {
             using var engine = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
-            using IDisposable _ = engine.MakeCurrent();
             SceneList.Register(engine);
             engine.Scenes.LoadSceneNow(SceneList.Menu);
             engine.RunFrames((int)(3f / frameTime), frameTime);
-            GameObject car = GameObject.Find("Save")!.GetComponent<Save>()!.currentVehicle!;
-            Transform showRoom = GameObject.Find("ShowRoom")!.transform;
+            GameObject car = engine.Objects.FindByName("Save")!.GetComponent<Save>()!.currentVehicle!;
+            Transform showRoom = engine.Objects.FindByName("ShowRoom")!.transform;
             Vector3 settled = car.transform.localPosition;
             float yaw = car.transform.localEulerAngles.Y;
             float roomYaw = showRoom.eulerAngles.Y;

@@ -14,7 +14,6 @@ public sealed class VehicleExtraTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-extra").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
     readonly Notification _banner;
     readonly SceneManagerCustom _manager;
     readonly ControlCanvas _hud;
@@ -22,15 +21,14 @@ public sealed class VehicleExtraTests : IDisposable
     public VehicleExtraTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = _engine.MakeCurrent();
         Directory.CreateDirectory(Path.Combine(_dir, "assets", "folderPath"));
 
-        var ground = new GameObject("Ground") { layer = Layers.Ground };
+        var ground = new GameObject(_engine, "Ground") { layer = Layers.Ground };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(400f, 1f, 400f));
 
         _banner = Notification.Create(_engine);
-        var hud = new GameObject("ControlCanvas");
+        var hud = new GameObject(_engine, "ControlCanvas");
         _hud = hud.AddComponent<ControlCanvas>(c =>
         {
             c.refuel = Hidden("ReFuel", hud);
@@ -38,7 +36,7 @@ public sealed class VehicleExtraTests : IDisposable
             c.race = Hidden("EnterRace", hud);
             c.dragRace = Hidden("EnterDragRace", hud);
         });
-        _manager = new GameObject("SceneManager").AddComponent<SceneManagerCustom>(m =>
+        _manager = new GameObject(_engine, "SceneManager").AddComponent<SceneManagerCustom>(m =>
         {
             m.money = 1000f;
             m.controlsUI = _hud;
@@ -47,14 +45,13 @@ public sealed class VehicleExtraTests : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }
 
     static GameObject Hidden(string name, GameObject parent)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.Engine, name);
         go.transform.SetParent(parent.transform);
         go.SetActive(false);
         return go;
@@ -62,7 +59,7 @@ public sealed class VehicleExtraTests : IDisposable
 
     VehicleExtra Car(Vector3 at, string name = "Car(Clone)")
     {
-        var car = new GameObject(name) { tag = "car", layer = Layers.Player };
+        var car = new GameObject(_engine, name) { tag = "car", layer = Layers.Player };
         car.transform.position = at;
         car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1.2f, 4f));
         car.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; });
@@ -70,9 +67,9 @@ public sealed class VehicleExtraTests : IDisposable
         return car.AddComponent<VehicleExtra>(e => e.adjustSpawnHeight = 0.5f);
     }
 
-    static GameObject Volume(string tag, Vector3 at, string? name = null)
+    GameObject Volume(string tag, Vector3 at, string? name = null)
     {
-        var v = new GameObject(name ?? tag) { tag = tag };
+        var v = new GameObject(_engine, name ?? tag) { tag = tag };
         v.transform.position = at;
         v.AddComponent<BoxCollider>(b => { b.size = new Vector3(10f, 6f, 10f); b.isTrigger = true; });
         return v;
@@ -84,6 +81,35 @@ public sealed class VehicleExtraTests : IDisposable
     {
         car.transform.position = at;
         Steps(3);
+    }
+
+    /// <summary>Pitch rate of an airborne car held nose-down for 0.4 s of game time, at a given frame time.</summary>
+    static Vector3 AirSpin(string dir, float frameSeconds)
+    {
+        using var e = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
+        var ground = new GameObject(e, "Ground") { layer = Layers.Ground };
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>(b => b.size = new Vector3(400f, 1f, 400f));
+        var car = new GameObject(e, "Car(Clone)") { layer = Layers.Player };
+        car.transform.position = new Vector3(0f, 30f, 0f);
+        car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1.2f, 4f));
+        Rigidbody body = car.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; });
+        Vehicle v = car.AddComponent<Vehicle>();
+        car.AddComponent<VehicleExtra>(x => x.adjustSpawnHeight = 0.5f);
+        e.RunFrames(1, 0f);
+        v.forward = true;
+        e.RunFrames((int)MathF.Round(0.4f / frameSeconds), frameSeconds);
+        return body.angularVelocity;
+    }
+
+    [Theory]
+    [InlineData(1f / 100f)] // two frames a physics step
+    [InlineData(1f / 25f)] // two physics steps a frame
+    public void AirControlTurnsTheCarPerPhysicsStepWhateverTheFrameRate(float frameSeconds)
+    {
+        Vector3 reference = AirSpin(Path.Combine(_dir, "a"), 1f / 50f);
+        Assert.True(reference.Length() > 0.1f, $"no air control: {reference}");
+        Assert.Equal(reference, AirSpin(Path.Combine(_dir, "b"), frameSeconds));
     }
 
     [Fact]
@@ -139,7 +165,7 @@ public sealed class VehicleExtraTests : IDisposable
     [Fact]
     public void TheGroundRaySeesOnlyLayerFifteen()
     {
-        var roof = new GameObject("Roof");
+        var roof = new GameObject(_engine, "Roof");
         roof.transform.position = new Vector3(0f, 4f, 0f);
         roof.AddComponent<BoxCollider>(b => b.size = new Vector3(10f, 1f, 10f));
         VehicleExtra car = Car(new Vector3(0, 10, 0));
@@ -177,7 +203,7 @@ public sealed class VehicleExtraTests : IDisposable
     [Fact]
     public void FallingBelowMinusThirtyPutsTheVehicleUprightOnTheNearestSpawnPoint()
     {
-        new GameObject("Spawns").AddComponent<SpawnPointPositions>(s => s.positions = [new(100, 2, 0), new(10, 2, 0), new(-10, 2, 0)]);
+        new GameObject(_engine, "Spawns").AddComponent<SpawnPointPositions>(s => s.positions = [new(100, 2, 0), new(10, 2, 0), new(-10, 2, 0)]);
         VehicleExtra car = Car(new Vector3(0, 1, 0));
         Steps(2);
         car.transform.SetPositionAndRotation(new Vector3(-4, -31, 0), Rot.Euler(40, 10, 80));
@@ -199,7 +225,7 @@ public sealed class VehicleExtraTests : IDisposable
     [Fact]
     public void LeavingWaterPutsTheVehicleOnTheNearestSpawnPoint()
     {
-        new GameObject("Spawns").AddComponent<SpawnPointPositions>(s => s.positions = [new(0, 1, -50), new(0, 1, 80)]);
+        new GameObject(_engine, "Spawns").AddComponent<SpawnPointPositions>(s => s.positions = [new(0, 1, -50), new(0, 1, 80)]);
         Volume("water", new Vector3(0, 0, 60));
         VehicleExtra car = Car(new Vector3(0, 1, 0));
         Steps(2);

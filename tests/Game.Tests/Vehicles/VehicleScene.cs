@@ -11,14 +11,12 @@ namespace Motorworld.Game.Tests.Vehicles;
 public sealed class VehicleScene : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-veh").FullName;
-    readonly IDisposable _current;
 
     /// <param name="physics">Drive the car physics package on a test ground; otherwise the stand-alone link,
     /// whose speed and wheel contacts the test sets.</param>
     public VehicleScene(int id = 1, Action<GameObject>? configure = null, bool physics = false)
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = engine.MakeCurrent();
         if (physics) DrivingTestGround.Build(engine, visuals: false);
         else engine.AddService(new StandAlonePhysics());
         VehicleNotices notices = engine.Service<VehicleNotices>();
@@ -48,7 +46,6 @@ public sealed class VehicleScene : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         engine.Dispose();
         Directory.Delete(_dir, true);
     }

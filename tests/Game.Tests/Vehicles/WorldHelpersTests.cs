@@ -12,24 +12,24 @@ public sealed class WorldHelpersTests : HeadlessEngine
     [Fact]
     public void SecondSpawnPointListLeavesTheFirstRegistered()
     {
-        var first = new GameObject("Spawns A").AddComponent<SpawnPointPositions>();
+        var first = new GameObject(engine, "Spawns A").AddComponent<SpawnPointPositions>();
         engine.RunFrames(1);
-        var second = new GameObject("Spawns B").AddComponent<SpawnPointPositions>();
+        var second = new GameObject(engine, "Spawns B").AddComponent<SpawnPointPositions>();
         engine.RunFrames(2);
-        Assert.Same(first, SpawnPointPositions.getInstance());
-        Assert.NotSame(second, SpawnPointPositions.getInstance());
+        Assert.Same(first, SpawnPointPositions.getInstance(engine));
+        Assert.NotSame(second, SpawnPointPositions.getInstance(engine));
     }
 
     [Fact]
     public void SpawnPointSlotFreedWhenTheOwnerGoes()
     {
-        var first = new GameObject("Spawns A").AddComponent<SpawnPointPositions>();
+        var first = new GameObject(engine, "Spawns A").AddComponent<SpawnPointPositions>();
         engine.RunFrames(1);
         GameObject.Destroy(first.gameObject);
         engine.RunFrames(1);
-        var next = new GameObject("Spawns B").AddComponent<SpawnPointPositions>();
+        var next = new GameObject(engine, "Spawns B").AddComponent<SpawnPointPositions>();
         engine.RunFrames(1);
-        Assert.Same(next, SpawnPointPositions.getInstance());
+        Assert.Same(next, SpawnPointPositions.getInstance(engine));
     }
 
     [Theory]
@@ -39,7 +39,7 @@ public sealed class WorldHelpersTests : HeadlessEngine
     public void RandomMaterialNeverDrawsTheFirst(int count)
     {
         var mats = Enumerable.Range(0, count).Select(i => new Material("m" + i)).ToList();
-        var go = new GameObject("Smoke");
+        var go = new GameObject(engine, "Smoke");
         var particles = go.AddComponent<ParticleSystem>();
         var selector = go.AddComponent<RandomMaterialSelector>(s => s.materials = mats);
         var drawn = new HashSet<Material>();
@@ -59,7 +59,7 @@ public sealed class WorldHelpersTests : HeadlessEngine
         var errors = new List<string>();
         engine.Log.LineWritten += (line, error) => { if (error) errors.Add(line); };
         var own = new Material("own");
-        var go = new GameObject("Spark");
+        var go = new GameObject(engine, "Spark");
         var particles = go.AddComponent<ParticleSystem>(p => p.material = own);
         go.AddComponent<RandomMaterialSelector>(s => s.materials = [new Material("only")]);
         engine.RunFrames(1);
@@ -70,8 +70,8 @@ public sealed class WorldHelpersTests : HeadlessEngine
     [Fact]
     public void TrafficVehicleStandsDownForThirtySeconds()
     {
-        var holder = new GameObject("Traffic").AddComponent<TrafficHolder>();
-        var car = new GameObject("Taxi");
+        var holder = new GameObject(engine, "Traffic").AddComponent<TrafficHolder>();
+        var car = new GameObject(engine, "Taxi");
         car.transform.SetParent(holder.transform);
         engine.RunFrames(1);
         holder.toggleExplosion(car);
@@ -85,10 +85,10 @@ public sealed class WorldHelpersTests : HeadlessEngine
     [Fact]
     public void LookAtCameraTurnsOnlyAboutTheVertical()
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.transform.position = new Vector3(10, 50, 10);
-        var sign = new GameObject("Sign");
+        var sign = new GameObject(engine, "Sign");
         sign.AddComponent<LookAtCamera>();
         engine.RunFrames(2);
         Vector3 f = sign.transform.forward;
@@ -106,16 +106,16 @@ public sealed class WheelDriveTests : HeadlessEngine
     [InlineData(DriveType.AllWheelDrive, 300f, 300f)]
     public void FrontWheelsSteerRearWheelsBrakeAndTheDriveTypePicksTheTorquedAxle(DriveType type, float frontTorque, float rearTorque)
     {
-        var car = new GameObject("Cart");
+        var car = new GameObject(engine, "Cart");
         car.AddComponent<Platform.Physics.Rigidbody>(r => r.useGravity = false);
         var wheels = new Dictionary<string, Platform.Physics.WheelCollider>();
         foreach ((string name, float x, float z) in new[] { ("a0l", -0.8f, 1.3f), ("a0r", 0.8f, 1.3f), ("a1l", -0.8f, -1.3f), ("a1r", 0.8f, -1.3f) })
         {
-            var w = new GameObject(name);
+            var w = new GameObject(engine, name);
             w.transform.SetParent(car.transform, false);
             w.transform.localPosition = new Vector3(x, 0f, z);
             wheels[name] = w.AddComponent<Platform.Physics.WheelCollider>();
-            new GameObject(name + " visual").transform.SetParent(w.transform, false);
+            new GameObject(engine, name + " visual").transform.SetParent(w.transform, false);
         }
         WheelDrive drive = car.AddComponent<WheelDrive>(d => d.driveType = type);
         drive.setTorque(300f);

@@ -8,17 +8,14 @@ public sealed class WorldDrivingTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-world-drive").FullName;
     readonly Engine _engine;
-    readonly IDisposable _current;
 
     public WorldDrivingTests()
     {
         _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 3, LogToConsole = false });
-        _current = _engine.MakeCurrent();
     }
 
     public void Dispose()
     {
-        _current.Dispose();
         _engine.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -29,7 +26,7 @@ public sealed class WorldDrivingTests : IDisposable
         SceneList.Register(_engine);
         _engine.Scenes.LoadSceneNow(SceneList.OpenWorld);
         _engine.RunFrames(60 * 5);
-        GameObject? car = GameObject.FindWithTag("car");
+        GameObject? car = _engine.Objects.FindWithTag("car");
         Assert.NotNull(car);
         HeightField hf = OpenWorldScene.LastBuilt(_engine)!.heightField;
         float ground = hf.SampleHeight(car!.transform.position.X, car.transform.position.Z);

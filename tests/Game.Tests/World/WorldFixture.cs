@@ -7,7 +7,6 @@ namespace Motorworld.Game.Tests.World;
 public sealed class WorldFixture : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("mw-world").FullName;
-    readonly IDisposable _current;
 
     public Engine Engine { get; }
     public OpenWorldScene.Built Built { get; }
@@ -16,7 +15,6 @@ public sealed class WorldFixture : IDisposable
     public WorldFixture()
     {
         Engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = Engine.MakeCurrent();
         Engine.Scenes.Register(OpenWorldScene.Name, OpenWorldScene.Builder);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Engine.Scenes.LoadSceneNow(OpenWorldScene.Name);
@@ -27,7 +25,6 @@ public sealed class WorldFixture : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         Engine.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -23,7 +23,7 @@ public sealed class GameHostTests : IDisposable
         return (code, output.ToString(), errors.ToString());
     }
 
-    static void OneScene(Engine e) => e.Scenes.Register("Only", _ => new GameObject("Thing"));
+    static void OneScene(Engine e) => e.Scenes.Register("Only", _ => new GameObject(e, "Thing"));
 
     [Fact]
     public void A_headless_run_stops_after_its_frames_exits_zero_and_writes_the_log()
@@ -98,7 +98,7 @@ public sealed class GameHostTests : IDisposable
         void Register(Engine e)
         {
             e.AddService<INamedButtonInput>(buttons);
-            e.Scenes.Register("Only", _ => new GameObject("Probe").AddComponent<Probe>(p => p.seen = seen));
+            e.Scenes.Register("Only", _ => new GameObject(e, "Probe").AddComponent<Probe>(p => p.seen = seen));
         }
         (int code, _, string errors) = Run(Register, "--headless", "--script", path, "--fixed-dt", "0.02", "--data-dir", _dir);
         Assert.Equal(0, code);

@@ -9,21 +9,21 @@ public class DestroyTests
     {
         using var f = new EngineFixture();
         var log = new List<string>();
-        var victim = new GameObject("Victim") { tag = "Crate" };
+        var victim = new GameObject(f.Engine, "Victim") { tag = "Crate" };
         victim.AddComponent<Recorder>(r => r.log = log);
-        var killer = new GameObject("Killer");
+        var killer = new GameObject(f.Engine, "Killer");
         bool sawAliveAfterDestroy = false;
         killer.AddComponent<Hook>(h => h.onUpdate = () =>
         {
             GameObject.Destroy(victim);
-            sawAliveAfterDestroy = victim.Alive() && GameObject.FindWithTag("Crate") == victim;
+            sawAliveAfterDestroy = victim.Alive() && f.Engine.Objects.FindWithTag("Crate") == victim;
         });
         f.Engine.RunFrames(1);
 
         Assert.True(sawAliveAfterDestroy);
         Assert.False(victim.Alive());
-        Assert.Null(GameObject.FindWithTag("Crate"));
-        Assert.Null(GameObject.Find("Victim"));
+        Assert.Null(f.Engine.Objects.FindWithTag("Crate"));
+        Assert.Null(f.Engine.Objects.FindByName("Victim"));
         Assert.Equal(["Victim.OnDisable", "Victim.OnDestroy"], log.SkipWhile(l => l != "Victim.OnDisable"));
     }
 
@@ -31,8 +31,8 @@ public class DestroyTests
     public void Destroying_a_parent_destroys_its_children_and_their_routines_stop()
     {
         using var f = new EngineFixture();
-        var parent = new GameObject("Parent");
-        var child = new GameObject("Child");
+        var parent = new GameObject(f.Engine, "Parent");
+        var child = new GameObject(f.Engine, "Child");
         child.transform.SetParent(parent.transform);
         Hook h = child.AddComponent<Hook>();
         int ticks = 0;
@@ -57,7 +57,7 @@ public class DestroyTests
     public void Destroying_a_component_leaves_its_object()
     {
         using var f = new EngineFixture();
-        var go = new GameObject("Keeper");
+        var go = new GameObject(f.Engine, "Keeper");
         Hook h = go.AddComponent<Hook>();
         GameObject.Destroy(h);
         f.Engine.RunFrames(1);
@@ -70,7 +70,7 @@ public class DestroyTests
     public void A_delayed_destroy_waits_its_game_time()
     {
         using var f = new EngineFixture();
-        var go = new GameObject("Timed");
+        var go = new GameObject(f.Engine, "Timed");
         GameObject.Destroy(go, 0.5f);
         f.Engine.RunFrames(20, 0.02f); // 0.4 s
         Assert.True(go.Alive());

@@ -5,13 +5,11 @@ namespace Motorworld.Platform.Tests.Core;
 /// <summary>A headless engine on a fresh temporary data folder, current on the test thread.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    readonly IDisposable _current;
 
     public EngineFixture(string? dataDir = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mw-core-" + Guid.NewGuid().ToString("N"));
         Engine = new Engine(new EngineOptions { Headless = true, DataDir = DataDir, Seed = 1, LogToConsole = false });
-        _current = Engine.MakeCurrent();
     }
 
     public Engine Engine { get; }
@@ -20,7 +18,6 @@ public sealed class EngineFixture : IDisposable
     /// <summary>Closes the engine but keeps the data folder (for tests that start a second run on it).</summary>
     public void Close()
     {
-        _current.Dispose();
         Engine.Dispose();
     }
 

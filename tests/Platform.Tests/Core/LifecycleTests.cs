@@ -11,8 +11,8 @@ public class LifecycleTests
         var log = new List<string>();
         f.Engine.Scenes.Register("S", _ =>
         {
-            new GameObject("A").AddComponent<Recorder>(r => r.log = log);
-            new GameObject("B").AddComponent<Recorder>(r => r.log = log);
+            new GameObject(f.Engine, "A").AddComponent<Recorder>(r => r.log = log);
+            new GameObject(f.Engine, "B").AddComponent<Recorder>(r => r.log = log);
         });
         f.Engine.Scenes.LoadSceneNow("S");
         f.Engine.RunFrames(1);
@@ -28,7 +28,7 @@ public class LifecycleTests
         using var f = new EngineFixture();
         var log = new List<string>();
         f.Engine.RunFrames(1);
-        new GameObject("Late").AddComponent<Recorder>(r => r.log = log);
+        new GameObject(f.Engine, "Late").AddComponent<Recorder>(r => r.log = log);
         Assert.Equal(["Late.Awake", "Late.OnEnable"], log);
         f.Engine.RunFrames(1);
         Assert.Equal(["Late.Awake", "Late.OnEnable", "Late.Start", "Late.Update", "Late.LateUpdate"], log);
@@ -39,8 +39,8 @@ public class LifecycleTests
     {
         using var f = new EngineFixture();
         var log = new List<string>();
-        var root = new GameObject("Root");
-        var child = new GameObject("Child");
+        var root = new GameObject(f.Engine, "Root");
+        var child = new GameObject(f.Engine, "Child");
         child.transform.SetParent(root.transform);
         child.AddComponent<Recorder>(r => r.log = log);
         f.Engine.RunFrames(1);
@@ -62,7 +62,7 @@ public class LifecycleTests
     {
         using var f = new EngineFixture();
         var log = new List<string>();
-        var go = new GameObject("Off");
+        var go = new GameObject(f.Engine, "Off");
         go.SetActive(false);
         go.AddComponent<Recorder>(r => r.log = log);
         f.Engine.RunFrames(1);
@@ -77,8 +77,8 @@ public class LifecycleTests
     {
         using var f = new EngineFixture();
         var log = new List<string>();
-        new GameObject("Bad").AddComponent<Thrower>();
-        new GameObject("Good").AddComponent<Recorder>(r => r.log = log);
+        new GameObject(f.Engine, "Bad").AddComponent<Thrower>();
+        new GameObject(f.Engine, "Good").AddComponent<Recorder>(r => r.log = log);
         f.Engine.RunFrames(2);
         Assert.Equal(2, log.Count(l => l == "Good.Update"));
         Assert.Contains("Bad", File.ReadAllText(Path.Combine(f.DataDir, "log.txt")));
@@ -95,7 +95,7 @@ public class LifecycleTests
         using var f = new EngineFixture();
         var log = new List<string>();
         var template = new Template("Crate", go => go.AddComponent<Recorder>());
-        GameObject a = template.Instantiate(new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
+        GameObject a = template.Instantiate(f.Engine, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
         a.GetComponent<Recorder>()!.log = log;
         f.Engine.RunFrames(1);
         Assert.Equal("Crate(Clone)", a.name);

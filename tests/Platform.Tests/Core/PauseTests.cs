@@ -18,7 +18,7 @@ public sealed class PauseTests : IDisposable
 
     IEnumerable<float> SlowScene(Scene scene)
     {
-        new GameObject("Manager").AddComponent<PauseNote>();
+        new GameObject(scene.Engine, "Manager").AddComponent<PauseNote>();
         do yield return 0.5f; while (!_release);
     }
 

@@ -9,7 +9,7 @@ public class RoutineTests
     public void Time_scale_zero_holds_game_time_waits_but_not_real_time_waits()
     {
         using var f = new EngineFixture();
-        Hook h = new GameObject("Owner").AddComponent<Hook>();
+        Hook h = new GameObject(f.Engine, "Owner").AddComponent<Hook>();
         bool game = false, real = false;
         h.StartCoroutine(Wait(new WaitForSeconds(0.5f), () => game = true));
         h.StartCoroutine(Wait(new WaitForSecondsRealtime(0.5f), () => real = true));
@@ -33,7 +33,7 @@ public class RoutineTests
     public void Routines_resume_in_the_order_they_were_started()
     {
         using var f = new EngineFixture();
-        Hook h = new GameObject("Owner").AddComponent<Hook>();
+        Hook h = new GameObject(f.Engine, "Owner").AddComponent<Hook>();
         var order = new List<string>();
         foreach (string name in new[] { "first", "second", "third" })
             h.StartCoroutine(Steps(name, order));
@@ -54,7 +54,7 @@ public class RoutineTests
     public void Wait_until_resumes_on_the_frame_the_condition_holds_and_stop_all_ends_every_routine_of_the_owner()
     {
         using var f = new EngineFixture();
-        Hook h = new GameObject("Owner").AddComponent<Hook>();
+        Hook h = new GameObject(f.Engine, "Owner").AddComponent<Hook>();
         bool flag = false, done = false;
         h.StartCoroutine(Wait(new WaitUntil(() => flag), () => done = true));
         Routine forever = h.StartCoroutine(Steps("x", []));
@@ -74,7 +74,7 @@ public class RoutineTests
     public void Invoke_repeating_runs_every_interval_until_its_handle_is_stopped()
     {
         using var f = new EngineFixture();
-        Hook h = new GameObject("Owner").AddComponent<Hook>();
+        Hook h = new GameObject(f.Engine, "Owner").AddComponent<Hook>();
         int calls = 0;
         Routine r = h.InvokeRepeating(() => calls++, 0.1f, 0.25f);
         f.Engine.RunFrames(50, 0.02f); // 1 s: calls at 0.1, 0.35, 0.6, 0.85
@@ -88,27 +88,33 @@ public class RoutineTests
     public void Await_resumes_on_the_main_loop()
     {
         using var f = new EngineFixture();
-        Hook h = new GameObject("Owner").AddComponent<Hook>();
+        Hook h = new GameObject(f.Engine, "Owner").AddComponent<Hook>();
         int mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         long? resumedFrame = null;
+        var gate = new TaskCompletionSource();
+        long? awaitedFrame = null;
         h.onUpdate = () =>
         {
             h.onUpdate = null;
+            awaitedFrame = f.Engine.Time.frameCount;
             _ = Resume();
         };
         async Task Resume()
         {
-            await Task.Delay(1);
+            await gate.Task;
             resumedOn = Environment.CurrentManagedThreadId;
             resumedFrame = f.Engine.Time.frameCount;
         }
-        for (int i = 0; i < 500 && resumedOn is null; i++)
-        {
-            f.Engine.RunFrames(1);
-            Thread.Sleep(1);
-        }
+        f.Engine.RunFrames(1);
+        Assert.Equal(0, awaitedFrame);
+        // Completed from another thread: the continuation waits for the main loop instead of running there.
+        var other = new Thread(gate.SetResult);
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+        Assert.Null(resumedOn);
+        f.Engine.RunFrames(1);
         Assert.Equal(mainThread, resumedOn);
-        Assert.NotNull(resumedFrame);
+        Assert.Equal(1, resumedFrame);
     }
 }

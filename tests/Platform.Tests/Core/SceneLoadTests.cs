@@ -4,13 +4,12 @@ namespace Motorworld.Platform.Tests.Core;
 
 public class SceneLoadTests
 {
-    static IEnumerable<float> Slow(Scene _, List<string> log, string name)
+    static IEnumerable<float> Slow(Scene scene, List<string> log, string name)
     {
         for (int i = 0; i < 4; i++)
         {
-            new GameObject($"{name}{i}").AddComponent<Recorder>(r => r.log = log);
+            new GameObject(scene.Engine, $"{name}{i}").AddComponent<Recorder>(r => r.log = log);
             yield return (i + 1) / 4f;
-            Thread.Sleep(10); // longer than one frame's build budget, so each step takes a frame
         }
     }
 
@@ -34,6 +33,8 @@ public class SceneLoadTests
         Assert.True(seen.Count >= 2, $"loaded in {seen.Count + 1} frames");
         Assert.All(seen, p => Assert.InRange(p, 0f, 0.9f));
         Assert.Equal(seen.OrderBy(p => p), seen);
+        // One builder step a frame, whatever the machine: the load lands on the fifth frame.
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => i / 4f * 0.9f), seen);
         Assert.Equal("Slow", f.Engine.Scenes.ActiveScene.name);
     }
 
@@ -56,10 +57,10 @@ public class SceneLoadTests
     {
         using var f = new EngineFixture();
         var log = new List<string>();
-        f.Engine.Scenes.Register("One", _ => new GameObject("Old").AddComponent<Recorder>(r => r.log = log));
-        f.Engine.Scenes.Register("Two", _ => new GameObject("New").AddComponent<Recorder>(r => r.log = log));
+        f.Engine.Scenes.Register("One", _ => new GameObject(f.Engine, "Old").AddComponent<Recorder>(r => r.log = log));
+        f.Engine.Scenes.Register("Two", _ => new GameObject(f.Engine, "New").AddComponent<Recorder>(r => r.log = log));
         f.Engine.Scenes.LoadSceneNow("One");
-        var kept = new GameObject("Kept");
+        var kept = new GameObject(f.Engine, "Kept");
         kept.DontDestroyOnLoad();
         f.Engine.RunFrames(1);
         log.Clear();
@@ -68,8 +69,8 @@ public class SceneLoadTests
         while (!op.isDone) f.Engine.RunFrames(1);
 
         Assert.Equal(["Old.OnDisable", "Old.OnDestroy", "New.Awake", "New.OnEnable"], log.Take(4));
-        Assert.Null(GameObject.Find("Old"));
-        Assert.NotNull(GameObject.Find("New"));
+        Assert.Null(f.Engine.Objects.FindByName("Old"));
+        Assert.NotNull(f.Engine.Objects.FindByName("New"));
         Assert.True(kept.Alive());
         Assert.Equal("Two", f.Engine.Scenes.ActiveScene.name);
         Assert.Equal(1, f.Engine.Scenes.ActiveScene.buildIndex);
@@ -79,7 +80,7 @@ public class SceneLoadTests
     public void Loading_an_unlisted_scene_is_logged_and_changes_nothing()
     {
         using var f = new EngineFixture();
-        f.Engine.Scenes.Register("One", _ => new GameObject("A"));
+        f.Engine.Scenes.Register("One", _ => new GameObject(f.Engine, "A"));
         f.Engine.Scenes.LoadSceneNow("One");
         SceneLoadOperation op = f.Engine.Scenes.LoadSceneAsync("Missing");
         f.Engine.RunFrames(3);

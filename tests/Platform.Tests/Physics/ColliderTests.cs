@@ -27,7 +27,7 @@ public class ColliderTests
         go.AddComponent<TerrainCollider>().SetHeightField(field);
         foreach (var (x, z) in new[] { (0f, 0f), (13.3f, -7.1f), (-31f, 22.5f), (45.9f, 45.9f) })
         {
-            Assert.True(PhysicsQueries.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out RaycastHit hit, 100f, 1 << Layers.Ground));
+            Assert.True(PhysicsQueries.Raycast(fx.Engine, new Vector3(x, 50f, z), -Vector3.UnitY, out RaycastHit hit, 100f, 1 << Layers.Ground));
             Assert.Equal(field.SampleHeight(x, z), hit.point.Y, 2);
             Assert.True(hit.normal.Y > 0.5f);
         }
@@ -42,7 +42,7 @@ public class ColliderTests
         using var fx = new PhysicsFixture();
         var go = new GameObject(fx.Engine, "Flat");
         go.AddComponent<TerrainCollider>().SetHeightField(new HeightField(new Vector2(-50f, -50f), 4f, 25));
-        Assert.True(PhysicsQueries.Raycast(new Vector3(3f, 10f, 7f), new Vector3(x, y, z), out RaycastHit hit, 100f));
+        Assert.True(PhysicsQueries.Raycast(fx.Engine, new Vector3(3f, 10f, 7f), new Vector3(x, y, z), out RaycastHit hit, 100f));
         Assert.Equal(0f, hit.point.Y, 3);
     }
 
@@ -53,8 +53,8 @@ public class ColliderTests
         HeightField field = Hills();
         var go = new GameObject(fx.Engine, "Chunk");
         go.AddComponent<TerrainCollider>().SetHeightField(field, 0, 0, 10);
-        Assert.True(PhysicsQueries.Raycast(new Vector3(-45f, 50f, -45f), -Vector3.UnitY, out _, 100f));
-        Assert.False(PhysicsQueries.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, out _, 100f));
+        Assert.True(PhysicsQueries.Raycast(fx.Engine, new Vector3(-45f, 50f, -45f), -Vector3.UnitY, out _, 100f));
+        Assert.False(PhysicsQueries.Raycast(fx.Engine, new Vector3(0f, 50f, 0f), -Vector3.UnitY, out _, 100f));
     }
 
     [Fact]
@@ -128,8 +128,8 @@ public class ColliderTests
     public void Ignored_layer_pairs_pass_through_each_other()
     {
         using var fx = new PhysicsFixture();
-        PhysicsQueries.IgnoreLayerCollision(Layers.Traffic, Layers.Ground);
-        Assert.True(PhysicsQueries.GetIgnoreLayerCollision(Layers.Ground, Layers.Traffic));
+        PhysicsQueries.IgnoreLayerCollision(fx.Engine, Layers.Traffic, Layers.Ground);
+        Assert.True(PhysicsQueries.GetIgnoreLayerCollision(fx.Engine, Layers.Ground, Layers.Traffic));
         var ground = new GameObject(fx.Engine, "Ground") { layer = Layers.Ground };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>(b => b.size = new Vector3(40f, 1f, 40f));

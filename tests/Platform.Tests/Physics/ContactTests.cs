@@ -93,13 +93,13 @@ public class ContactTests
         using var f = new PhysicsFixture();
         f.Engine.Scenes.Register("A", _ =>
         {
-            var g = new GameObject("Ground A");
+            var g = new GameObject(f.Engine, "Ground A");
             g.transform.position = new Vector3(0f, -0.5f, 0f);
             g.AddComponent<BoxCollider>(b => b.size = new Vector3(20f, 1f, 20f));
         });
         f.Engine.Scenes.Register("B", _ =>
         {
-            var g = new GameObject("Ground B");
+            var g = new GameObject(f.Engine, "Ground B");
             g.transform.position = new Vector3(100f, -0.5f, 0f);
             g.AddComponent<BoxCollider>(b => b.size = new Vector3(20f, 1f, 20f));
         });
@@ -112,15 +112,15 @@ public class ContactTests
         rb.velocity = new Vector3(5f, 0f, 0f);
         object? worldA = f.Engine.Scenes.ActiveScene.PhysicsWorld;
         var solverA = f.Engine.Service<PhysicsWorld>().World;
-        Assert.True(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Motorworld.Platform.Physics.Physics.Raycast(f.Engine, new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
 
         f.Engine.Scenes.LoadSceneNow("B");
         f.Steps(10);
         Assert.NotNull(worldA);
         Assert.Same(worldA, f.Engine.Scenes.ActiveScene.PhysicsWorld);
         Assert.NotSame(solverA, f.Engine.Service<PhysicsWorld>().World);
-        Assert.False(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
-        Assert.True(Motorworld.Platform.Physics.Physics.Raycast(new Vector3(100f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.False(Motorworld.Platform.Physics.Physics.Raycast(f.Engine, new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+        Assert.True(Motorworld.Platform.Physics.Physics.Raycast(f.Engine, new Vector3(100f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
         Assert.Equal("Ground B", hit.collider.gameObject.name);
         Assert.Equal(5f, rb.velocity.X, 2);
         Assert.True(rb.transform.position.X > 0.9f);

@@ -6,12 +6,10 @@ namespace Motorworld.Platform.Tests.Physics;
 public sealed class PhysicsFixture : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "mw-physics-" + Guid.NewGuid().ToString("N"));
-    readonly IDisposable _current;
 
     public PhysicsFixture()
     {
         Engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = Engine.MakeCurrent();
     }
 
     public Engine Engine { get; }
@@ -21,7 +19,6 @@ public sealed class PhysicsFixture : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         Engine.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -171,7 +171,7 @@ public class RigidbodyTests
     {
         using var f = new PhysicsFixture();
         GameObject ground = Ground(f.Engine);
-        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 100f));
+        Assert.True(PhysicsQueries.Raycast(f.Engine, new Vector3(0f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 100f));
         Assert.Equal(10f, hit.distance, 2);
         Assert.Equal(0f, hit.point.Y, 2);
         Assert.True(hit.normal.Y > 0.99f);
@@ -186,7 +186,7 @@ public class RigidbodyTests
         var missile = new GameObject(f.Engine, "Missile");
         missile.transform.position = new Vector3(0f, 5f, 0f);
         missile.AddComponent<BoxCollider>(b => b.size = new Vector3(1f, 4f, 1f));
-        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 100f));
+        Assert.True(PhysicsQueries.Raycast(f.Engine, new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 100f));
         Assert.Equal("Ground", hit.collider.gameObject.name);
     }
 
@@ -201,7 +201,7 @@ public class RigidbodyTests
         using var f = new PhysicsFixture();
         GameObject g = Ground(f.Engine);
         g.layer = layer;
-        Assert.Equal(hits, PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _, 100f, mask));
+        Assert.Equal(hits, PhysicsQueries.Raycast(f.Engine, new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _, 100f, mask));
     }
 
     [Fact]
@@ -209,8 +209,8 @@ public class RigidbodyTests
     {
         using var f = new PhysicsFixture();
         Ground(f.Engine);
-        Assert.False(PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), Vector3.Zero, out _, 100f));
-        Assert.False(PhysicsQueries.SphereCast(new Vector3(0f, 10f, 0f), 1f, Vector3.Zero, out _, 100f));
+        Assert.False(PhysicsQueries.Raycast(f.Engine, new Vector3(0f, 10f, 0f), Vector3.Zero, out _, 100f));
+        Assert.False(PhysicsQueries.SphereCast(f.Engine, new Vector3(0f, 10f, 0f), 1f, Vector3.Zero, out _, 100f));
     }
 
     [Fact]
@@ -220,12 +220,12 @@ public class RigidbodyTests
         Ground(f.Engine);
         Rigidbody crate = Crate(f.Engine, new Vector3(0f, 3f, 10f));
         crate.isKinematic = true;
-        Assert.True(PhysicsQueries.SphereCast(new Vector3(0f, 3f, 0f), 0.5f, Vector3.UnitZ, out RaycastHit hit, 50f));
+        Assert.True(PhysicsQueries.SphereCast(f.Engine, new Vector3(0f, 3f, 0f), 0.5f, Vector3.UnitZ, out RaycastHit hit, 50f));
         Assert.Same(crate.gameObject, hit.collider.gameObject);
         Assert.InRange(hit.distance, 8.9f, 9.1f);
-        Collider[] around = PhysicsQueries.OverlapSphere(new Vector3(0f, 3f, 10f), 2f);
+        Collider[] around = PhysicsQueries.OverlapSphere(f.Engine, new Vector3(0f, 3f, 10f), 2f);
         Assert.Single(around);
-        Collider[] both = PhysicsQueries.OverlapSphere(new Vector3(0f, 1f, 10f), 3f);
+        Collider[] both = PhysicsQueries.OverlapSphere(f.Engine, new Vector3(0f, 1f, 10f), 3f);
         Assert.Equal(2, both.Length);
     }
 
@@ -235,8 +235,8 @@ public class RigidbodyTests
         using var f = new PhysicsFixture();
         GameObject g = Ground(f.Engine);
         g.GetComponent<BoxCollider>()!.enabled = false;
-        Assert.False(PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _, 100f));
+        Assert.False(PhysicsQueries.Raycast(f.Engine, new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _, 100f));
         g.GetComponent<BoxCollider>()!.enabled = true;
-        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _, 100f));
+        Assert.True(PhysicsQueries.Raycast(f.Engine, new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _, 100f));
     }
 }

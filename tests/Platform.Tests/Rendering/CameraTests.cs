@@ -8,9 +8,9 @@ namespace Motorworld.Platform.Tests.Rendering;
 
 public class CameraTests
 {
-    static Camera MakeCamera(Vector3 position, Quaternion rotation, bool orthographic = false)
+    static Camera MakeCamera(Engine engine, Vector3 position, Quaternion rotation, bool orthographic = false)
     {
-        var go = new GameObject("Cam");
+        var go = new GameObject(engine, "Cam");
         go.transform.SetPositionAndRotation(position, rotation);
         return go.AddComponent<Camera>(c => { c.orthographic = orthographic; c.fieldOfView = 60f; c.orthographicSize = 10f; });
     }
@@ -23,7 +23,7 @@ public class CameraTests
     public void World_to_screen_says_whether_the_point_is_in_front(float x, float y, float z, bool inFront)
     {
         using var f = new EngineFixture();
-        Camera cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        Camera cam = MakeCamera(f.Engine, Vector3.Zero, Quaternion.Identity);
         Vector3 s = cam.WorldToScreenPoint(new Vector3(x, y, z));
         Assert.Equal(inFront, s.Z > 0);
         Assert.Equal(z, s.Z, 4);
@@ -33,7 +33,7 @@ public class CameraTests
     public void A_point_ahead_on_the_right_and_above_lands_right_of_and_above_the_centre_in_pixels()
     {
         using var f = new EngineFixture();
-        Camera cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        Camera cam = MakeCamera(f.Engine, Vector3.Zero, Quaternion.Identity);
         Vector3 centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
         Vector3 s = cam.WorldToScreenPoint(new Vector3(1, 1, 10));
         Assert.Equal(new Vector2(640, 360), new Vector2(centre.X, centre.Y));
@@ -47,7 +47,7 @@ public class CameraTests
     public void A_turned_camera_sees_what_it_faces()
     {
         using var f = new EngineFixture();
-        Camera cam = MakeCamera(new Vector3(5, 1, 5), Rot.Euler(0, 90, 0)); // facing +x
+        Camera cam = MakeCamera(f.Engine, new Vector3(5, 1, 5), Rot.Euler(0, 90, 0)); // facing +x
         Assert.True(cam.WorldToScreenPoint(new Vector3(20, 1, 5)).Z > 0);
         Assert.True(cam.WorldToScreenPoint(new Vector3(5, 1, 20)).Z < 0.001f);
         Assert.True(cam.WorldToScreenPoint(new Vector3(-20, 1, 5)).Z < 0);
@@ -59,7 +59,7 @@ public class CameraTests
     public void Screen_to_world_inverts_world_to_screen(bool orthographic)
     {
         using var f = new EngineFixture();
-        Camera cam = MakeCamera(new Vector3(2, 3, -4), Rot.Euler(20, -35, 0), orthographic);
+        Camera cam = MakeCamera(f.Engine, new Vector3(2, 3, -4), Rot.Euler(20, -35, 0), orthographic);
         var p = new Vector3(-3, 1.5f, 12);
         Vector3 s = cam.WorldToScreenPoint(p);
         Vector3 back = cam.ScreenToWorldPoint(s);
@@ -73,8 +73,8 @@ public class CameraTests
     public void The_enabled_camera_with_the_highest_depth_draws()
     {
         using var f = new EngineFixture();
-        Camera low = MakeCamera(Vector3.Zero, Quaternion.Identity);
-        Camera high = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        Camera low = MakeCamera(f.Engine, Vector3.Zero, Quaternion.Identity);
+        Camera high = MakeCamera(f.Engine, Vector3.Zero, Quaternion.Identity);
         high.depth = 5;
         Assert.Same(high, Camera.Drawing(f.Engine));
         high.enabled = false;

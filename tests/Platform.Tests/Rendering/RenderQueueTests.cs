@@ -8,16 +8,16 @@ namespace Motorworld.Platform.Tests.Rendering;
 
 public class RenderQueueTests
 {
-    static MeshRenderer Box(Vector3 at, Material m, bool isStatic)
+    static MeshRenderer Box(Engine engine, Vector3 at, Material m, bool isStatic)
     {
-        var go = new GameObject("Box");
+        var go = new GameObject(engine, "Box");
         go.transform.position = at;
         return go.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(2, 2, 2); r.sharedMaterial = m; r.isStatic = isStatic; });
     }
 
-    static Camera CameraAt(Vector3 at)
+    static Camera CameraAt(Engine engine, Vector3 at)
     {
-        var go = new GameObject("Cam");
+        var go = new GameObject(engine, "Cam");
         go.transform.position = at;
         return go.AddComponent<Camera>(c => c.farClipPlane = 2000f);
     }
@@ -33,9 +33,9 @@ public class RenderQueueTests
         for (int cx = -2; cx <= 2; cx++)
             for (int cz = -2; cz <= 2; cz++)
                 for (int i = 0; i < 4; i++)
-                    Box(new Vector3(cx * 128 + 20 + i * 10, 1, cz * 128 + 20), i % 2 == 0 ? grey : red, isStatic: true);
+                    Box(f.Engine, new Vector3(cx * 128 + 20 + i * 10, 1, cz * 128 + 20), i % 2 == 0 ? grey : red, isStatic: true);
         Assert.Equal(100, StaticBatcher.Build(f.Engine));
-        Camera cam = CameraAt(new Vector3(35, 2, -400)); // looking +z along the middle column
+        Camera cam = CameraAt(f.Engine, new Vector3(35, 2, -400)); // looking +z along the middle column
         cam.fieldOfView = 5f;
         f.Engine.RunFrames(1);
 
@@ -65,10 +65,10 @@ public class RenderQueueTests
         using var f = new EngineFixture();
         var matt = new Material("Matt", new Color(0.5f, 0.5f, 0.5f)) { glossiness = 0f };
         var shiny = new Material("Shiny", new Color(0.5f, 0.5f, 0.5f)) { glossiness = 1f };
-        Box(new Vector3(10, 1, 10), matt, isStatic: true);
-        Box(new Vector3(14, 1, 10), shiny, isStatic: true);
+        Box(f.Engine, new Vector3(10, 1, 10), matt, isStatic: true);
+        Box(f.Engine, new Vector3(14, 1, 10), shiny, isStatic: true);
         StaticBatcher.Build(f.Engine);
-        Camera cam = CameraAt(new Vector3(12, 2, -20));
+        Camera cam = CameraAt(f.Engine, new Vector3(12, 2, -20));
         f.Engine.RunFrames(1);
         var queue = new RenderQueue();
         queue.Collect(f.Engine, cam);
@@ -85,7 +85,7 @@ public class RenderQueueTests
     public void A_static_mesh_larger_than_a_chunk_is_split_over_the_chunks_under_it()
     {
         using var f = new EngineFixture();
-        var ground = new GameObject("Ground");
+        var ground = new GameObject(f.Engine, "Ground");
         ground.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Plane(1024, 1024, 32, 32); r.sharedMaterial = new Material("Grass", Color.Green); r.isStatic = true; });
         StaticBatcher.Build(f.Engine);
         f.Engine.RunFrames(1);
@@ -95,7 +95,7 @@ public class RenderQueueTests
         Assert.Equal(32 * 32 * 2, all.Sum(c => c.Batches.Sum(b => b.mesh.GetTriangles(0).Length / 3)));
         Assert.All(all, c => Assert.True(c.bounds.size.X <= 128.01f && c.bounds.size.Z <= 128.01f));
 
-        var camGo = new GameObject("Cam");
+        var camGo = new GameObject(f.Engine, "Cam");
         camGo.transform.SetPositionAndRotation(new Vector3(-500, 5, -500), Rot.Euler(10, 45, 0));
         Camera cam = camGo.AddComponent<Camera>(c => c.fieldOfView = 30f);
         var queue = new RenderQueue();
@@ -113,11 +113,11 @@ public class RenderQueueTests
     {
         using var f = new EngineFixture();
         var m = new Material("M", Color.White);
-        MeshRenderer small = Box(new Vector3(0, 1, 450), m, isStatic: false);
-        var tower = new GameObject("Tower");
+        MeshRenderer small = Box(f.Engine, new Vector3(0, 1, 450), m, isStatic: false);
+        var tower = new GameObject(f.Engine, "Tower");
         tower.transform.position = new Vector3(0, 20, 450);
         MeshRenderer large = tower.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(30, 40, 30); r.sharedMaterial = m; });
-        Camera cam = CameraAt(Vector3.Zero);
+        Camera cam = CameraAt(f.Engine, Vector3.Zero);
         f.Engine.RunFrames(1);
         var queue = new RenderQueue();
         queue.Collect(f.Engine, cam);
@@ -138,7 +138,7 @@ public class RenderQueueTests
         using var f = new EngineFixture();
         MeshRenderer Tower(string name, Color c, SizeClass? drawClass)
         {
-            var go = new GameObject(name);
+            var go = new GameObject(f.Engine, name);
             go.transform.position = new Vector3(0, 20, distance);
             return go.AddComponent<MeshRenderer>(r =>
             {
@@ -148,7 +148,7 @@ public class RenderQueueTests
         MeshRenderer shell = Tower("Shell", Color.White, null);
         MeshRenderer bands = Tower("Bands", Color.Black, SizeClass.Medium);
         if (isStatic) StaticBatcher.Build(f.Engine);
-        Camera cam = CameraAt(new Vector3(0, 20, 0));
+        Camera cam = CameraAt(f.Engine, new Vector3(0, 20, 0));
         f.Engine.RunFrames(1);
         StaticBatcher.Refresh(f.Engine);
         var queue = new RenderQueue();
@@ -171,10 +171,10 @@ public class RenderQueueTests
     {
         using var f = new EngineFixture();
         var grey = new Material("Grey", Color.White);
-        MeshRenderer a = Box(new Vector3(10, 1, 10), grey, isStatic: true);
-        MeshRenderer b = Box(new Vector3(14, 1, 10), grey, isStatic: true);
+        MeshRenderer a = Box(f.Engine, new Vector3(10, 1, 10), grey, isStatic: true);
+        MeshRenderer b = Box(f.Engine, new Vector3(14, 1, 10), grey, isStatic: true);
         StaticBatcher.Build(f.Engine);
-        Camera cam = CameraAt(new Vector3(12, 2, -20));
+        Camera cam = CameraAt(f.Engine, new Vector3(12, 2, -20));
         f.Engine.RunFrames(1);
         var queue = new RenderQueue();
         queue.Collect(f.Engine, cam);
@@ -196,11 +196,11 @@ public class RenderQueueTests
     {
         using var f = new EngineFixture();
         var m = new Material("M", Color.White);
-        MeshRenderer ahead = Box(new Vector3(0, 0, 30), m, isStatic: false);
-        MeshRenderer behind = Box(new Vector3(0, 0, -30), m, isStatic: false);
-        MeshRenderer far = Box(new Vector3(0, 0, 300), m, isStatic: false);
+        MeshRenderer ahead = Box(f.Engine, new Vector3(0, 0, 30), m, isStatic: false);
+        MeshRenderer behind = Box(f.Engine, new Vector3(0, 0, -30), m, isStatic: false);
+        MeshRenderer far = Box(f.Engine, new Vector3(0, 0, 300), m, isStatic: false);
         far.cullDistance = 100f;
-        Camera cam = CameraAt(Vector3.Zero);
+        Camera cam = CameraAt(f.Engine, Vector3.Zero);
         f.Engine.RunFrames(1);
         var queue = new RenderQueue();
         queue.Collect(f.Engine, cam);
@@ -229,22 +229,22 @@ public class MovingGroupTests
         var paint = new Material("Paint", new Color(1f, 0f, 0f)) { glossiness = 1f };
         var trim = new Material("Trim", new Color(0.1f, 0.1f, 0.1f)) { glossiness = 1f };
         var tyre = new Material("Tyre", Color.Black) { glossiness = 0f };
-        var car = new GameObject("Car");
+        var car = new GameObject(f.Engine, "Car");
         car.transform.position = new Vector3(0, 0, 20);
         car.AddComponent<Drive>();
         for (int i = 0; i < 6; i++)
         {
-            var part = new GameObject("Panel");
+            var part = new GameObject(f.Engine, "Panel");
             part.transform.SetParent(car.transform, false);
             part.transform.localPosition = new Vector3(i - 2.5f, 1, 0);
             part.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(1, 1, 1); r.sharedMaterial = i % 2 == 0 ? paint : trim; });
         }
-        var wheel = new GameObject("Wheel");
+        var wheel = new GameObject(f.Engine, "Wheel");
         wheel.transform.SetParent(car.transform, false);
         wheel.transform.localPosition = new Vector3(1, 0.4f, 1.2f);
         wheel.AddComponent<Spin>();
         MeshRenderer wheelRenderer = wheel.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Cylinder(0.4f, 0.3f, 12); r.sharedMaterial = tyre; });
-        var camGo = new GameObject("Cam");
+        var camGo = new GameObject(f.Engine, "Cam");
         camGo.transform.position = new Vector3(0, 2, 0);
         Camera cam = camGo.AddComponent<Camera>();
 
@@ -280,10 +280,10 @@ public class MovingGroupTests
     public void A_colour_change_of_a_merged_part_shows_in_the_group_mesh()
     {
         using var f = new EngineFixture();
-        var car = new GameObject("Car");
+        var car = new GameObject(f.Engine, "Car");
         car.transform.position = new Vector3(0, 0, 20);
         MeshRenderer body = car.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(2, 1, 4); r.sharedMaterial = new Material("Paint", Color.White); });
-        var camGo = new GameObject("Cam");
+        var camGo = new GameObject(f.Engine, "Cam");
         Camera cam = camGo.AddComponent<Camera>();
         var queue = new RenderQueue();
         for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++) queue.Collect(f.Engine, cam);

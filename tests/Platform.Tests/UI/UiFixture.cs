@@ -8,12 +8,10 @@ namespace Motorworld.Platform.Tests.UI;
 public sealed class UiFixture : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "mw-ui-" + Guid.NewGuid().ToString("N"));
-    readonly IDisposable _current;
 
     public UiFixture()
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        _current = engine.MakeCurrent();
         canvas = UiFactory.Canvas(engine, "Canvas");
         ui = engine.Service<UiSystem>();
     }
@@ -35,7 +33,6 @@ public sealed class UiFixture : IDisposable
 
     public void Dispose()
     {
-        _current.Dispose();
         engine.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -62,7 +62,7 @@ public class SplinePathTests
     public void Component_reports_changes_and_follows_its_transform()
     {
         using var engine = new Engine(new EngineOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "mw-spline-" + Guid.NewGuid()), Seed = 1 });
-        var go = new GameObject("Path");
+        var go = new GameObject(engine, "Path");
         SplinePath spline = go.AddComponent<SplinePath>();
         int changes = 0;
         spline.pathUpdated += () => changes++;

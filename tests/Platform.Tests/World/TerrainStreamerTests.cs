@@ -18,7 +18,7 @@ public sealed class TerrainStreamerTests : HeadlessEngine
     }
 
     TerrainStreamer Streamer(HeightField hf, Transform target) =>
-        new GameObject("Terrain").AddComponent<TerrainStreamer>(t =>
+        new GameObject(engine, "Terrain").AddComponent<TerrainStreamer>(t =>
         {
             t.heightField = hf;
             t.chunkCells = 8;
@@ -35,7 +35,7 @@ public sealed class TerrainStreamerTests : HeadlessEngine
     public void Chunks_follow_the_target_with_colliders_only_close_by()
     {
         HeightField hf = Field();
-        var target = new GameObject("Target");
+        var target = new GameObject(engine, "Target");
         target.transform.position = new Vector3(200, 0, 200);
         TerrainStreamer t = Streamer(hf, target.transform);
         t.LoadAround(target.transform.position);
@@ -66,11 +66,11 @@ public sealed class TerrainStreamerTests : HeadlessEngine
     public void Tagged_vehicles_get_ground_under_them_wherever_the_camera_is()
     {
         HeightField hf = Field();
-        var target = new GameObject("Target");
+        var target = new GameObject(engine, "Target");
         target.transform.position = new Vector3(100, 0, 100);
         TerrainStreamer t = Streamer(hf, target.transform);
         t.focusTag = "car";
-        var car = new GameObject("Car") { tag = "car" };
+        var car = new GameObject(engine, "Car") { tag = "car" };
         car.transform.position = new Vector3(1500, 10, 900);
         engine.RunFrames(30);
         Assert.True(t.chunks.TryGetValue(((int)(1500f / 32f), (int)(900f / 32f)), out TerrainChunk? under) && under.colliderObject is not null);

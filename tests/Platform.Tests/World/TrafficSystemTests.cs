@@ -19,7 +19,7 @@ public sealed class TrafficSystemTests : HeadlessEngine
 
     TrafficSystem Traffic(RoadGraph roads, int cars, Transform? player = null)
     {
-        var go = new GameObject("Traffic");
+        var go = new GameObject(engine, "Traffic");
         return go.AddComponent<TrafficSystem>(t =>
         {
             t.roads = roads;
@@ -30,8 +30,8 @@ public sealed class TrafficSystemTests : HeadlessEngine
             t.despawnDistance = 500f;
             t.carFactory = i =>
             {
-                var car = new GameObject($"Car {i}") { tag = "car" };
-                var body = new GameObject("Body");
+                var car = new GameObject(engine, $"Car {i}") { tag = "car" };
+                var body = new GameObject(engine, "Body");
                 body.transform.SetParent(car.transform, false);
                 body.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1.4f, 4.5f));
                 return car;
@@ -39,9 +39,9 @@ public sealed class TrafficSystemTests : HeadlessEngine
         });
     }
 
-    static Transform Point(string name, Vector3 at)
+    Transform Point(string name, Vector3 at)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         go.transform.position = at;
         return go.transform;
     }
@@ -106,7 +106,7 @@ public sealed class TrafficSystemTests : HeadlessEngine
         // The player's vehicle stands in the lane 120 m ahead of the car.
         car.transform.position = lane.PointAt(100f);
         car.distance = 100f;
-        var blocker = new GameObject("Player Car") { tag = "car" };
+        var blocker = new GameObject(engine, "Player Car") { tag = "car" };
         blocker.transform.position = lane.PointAt(220f);
         engine.RunFrames(60 * 30);
         Assert.True(car.speed < 0.05f, $"still moving at {car.speed}");

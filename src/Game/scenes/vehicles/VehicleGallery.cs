@@ -14,26 +14,35 @@ public static class VehicleGallery
 {
     public const string Name = "VehicleGallery";
 
-    /// <summary>Catalogue id to show alone; 0 lines up every template.</summary>
-    public static int vehicleId = 1;
+    /// <summary>What the gallery shows; one set per engine, changed before the scene loads.</summary>
+    public sealed class Settings : IEngineService<Settings>
+    {
+        /// <summary>Catalogue id to show alone; 0 lines up every template.</summary>
+        public int vehicleId = 1;
 
-    /// <summary>Angle of the stand in degrees; the stand turns from here at <see cref="turnSpeed"/>.</summary>
-    public static float standAngle = 130f;
+        /// <summary>Angle of the stand in degrees; the stand turns from here at <see cref="turnSpeed"/>.</summary>
+        public float standAngle = 130f;
 
-    public static float turnSpeed;
+        public float turnSpeed;
 
-    /// <summary>Switches the engine and headlights on, so rotors spin and the lamps glow.</summary>
-    public static bool lightsOn;
+        /// <summary>Switches the engine and headlights on, so rotors spin and the lamps glow.</summary>
+        public bool lightsOn;
 
-    /// <summary>Fires the N2O and the jet engine too, to judge the flames.</summary>
-    public static bool flamesOn;
+        /// <summary>Fires the N2O and the jet engine too, to judge the flames.</summary>
+        public bool flamesOn;
 
-    /// <summary>Dims the sun and sky, to judge lamps and the light bar.</summary>
-    public static bool night;
+        /// <summary>Dims the sun and sky, to judge lamps and the light bar.</summary>
+        public bool night;
+
+        public static Settings Create(Engine engine) => new();
+    }
 
     public static void Build(Scene scene)
     {
-        Engine engine = Engine.Current;
+        Engine engine = scene.Engine;
+        Settings settings = engine.Service<Settings>();
+        bool night = settings.night;
+        int vehicleId = settings.vehicleId;
         RenderSettings rs = engine.Service<RenderSettings>();
         rs.fogDensity = 0.002f;
         rs.ambientLight = new Color(0.45f, 0.47f, 0.52f);
@@ -45,19 +54,19 @@ public static class VehicleGallery
             rs.fogColor = new Color(0.04f, 0.05f, 0.08f);
         }
 
-        new GameObject("Gallery").AddComponent<GalleryStart>();
-        var sun = new GameObject("Sun");
+        new GameObject(engine, "Gallery").AddComponent<GalleryStart>();
+        var sun = new GameObject(engine, "Sun");
         sun.transform.rotation = Rot.Euler(48f, -35f, 0f);
         sun.AddComponent<Light>(l => { l.type = LightType.Directional; l.color = new Color(1f, 0.96f, 0.9f); l.intensity = night ? 0.08f : 1.1f; });
-        Floor("Floor", MeshBuilder.Plane(300, 300, 4, 4), new Color(0.55f, 0.56f, 0.58f), Vector3.Zero);
+        Floor(engine, "Floor", MeshBuilder.Plane(300, 300, 4, 4), new Color(0.55f, 0.56f, 0.58f), Vector3.Zero);
 
         if (vehicleId != 0)
         {
             Template template = VehicleCatalogue.Find(vehicleId) ?? VehicleCatalogue.All[0];
-            var stand = new GameObject("Stand");
-            stand.transform.localEulerAngles = new Vector3(0, standAngle, 0);
-            stand.AddComponent<VehicleShow>(s => s.speed = turnSpeed);
-            Floor("Turntable", MeshBuilder.Cylinder(6f, 0.1f, 48), new Color(0.25f, 0.26f, 0.3f), new Vector3(0, 0.05f, 0)).transform.SetParent(stand.transform);
+            var stand = new GameObject(engine, "Stand");
+            stand.transform.localEulerAngles = new Vector3(0, settings.standAngle, 0);
+            stand.AddComponent<VehicleShow>(s => s.speed = settings.turnSpeed);
+            Floor(engine, "Turntable", MeshBuilder.Cylinder(6f, 0.1f, 48), new Color(0.25f, 0.26f, 0.3f), new Vector3(0, 0.05f, 0)).transform.SetParent(stand.transform);
             GameObject car = template.Instantiate(engine, new Vector3(0, 0.1f, 0), stand.transform.rotation, stand.transform);
             Frame(car, Vector3.Zero);
         }
@@ -69,7 +78,7 @@ public static class VehicleGallery
                 var at = new Vector3((i % 6 - 2.5f) * 16f, 0, (i / 6) * 20f);
                 all[i].Instantiate(engine, at, Rot.Euler(0, 150, 0));
             }
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
             cam.AddComponent<Camera>(c => { c.fieldOfView = 55f; c.farClipPlane = 600f; });
             cam.transform.position = new Vector3(0, 32, -42);
             cam.transform.LookAt(new Vector3(0, 0, 18));
@@ -81,20 +90,21 @@ public static class VehicleGallery
     {
         protected override void Start()
         {
-            foreach (Vehicle v in FindObjectsOfType<Vehicle>()) Prepare(v.gameObject);
+            Settings settings = Engine.Service<Settings>();
+            foreach (Vehicle v in FindObjectsOfType<Vehicle>()) Prepare(v.gameObject, settings);
         }
     }
 
-    static void Prepare(GameObject car)
+    static void Prepare(GameObject car, Settings settings)
     {
         // The stand has no collider: the body is held where it is put, as on the showroom turntable.
         if (car.GetComponent<Motorworld.Platform.Physics.Rigidbody>() is { } body) body.isKinematic = true;
-        if (!lightsOn) return;
+        if (!settings.lightsOn) return;
         Vehicle? v = car.GetComponent<Vehicle>();
         v?.engineOnOff();
         car.GetComponent<VehicleLights>()?.turnOnOffLights();
         v?.toggleSiren();
-        if (v is null || !flamesOn) return;
+        if (v is null || !settings.flamesOn) return;
         v.n2oBoost();
         v.toggleFlyMode();
         v.toggleJetEngine();
@@ -110,16 +120,16 @@ public static class VehicleGallery
             size = MathF.Max(size, MathF.Max(MathF.Abs(b.max.X - centre.X), MathF.Abs(b.min.X - centre.X)) * 2);
             size = MathF.Max(size, MathF.Max(MathF.Abs(b.max.Z - centre.Z), MathF.Abs(b.min.Z - centre.Z)) * 2);
         }
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = new GameObject(car.Engine, "Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => { c.fieldOfView = 40f; c.farClipPlane = 600f; });
         float d = size * 1.3f + 1.5f;
         cam.transform.position = centre + new Vector3(0, d * 0.32f + 0.6f, -d);
         cam.transform.LookAt(centre + new Vector3(0, size * 0.12f, 0));
     }
 
-    static GameObject Floor(string name, Mesh mesh, Color color, Vector3 position)
+    static GameObject Floor(Engine engine, string name, Mesh mesh, Color color, Vector3 position)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(engine, name);
         go.transform.position = position;
         go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterials = [new Material(name, color) { glossiness = 0.3f }]; });
         return go;

@@ -56,7 +56,7 @@ public static class Ambience
     /// <summary>A box the players' vehicles bump into; the aircraft moves by its path, not by forces.</summary>
     static void Solid(GameObject aircraft, Vector3 center, Vector3 size)
     {
-        var part = new GameObject("Collider");
+        var part = new GameObject(aircraft.Engine, "Collider");
         part.transform.SetParent(aircraft.transform, false);
         part.AddComponent<BoxCollider>(c => { c.center = center; c.size = size; });
         if (aircraft.GetComponent<Rigidbody>() is null) aircraft.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; r.mass = 20000f; });
@@ -79,7 +79,7 @@ public static class Ambience
             b.AddBox(new Vector3(x, 0.9f, z), new Vector3(0.25f, 1.4f, 0.25f));
             b.AddBox(new Vector3(x, 0.4f, z), new Vector3(0.5f, 0.8f, 0.9f));
         }
-        var go = new GameObject("Ambient Airplane");
+        var go = new GameObject(parent.gameObject.Engine, "Ambient Airplane");
         go.transform.SetParent(parent, false);
         go.AddComponent<MeshRenderer>(r => { r.mesh = b.Build("Airliner"); r.sharedMaterial = kit.Painted; });
         Solid(go, new Vector3(0, 3.2f, 0), new Vector3(4f, 4f, 40f));
@@ -96,7 +96,7 @@ public static class Ambience
         b.AddBox(new Vector3(0, 3.45f, 0), new Vector3(10f, 0.08f, 0.4f));
         b.AddBox(new Vector3(0, 3.45f, 0), new Vector3(0.4f, 0.08f, 10f));
         foreach (float x in new[] { -1f, 1f }) b.AddBox(new Vector3(x, 0.15f, 0), new Vector3(0.12f, 0.12f, 3.6f));
-        var go = new GameObject("Ambient Helicopter");
+        var go = new GameObject(parent.gameObject.Engine, "Ambient Helicopter");
         go.transform.SetParent(parent, false);
         go.AddComponent<MeshRenderer>(r => { r.mesh = b.Build("Helicopter"); r.sharedMaterial = kit.Painted; });
         Solid(go, new Vector3(0, 1.8f, -1f), new Vector3(3f, 3f, 9f));

@@ -1,3 +1,4 @@
+using Motorworld.Platform.Physics;
 using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
@@ -9,15 +10,14 @@ namespace Motorworld.Scenes.World;
 /// <summary>Trees, street lights and jump ramps.</summary>
 public static class Scenery
 {
-    static Mesh? _trunk, _crown, _pole;
+    // Shared by every world the process builds; the meshes are never changed after they are made.
+    static readonly Lazy<Mesh> _trunk = new(() => MeshBuilder.Cylinder(0.35f, 4f, 5)), _crown = new(Crown);
 
     public static void Tree(Vector3 at, float scale, WorldKit kit, Transform parent)
     {
-        _trunk ??= MeshBuilder.Cylinder(0.35f, 4f, 5);
-        _crown ??= Crown();
-        GameObject t = WorldKit.Static("Tree", parent, _trunk, kit.Bark, at + new Vector3(0, 2f * scale, 0));
+        GameObject t = WorldKit.Static("Tree", parent, _trunk.Value, kit.Bark, at + new Vector3(0, 2f * scale, 0));
         t.transform.localScale = new Vector3(scale, scale, scale);
-        GameObject c = WorldKit.Static("Tree Crown", parent, _crown, kit.Foliage, at + new Vector3(0, 4f * scale, 0));
+        GameObject c = WorldKit.Static("Tree Crown", parent, _crown.Value, kit.Foliage, at + new Vector3(0, 4f * scale, 0));
         c.transform.localScale = new Vector3(scale, scale, scale);
         WorldKit.Solid("Tree Collider", parent, at + new Vector3(0, 2f * scale, 0), new Vector3(0.7f, 4f, 0.7f) * scale);
     }
@@ -50,25 +50,32 @@ public static class Scenery
     /// <summary>Street lights with their night beams; returns the lamp-head renderers that glow at night.</summary>
     public static List<MeshRenderer> StreetLights(RoadNetwork net, HeightField hf, WorldKit kit, Transform parent, WorldLayout layout)
     {
-        _pole ??= Pole();
-        Mesh head = MeshBuilder.Box(0.9f, 0.25f, 0.45f);
-        Mesh beam = BeamMesh();
         var heads = new List<MeshRenderer>();
         int i = 0;
         foreach (LampPost lamp in net.lamps)
         {
             float ground = hf.SampleHeight(lamp.position.X, lamp.position.Z);
             var at = new Vector3(lamp.position.X, ground + 0.15f, lamp.position.Z);
-            Quaternion rot = Rot.LookRotation(lamp.armDirection);
-            GameObject post = WorldKit.Static($"Street Light {i}", parent, _pole, kit.Metal, at, rot);
-            Vector3 headPos = at + new Vector3(0, 8.1f, 0) + lamp.armDirection * 2.2f;
-            heads.Add(WorldKit.Static("Lamp Head", post.transform, head, kit.LampHead, headPos, rot).GetComponent<MeshRenderer>()!);
-            GameObject b = WorldKit.Static("Light Beam", post.transform, beam, [kit.LightBeam, kit.LightPool], headPos - new Vector3(0, 0.15f, 0));
-            b.AddComponent<Motorworld.Vehicles.LightBeamController>(c => { c.lightsOnTime = layout.ambience.lightsOnTime; c.lightsOffTime = layout.ambience.lightsOffTime; });
-            WorldKit.Solid("Street Light Collider", post.transform, at + new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));
+            heads.Add(StreetLight($"Street Light {i}", at, lamp.armDirection, kit, parent, layout.ambience.lightsOnTime, layout.ambience.lightsOffTime));
             i++;
         }
         return heads;
+    }
+
+    /// <summary>One street light that gives way when a vehicle hits it; returns its lamp head.</summary>
+    public static MeshRenderer StreetLight(string name, Vector3 at, Vector3 armDirection, WorldKit kit, Transform parent, int lightsOnTime, int lightsOffTime)
+    {
+        Mesh pole = kit.Shared("Street light", Pole), lampHead = kit.Shared("Lamp head", () => MeshBuilder.Box(0.9f, 0.25f, 0.45f));
+        Mesh beam = kit.Shared("Light beam", BeamMesh);
+        Quaternion rot = Rot.LookRotation(armDirection);
+        GameObject post = WorldKit.Static(name, parent, pole, kit.Metal, at, rot);
+        Vector3 headPos = at + new Vector3(0, 8.1f, 0) + armDirection * 2.2f;
+        MeshRenderer head = WorldKit.Static("Lamp Head", post.transform, lampHead, kit.LampHead, headPos, rot).GetComponent<MeshRenderer>()!;
+        GameObject b = WorldKit.Static("Light Beam", post.transform, beam, [kit.LightBeam, kit.LightPool], headPos - new Vector3(0, 0.15f, 0));
+        b.AddComponent<Motorworld.Vehicles.LightBeamController>(c => { c.lightsOnTime = lightsOnTime; c.lightsOffTime = lightsOffTime; });
+        BoxCollider col = WorldKit.Solid("Street Light Collider", post.transform, at + new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));
+        col.gameObject.AddComponent<Breakaway>(k => k.prop = post);
+        return head;
     }
 
     static Mesh Pole()

@@ -83,7 +83,7 @@ public static class SitesBuilder
         foreach ((PlaceLayout entry, Roadside at) in plan.stations)
         {
             Quaternion rot = WorldKit.Heading(at.facing);
-            var station = new GameObject(entry.name) { tag = "petrolStation" };
+            var station = new GameObject(parent.gameObject.Engine, entry.name) { tag = "petrolStation" };
             station.transform.SetParent(parent, false);
             station.transform.SetPositionAndRotation(at.centre, rot);
             Transform t = station.transform;
@@ -105,9 +105,11 @@ public static class SitesBuilder
             WorldKit.Static("Shop", t, MeshBuilder.Box(14f, 4.5f, 6f, new Color(0.93f, 0.92f, 0.88f)), kit.Painted, P(0, 2.45f, -9.5f), rot);
             WorldKit.Static("Shop Windows", t, MeshBuilder.Box(10f, 1.8f, 0.1f), kit.Glass, P(0, 2.2f, -6.45f), rot);
             WorldKit.Solid("Shop Collider", t, P(0, 2.45f, -9.5f), new Vector3(14f, 4.5f, 6f), rot);
-            WorldKit.Static("Sign", t, MeshBuilder.Box(0.4f, 8f, 0.4f), kit.Metal, P(12.5f, 4f, 8f), rot);
-            WorldKit.Static("Sign Board", t, MeshBuilder.Box(2.6f, 2.2f, 0.4f, canopyColour), kit.Painted, P(12.5f, 8.6f, 8f), rot);
-            WorldKit.Solid("Sign Collider", t, P(12.5f, 4f, 8f), new Vector3(0.4f, 8f, 0.4f), rot);
+            // The sign post gives way to a vehicle like a street light.
+            GameObject sign = WorldKit.Static("Sign", t, MeshBuilder.Box(0.4f, 8f, 0.4f), kit.Metal, P(12.5f, 4f, 8f), rot);
+            WorldKit.Static("Sign Board", sign.transform, MeshBuilder.Box(2.6f, 2.2f, 0.4f, canopyColour), kit.Painted, P(12.5f, 8.6f, 8f), rot);
+            WorldKit.Solid("Sign Collider", sign.transform, P(12.5f, 4f, 8f), new Vector3(0.4f, 8f, 0.4f), rot)
+                .gameObject.AddComponent<Breakaway>(k => { k.prop = sign; k.mass = 200f; });
             WorldKit.Trigger("Fuel Trigger", "triggerFuel", t, P(0, 2f, 1f), new Vector3(18f, 4f, 10f), rot);
         }
     }
@@ -370,7 +372,7 @@ public static class SitesBuilder
         var lamps = new GameObject[2];
         for (int k = 0; k < 2; k++)
         {
-            var go = new GameObject($"{name} {(k == 0 ? "L" : "R")}");
+            var go = new GameObject(parent.gameObject.Engine, $"{name} {(k == 0 ? "L" : "R")}");
             go.transform.SetParent(group.transform, false);
             go.transform.position = at + new Vector3(0, 0, k == 0 ? 0.55f : -0.55f);
             go.AddComponent<MeshRenderer>(r => { r.mesh = lamp; r.sharedMaterial = material; });
@@ -396,7 +398,7 @@ public static class SitesBuilder
         WorldKit.Trigger("Harbour Water", "water", group.transform, new Vector3(h.quayX + 300f, -0.25f - WaterSlab * 0.5f, (h.z0 + h.z1) * 0.5f),
             new Vector3(600f, WaterSlab, h.z1 - h.z0));
         // The open ocean beyond the map, shown only when the player is far out.
-        var ocean = new GameObject("World Ocean");
+        var ocean = new GameObject(parent.gameObject.Engine, "World Ocean");
         ocean.transform.SetParent(parent, false);
         float far = 20000f, half = size * 0.5f;
         var b = new MeshBuilder();
@@ -446,14 +448,14 @@ public static class SitesBuilder
 
     public static void Markers(WorldKit kit, Transform parent)
     {
-        var shadow = new GameObject("Shadow Plane") { tag = "shadowplane", layer = Layers.IgnoreRaycast };
+        var shadow = new GameObject(parent.gameObject.Engine, "Shadow Plane") { tag = "shadowplane", layer = Layers.IgnoreRaycast };
         shadow.transform.SetParent(parent, false);
-        var blob = new GameObject("Blob Shadow") { layer = Layers.IgnoreRaycast };
+        var blob = new GameObject(parent.gameObject.Engine, "Blob Shadow") { layer = Layers.IgnoreRaycast };
         blob.transform.SetParent(shadow.transform, false);
         blob.transform.localPosition = new Vector3(0, 0.06f, 0);
         blob.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Cylinder(1.6f, 0.01f, 20); r.sharedMaterial = kit.Shadow; });
         blob.transform.localScale = new Vector3(1f, 1f, 1.6f);
-        var marker = new GameObject("Altitude Marker") { tag = "altitudeCollider", layer = Layers.IgnoreRaycast };
+        var marker = new GameObject(parent.gameObject.Engine, "Altitude Marker") { tag = "altitudeCollider", layer = Layers.IgnoreRaycast };
         marker.transform.SetParent(parent, false);
     }
 
@@ -486,13 +488,13 @@ public static class SitesBuilder
         }
         WorldKit.Static("Garage Walls", t, walls.Build("Walls"), kit.Painted, origin);
         GameObject spawn = WorldKit.Marker("Garage Spawn Position", t, origin + new Vector3(0, 0.2f, 0), WorldKit.Heading(150f));
-        var cam = new GameObject("Garage Camera");
+        var cam = new GameObject(parent.gameObject.Engine, "Garage Camera");
         cam.transform.SetParent(t, false);
         cam.transform.position = origin + new Vector3(5f, 2.2f, -8f);
         cam.transform.LookAt(origin + new Vector3(0, 0.8f, 0));
         cam.AddComponent<Camera>(c => { c.depth = 5f; c.fieldOfView = 50f; c.farClipPlane = 100f; });
         cam.SetActive(false);
-        var light = new GameObject("Garage Light");
+        var light = new GameObject(parent.gameObject.Engine, "Garage Light");
         light.transform.SetParent(t, false);
         light.transform.position = origin + new Vector3(0, 8f, -2f);
         light.AddComponent<Light>(l => { l.type = LightType.Point; l.range = 30f; l.intensity = 1.6f; l.color = new Color(1f, 0.96f, 0.9f); });

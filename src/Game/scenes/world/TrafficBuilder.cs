@@ -31,9 +31,11 @@ public static class TrafficBuilder
     {
         GameObject go = WorldKit.Group(name, parent);
         go.tag = WorldSessionSetup.trafficTag;
-        go.AddComponent<TrafficHolder>();
+        TrafficHolder holder = go.AddComponent<TrafficHolder>();
         go.AddComponent<TrafficSystem>(s =>
         {
+            // A car knocked off its lane is stood down like one caught in a blast.
+            s.standDown = car => holder.toggleExplosion(car.gameObject);
             s.roads = graph;
             s.maxCars = cars;
             s.spawnMinDistance = spawnMin;
@@ -42,12 +44,13 @@ public static class TrafficBuilder
             s.carFactory = i =>
             {
                 (Mesh mesh, Vector3 size) = meshes[rng.Range(0, meshes.Count)];
-                var car = new GameObject($"{name} Car {i}");
-                var body = new GameObject("Body");
+                var car = new GameObject(parent.gameObject.Engine, $"{name} Car {i}");
+                var body = new GameObject(parent.gameObject.Engine, "Body");
                 body.transform.SetParent(car.transform, false);
                 body.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterials = [kit.Painted, kit.LampHead]; r.cullDistance = 320f; });
-                // The box clears the road by the wheels' height, so it never rubs on the ground it drives over.
-                car.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, (size.Y + 0.4f) * 0.5f, 0); c.size = size - new Vector3(0, 0.4f, 0); });
+                // The box clears the road a little, so it never rubs on the ground it drives over, and a car knocked
+                // into the physics settles on its wheels' height rather than sinking.
+                car.AddComponent<BoxCollider>(c => { c.center = new Vector3(0, (size.Y + 0.15f) * 0.5f, 0); c.size = size - new Vector3(0, 0.15f, 0); });
                 // Driven by the traffic system, not by forces: a moving obstacle the players' vehicles bump into.
                 car.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; b.mass = 1300f; b.continuousCollision = false; });
                 car.AddComponent<TrafficVehicle>(v => v.length = size.Z);

@@ -42,10 +42,19 @@ public sealed class WorldKit
     public readonly Material RunwayLight = new("Runway Lights", new Color(0.9f, 0.9f, 0.7f)) { emissionColor = new Color(0.9f, 0.85f, 0.55f) };
     public readonly Material Hazard = new("Hazard", Color.White) { glossiness = Semi };
 
+    readonly Dictionary<string, Mesh> _shared = [];
+
+    /// <summary>One mesh of this world made once and shared by every object that shows it.</summary>
+    public Mesh Shared(string name, Func<Mesh> make)
+    {
+        if (!_shared.TryGetValue(name, out Mesh? mesh)) _shared[name] = mesh = make();
+        return mesh;
+    }
+
     /// <summary>A static mesh object under a parent, drawn through the chunk meshes.</summary>
     public static GameObject Static(string name, Transform parent, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.gameObject.Engine, name);
         go.transform.SetParent(parent, false);
         go.transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
         go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterial = material; r.isStatic = true; });
@@ -55,7 +64,7 @@ public sealed class WorldKit
     /// <summary>A static mesh with several sub-meshes and their materials.</summary>
     public static GameObject Static(string name, Transform parent, Mesh mesh, Material[] materials, Vector3 position, Quaternion? rotation = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.gameObject.Engine, name);
         go.transform.SetParent(parent, false);
         go.transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
         go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.sharedMaterials = materials; r.isStatic = true; });
@@ -65,7 +74,7 @@ public sealed class WorldKit
     /// <summary>A solid box collider on its own object (static geometry).</summary>
     public static BoxCollider Solid(string name, Transform parent, Vector3 center, Vector3 size, Quaternion? rotation = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.gameObject.Engine, name);
         go.transform.SetParent(parent, false);
         go.transform.SetPositionAndRotation(center, rotation ?? Quaternion.Identity);
         return go.AddComponent<BoxCollider>(c => c.size = size);
@@ -74,7 +83,7 @@ public sealed class WorldKit
     /// <summary>A box trigger volume with a tag.</summary>
     public static GameObject Trigger(string name, string tag, Transform parent, Vector3 center, Vector3 size, Quaternion? rotation = null)
     {
-        var go = new GameObject(name) { tag = tag, layer = Layers.IgnoreRaycast };
+        var go = new GameObject(parent.gameObject.Engine, name) { tag = tag, layer = Layers.IgnoreRaycast };
         go.transform.SetParent(parent, false);
         go.transform.SetPositionAndRotation(center, rotation ?? Quaternion.Identity);
         go.AddComponent<BoxCollider>(c => { c.size = size; c.isTrigger = true; });
@@ -84,16 +93,20 @@ public sealed class WorldKit
     /// <summary>An empty marker object.</summary>
     public static GameObject Marker(string name, Transform parent, Vector3 position, Quaternion? rotation = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(parent.gameObject.Engine, name);
         go.transform.SetParent(parent, false);
         go.transform.SetPositionAndRotation(position, rotation ?? Quaternion.Identity);
         return go;
     }
 
-    public static GameObject Group(string name, Transform? parent = null)
+    /// <summary>An empty group object at the root of the scene being built.</summary>
+    public static GameObject Group(Engine engine, string name) => new(engine, name);
+
+    /// <summary>An empty group object under a parent.</summary>
+    public static GameObject Group(string name, Transform parent)
     {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
+        var go = new GameObject(parent.gameObject.Engine, name);
+        go.transform.SetParent(parent, false);
         return go;
     }
 

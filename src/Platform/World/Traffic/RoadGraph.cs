@@ -50,6 +50,25 @@ public sealed class Lane
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
     }
 
+    /// <summary>The distance along the lane of the point nearest to <paramref name="p"/> (measured flat).</summary>
+    public float ClosestDistance(Vector3 p)
+    {
+        float best = float.MaxValue, at = 0f;
+        for (int i = 0; i + 1 < _points.Length; i++)
+        {
+            Vector2 a = new(_points[i].X, _points[i].Z), ab = new Vector2(_points[i + 1].X, _points[i + 1].Z) - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(new Vector2(p.X, p.Z) - a, ab) / len2, 0f, 1f) : 0f;
+            float d2 = Vector2.DistanceSquared(a + ab * t, new Vector2(p.X, p.Z));
+            if (d2 < best)
+            {
+                best = d2;
+                at = _cumulative[i] + t * (_cumulative[i + 1] - _cumulative[i]);
+            }
+        }
+        return at;
+    }
+
     (int segment, float t) Locate(float d)
     {
         if (_points.Length < 2 || d <= 0f) return (0, 0f);

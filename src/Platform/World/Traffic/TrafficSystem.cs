@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
 
 namespace Motorworld.Platform.World.Traffic;
@@ -9,6 +10,8 @@ namespace Motorworld.Platform.World.Traffic;
 /// Drives a pool of computer cars on the lanes of a road graph around a focus (the player): cars follow
 /// their lane, keep a safe gap to the car ahead, take one junction at a time, stop for the player and other
 /// obstacles, turn at random at junctions, and are moved to free spots near the focus when they fall behind.
+/// A car hit by a moving body (a player's vehicle) is handed to the physics: both are pushed, the car comes to
+/// rest, then drives on when it stands on its lane and the way is clear, or is stood down.
 /// The cars are children of this object, so switching the object off switches its traffic off.
 /// </summary>
 public sealed class TrafficSystem : Component
@@ -56,6 +59,18 @@ public sealed class TrafficSystem : Component
     /// <summary>Through traffic between roads at least this fast (m/s) does not wait at junctions.</summary>
     public float priorityRoadSpeed = 20f;
 
+    /// <summary>Seconds a knocked car rests before it drives on or is stood down.</summary>
+    public float recoverTime = 3f;
+
+    /// <summary>How far from its lane, metres, and how far turned from it, degrees, a knocked car may rest and still drive on.</summary>
+    public float recoverOffset = 2.5f, recoverAngle = 35f;
+
+    /// <summary>
+    /// Takes a knocked car that cannot drive on off the road; by default it is parked and comes back near the
+    /// player later. The car is back in the system's hands (kinematic, on its lane) when this is called.
+    /// </summary>
+    public Action<TrafficVehicle>? standDown;
+
     /// <summary>Layer of the traffic cars.</summary>
     public int carLayer = Layers.Traffic;
 
@@ -70,6 +85,8 @@ public sealed class TrafficSystem : Component
         _roadLanes.Clear();
         _roadLanes.AddRange(roads.lanes.Where(l => !l.isConnector && l.length > 20f));
         Vector3 focus = Focus();
+        // Nothing is placed on top of the players' vehicles.
+        GatherObstacles();
         for (int i = 0; i < maxCars; i++)
         {
             GameObject go = carFactory?.Invoke(i) ?? new GameObject(Engine, $"Traffic Car {i}");
@@ -105,7 +122,11 @@ public sealed class TrafficSystem : Component
         GatherObstacles();
         IndexLanes();
         foreach (TrafficVehicle car in _cars)
-            if (car.gameObject.activeSelf && car.lane is not null) Drive(car, dt);
+        {
+            if (!car.gameObject.activeSelf || car.lane is null) continue;
+            if (car.knocked) Settle(car, dt);
+            else Drive(car, dt);
+        }
         _nextRelocate -= dt;
         if (_nextRelocate <= 0f)
         {
@@ -117,11 +138,92 @@ public sealed class TrafficSystem : Component
     void GatherObstacles()
     {
         _obstaclePoints.Clear();
+        _lastVelocity.Clear();
         if (!string.IsNullOrEmpty(obstacleTag))
             foreach (GameObject go in Engine.Objects.FindAllWithTag(obstacleTag))
-                if (go.activeInHierarchy) _obstaclePoints.Add(go.transform.position);
+                if (go.activeInHierarchy)
+                {
+                    _obstaclePoints.Add(go.transform.position);
+                    if (go.GetComponent<Rigidbody>() is { } rb) _lastVelocity[rb] = rb.velocity;
+                }
         foreach (Transform t in obstacles)
             if (t.gameObject.Alive() && t.gameObject.activeInHierarchy) _obstaclePoints.Add(t.position);
+        foreach (TrafficVehicle car in _cars)
+            if (car.knocked && car.gameObject.activeSelf) _obstaclePoints.Add(car.transform.position);
+    }
+
+    /// <summary>The obstacles' velocities at the last frame: what a body had before the blow it reports.</summary>
+    readonly Dictionary<Rigidbody, Vector3> _lastVelocity = [];
+
+    /// <summary>
+    /// A collision of a car with a moving body: the car leaves its lane to the physics. It met the body as an
+    /// immovable (kinematic) one, so the body lost all the momentum of the blow; both now share that loss by
+    /// their masses, as two free bodies would have.
+    /// </summary>
+    internal void Hit(TrafficVehicle car, Collision collision)
+    {
+        Rigidbody? other = collision.rigidbody;
+        if (other is null || other.isKinematic || car.knocked || car.lane is null) return;
+        if (car.GetComponent<Rigidbody>() is not { } rb) return;
+        Vector3 driving = car.transform.forward * car.speed;
+        ReleaseJunction(car);
+        car.knocked = true;
+        car._restTime = 0f;
+        car.speed = 0f;
+        rb.isKinematic = false;
+        rb.useGravity = true;
+        Vector3 lost = _lastVelocity.TryGetValue(other, out Vector3 before) ? (before - other.velocity) * other.mass : Vector3.Zero;
+        lost.Y = 0f;
+        Vector3 share = lost / MathF.Max(1f, rb.mass + other.mass);
+        rb.velocity = driving + share;
+        other.velocity += share;
+    }
+
+    /// <summary>A knocked car: once it has rested long enough, back onto its lane or off the road.</summary>
+    void Settle(TrafficVehicle car, float dt)
+    {
+        Rigidbody? rb = car.GetComponent<Rigidbody>();
+        bool still = rb is null || (rb.velocity.LengthSquared() < 0.25f && rb.angularVelocity.LengthSquared() < 0.04f);
+        car._restTime = still ? car._restTime + dt : 0f;
+        if (car._restTime < recoverTime) return;
+        Lane lane = car.lane!;
+        Vector3 pos = car.transform.position;
+        float d = lane.ClosestDistance(pos);
+        Vector3 on = lane.PointAt(d), dir = lane.DirectionAt(d);
+        bool onLane = FlatDistanceSquared(on, pos) <= recoverOffset * recoverOffset && car.transform.up.Y > 0.9f &&
+            Vec.Angle(car.transform.forward with { Y = 0 }, dir with { Y = 0 }) <= recoverAngle;
+        bool clear = true;
+        foreach (Vector3 p in _obstaclePoints)
+            if (p != pos && FlatDistanceSquared(p, pos) < 36f) { clear = false; break; }
+        if (onLane && !clear) return;
+        Unknock(car);
+        if (onLane)
+        {
+            car.distance = d;
+            Pose(car);
+            return;
+        }
+        if (standDown is not null)
+        {
+            car.distance = d;
+            Pose(car);
+            standDown(car);
+        }
+        else Park(car);
+    }
+
+    /// <summary>Gives a knocked car back to the system: kinematic again, driven along its lane.</summary>
+    static void Unknock(TrafficVehicle car)
+    {
+        if (!car.knocked) return;
+        car.knocked = false;
+        car._restTime = 0f;
+        car.speed = 0f;
+        if (car.GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.isKinematic = true;
+            rb.useGravity = false;
+        }
     }
 
     void IndexLanes()
@@ -300,6 +402,7 @@ public sealed class TrafficSystem : Component
                 continue;
             }
             if (!car.gameObject.activeSelf) continue; // off the road for another reason (a blast)
+            if (car.knocked && FlatDistanceSquared(car.transform.position, focus) <= far2) continue;
             if (FlatDistanceSquared(car.transform.position, focus) > far2 && !Place(car, focus, first: false)) Park(car);
         }
     }
@@ -308,6 +411,7 @@ public sealed class TrafficSystem : Component
 
     void Park(TrafficVehicle car)
     {
+        Unknock(car);
         ReleaseJunction(car);
         car.parked = true;
         car.lane = null;

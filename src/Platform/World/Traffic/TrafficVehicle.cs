@@ -33,6 +33,14 @@ public sealed class TrafficVehicle : Component
     /// <summary>Set when the system parked the car out of the way for lack of a free spot near the player.</summary>
     public bool parked { get; internal set; }
 
+    /// <summary>True from a collision with a moving body until the car drives on or is stood down: the physics moves it.</summary>
+    public bool knocked { get; internal set; }
+
+    /// <summary>Seconds the knocked car has been at rest.</summary>
+    internal float _restTime;
+
+    protected internal override void OnCollisionEnter(Collision collision) => system?.Hit(this, collision);
+
     // Route: the road lane after the connector being driven (or about to be).
     internal Lane? _nextRoad;
     internal Lane? _afterConnector;

@@ -1,0 +1,53 @@
+using Motorworld.Platform.Core;
+using Motorworld.Scenes.World;
+using Motorworld.Shell;
+using Motorworld.Vehicles;
+
+namespace Motorworld.Races;
+
+/// <summary>
+/// Adds the races to a built world: a <see cref="Race"/> on every course, the race screen, the race
+/// coordinator, the drag race screen and its coordinator, and the acceleration timer.
+/// </summary>
+public static class RaceSetup
+{
+    public sealed class Built
+    {
+        public List<Race> races = [];
+        public RaceCanvas raceCanvas = null!;
+        public NetworkRaceController raceController = null!;
+        public DragTimerCanvas dragTimer = null!;
+    }
+
+    public static Built Build(SceneManagerCustom session)
+    {
+        Engine engine = session.Engine;
+        var built = new Built();
+        built.raceCanvas = RaceScreen.Build(engine, session.controlsUI, session.controlsUI?.cameraController);
+        var coordinator = new GameObject(engine, "NetworkRaceController");
+        built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
+        built.raceCanvas.networkRaceController = built.raceController;
+
+        // The scene is still being built: its objects are walked, not looked up.
+        IEnumerable<RaceCourse> courses = session.gameObject.scene?.RootObjects.SelectMany(r => r.GetComponentsInChildren<RaceCourse>(true)) ?? [];
+        foreach (RaceCourse course in courses.ToList())
+        {
+            Race race = course.gameObject.AddComponent<Race>(r =>
+            {
+                r.gridPosition = course.gridPosition;
+                r.raceLine = course.raceLine;
+                r.finishLine = course.finishLine;
+                r.raceCanvas = built.raceCanvas;
+                r.raceController = built.raceController;
+            });
+            built.races.Add(race);
+        }
+
+        built.dragTimer = DragTimerScreen.Build(engine, session.controlsUI?.gameObject);
+
+        VehicleExtraLinks links = engine.Service<VehicleExtraLinks>();
+        RaceCanvas canvas = built.raceCanvas;
+        links.enterRace = () => { if (canvas.Alive()) canvas.Initialize(); };
+        return built;
+    }
+}
