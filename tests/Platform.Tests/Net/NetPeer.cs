@@ -33,25 +33,19 @@ public sealed class NetPeer : IDisposable
         try
         {
             _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 7, LogToConsole = false });
-            using (_engine.MakeCurrent()) setup(_engine);
+            setup(_engine);
         }
         catch (Exception e) { _setupError = e; }
         _ready.Set();
         if (_setupError is not null) return;
         while (!_stop)
         {
-            while (_work.TryTake(out Action? a))
-            {
-                using (_engine!.MakeCurrent()) a();
-            }
+            while (_work.TryTake(out Action? a)) a();
             _engine!.Tick(1f / 60f);
             Thread.Sleep(2);
         }
-        using (_engine!.MakeCurrent())
-        {
-            _engine.Service<NetworkManager>().Shutdown();
-            _engine.Dispose();
-        }
+        _engine!.Service<NetworkManager>().Shutdown();
+        _engine.Dispose();
     }
 
     /// <summary>Runs <paramref name="f"/> on the peer's thread between two frames and returns its result.</summary>
