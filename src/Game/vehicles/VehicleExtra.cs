@@ -75,12 +75,14 @@ public sealed class VehicleExtra : Component
     protected override void Update()
     {
         MeasureGround();
-        AirControls();
         if (IsLocal) PlaceShadow();
         if (!measure) return;
         CountMileage();
         if (IsLocal) CheckRecords(vehicle?.vehicleController.speed ?? 0f, altitude);
     }
+
+    // A torque is a force: it acts per physics step, so the turn does not depend on the frame rate.
+    protected override void FixedUpdate() => AirControls();
 
     protected override void LateUpdate()
     {

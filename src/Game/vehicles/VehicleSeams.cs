@@ -46,6 +46,16 @@ public sealed class VehicleNotices : IEngineService<VehicleNotices>
     /// <summary>A notice that waits for OK and then runs the action.</summary>
     public Action<string, string, Action>? withOk;
 
+    /// <summary>The attacker's hit indication.</summary>
+    public Action? hit;
+
+    /// <summary>Flashes the hit indication (one at a time, the banner's rule).</summary>
+    public void Hit()
+    {
+        if (hit is not null) hit();
+        else _engine.GetInstance<Notification>()?.notifyHit();
+    }
+
     public void Timed(string title, string message, float seconds)
     {
         if (timed is not null) timed(title, message, seconds);

@@ -56,5 +56,5 @@ public sealed class SceneLoadOperation
     }
 }
 
-/// <summary>Builds a scene. Yield progress fractions (0..1) to spread the work over several frames.</summary>
+/// <summary>Builds a scene. Yield progress fractions (0..1) to spread the work over several frames: each yield ends a step.</summary>
 public delegate IEnumerable<float> SceneBuilder(Scene scene);

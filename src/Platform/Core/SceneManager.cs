@@ -23,6 +23,9 @@ public sealed class SceneManager
 
     public Scene PersistentScene => _persistent;
 
+    /// <summary>The scene whose held creation callbacks are running as it becomes active; null otherwise.</summary>
+    public Scene? Activating { get; private set; }
+
     public IReadOnlyList<string> SceneNames => _list.ConvertAll(s => s.name);
 
     /// <summary>Raised after a new scene became active.</summary>
@@ -83,23 +86,30 @@ public sealed class SceneManager
     public Scene LoadSceneNow(string name)
     {
         SceneLoadOperation op = LoadSceneAsync(name);
-        while (_pending is not null && !op.isDone) Advance(float.PositiveInfinity);
+        while (_pending is not null && !op.isDone) Advance(int.MaxValue);
         return ActiveScene;
     }
 
+    /// <summary>
+    /// Builder steps (the work between two yields) run per frame. Counting work rather than time makes the
+    /// frame a load lands on the same on every machine.
+    /// </summary>
+    public int StepsPerFrame { get; set; } = 1;
+
     /// <summary>Runs a slice of the pending load; called once per frame by the engine.</summary>
-    internal void Advance(float budgetSeconds = 0.008f)
+    internal void Advance() => Advance(Math.Max(1, StepsPerFrame));
+
+    void Advance(int steps)
     {
         PendingLoad? p = _pending;
         if (p is null) return;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         _building = p.Scene;
         bool finished = false;
         try
         {
             using (p.Enter(_engine))
             {
-                do
+                for (int i = 0; i < steps; i++)
                 {
                     bool more;
                     try { more = p.Builder.MoveNext(); }
@@ -110,7 +120,7 @@ public sealed class SceneManager
                     }
                     if (!more) { finished = true; break; }
                     p.Op.progress = Math.Clamp(p.Builder.Current, 0f, 1f) * 0.9f;
-                } while (sw.Elapsed.TotalSeconds < budgetSeconds);
+                }
             }
         }
         finally { _building = null; }
@@ -127,8 +137,13 @@ public sealed class SceneManager
         old.isLoaded = false;
         ActiveScene = p.Scene;
         p.Scene.isLoaded = true;
-        _engine.OnSceneActivated(p.Scene);
-        p.Release(_engine);
+        Activating = p.Scene;
+        try
+        {
+            _engine.OnSceneActivated(p.Scene);
+            p.Release(_engine);
+        }
+        finally { Activating = null; }
         p.Op.Complete();
         sceneLoaded?.Invoke(p.Scene);
     }

@@ -336,6 +336,7 @@ public sealed class VehicleCoreTests : IDisposable
         Assert.False(V.jetEngine);
         Assert.True(V.jetFuelValue is >= 0f and < 0.01f);
         V.toggleJetEngine();
+        _s.Seconds(1.2f); // the wings finish unfolding before they can fold again
         V.toggleFlyMode();
         Assert.False(V.jetEngine);
     }

@@ -83,6 +83,35 @@ public sealed class VehicleExtraTests : IDisposable
         Steps(3);
     }
 
+    /// <summary>Pitch rate of an airborne car held nose-down for 0.4 s of game time, at a given frame time.</summary>
+    static Vector3 AirSpin(string dir, float frameSeconds)
+    {
+        using var e = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
+        var ground = new GameObject(e, "Ground") { layer = Layers.Ground };
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>(b => b.size = new Vector3(400f, 1f, 400f));
+        var car = new GameObject(e, "Car(Clone)") { layer = Layers.Player };
+        car.transform.position = new Vector3(0f, 30f, 0f);
+        car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1.2f, 4f));
+        Rigidbody body = car.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; });
+        Vehicle v = car.AddComponent<Vehicle>();
+        car.AddComponent<VehicleExtra>(x => x.adjustSpawnHeight = 0.5f);
+        e.RunFrames(1, 0f);
+        v.forward = true;
+        e.RunFrames((int)MathF.Round(0.4f / frameSeconds), frameSeconds);
+        return body.angularVelocity;
+    }
+
+    [Theory]
+    [InlineData(1f / 100f)] // two frames a physics step
+    [InlineData(1f / 25f)] // two physics steps a frame
+    public void AirControlTurnsTheCarPerPhysicsStepWhateverTheFrameRate(float frameSeconds)
+    {
+        Vector3 reference = AirSpin(Path.Combine(_dir, "a"), 1f / 50f);
+        Assert.True(reference.Length() > 0.1f, $"no air control: {reference}");
+        Assert.Equal(reference, AirSpin(Path.Combine(_dir, "b"), frameSeconds));
+    }
+
     [Fact]
     public void FirstRecordCheckComparesAgainstFortyMetresPerSecondAndTwentyMetres()
     {

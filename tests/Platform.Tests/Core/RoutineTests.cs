@@ -92,23 +92,29 @@ public class RoutineTests
         int mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         long? resumedFrame = null;
+        var gate = new TaskCompletionSource();
+        long? awaitedFrame = null;
         h.onUpdate = () =>
         {
             h.onUpdate = null;
+            awaitedFrame = f.Engine.Time.frameCount;
             _ = Resume();
         };
         async Task Resume()
         {
-            await Task.Delay(1);
+            await gate.Task;
             resumedOn = Environment.CurrentManagedThreadId;
             resumedFrame = f.Engine.Time.frameCount;
         }
-        for (int i = 0; i < 500 && resumedOn is null; i++)
-        {
-            f.Engine.RunFrames(1);
-            Thread.Sleep(1);
-        }
+        f.Engine.RunFrames(1);
+        Assert.Equal(0, awaitedFrame);
+        // Completed from another thread: the continuation waits for the main loop instead of running there.
+        var other = new Thread(gate.SetResult);
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+        Assert.Null(resumedOn);
+        f.Engine.RunFrames(1);
         Assert.Equal(mainThread, resumedOn);
-        Assert.NotNull(resumedFrame);
+        Assert.Equal(1, resumedFrame);
     }
 }

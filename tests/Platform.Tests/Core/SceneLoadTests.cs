@@ -10,7 +10,6 @@ public class SceneLoadTests
         {
             new GameObject(scene.Engine, $"{name}{i}").AddComponent<Recorder>(r => r.log = log);
             yield return (i + 1) / 4f;
-            Thread.Sleep(10); // longer than one frame's build budget, so each step takes a frame
         }
     }
 
@@ -34,6 +33,8 @@ public class SceneLoadTests
         Assert.True(seen.Count >= 2, $"loaded in {seen.Count + 1} frames");
         Assert.All(seen, p => Assert.InRange(p, 0f, 0.9f));
         Assert.Equal(seen.OrderBy(p => p), seen);
+        // One builder step a frame, whatever the machine: the load lands on the fifth frame.
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => i / 4f * 0.9f), seen);
         Assert.Equal("Slow", f.Engine.Scenes.ActiveScene.name);
     }
 

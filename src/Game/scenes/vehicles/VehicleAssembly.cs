@@ -125,6 +125,7 @@ public static class VehicleAssembly
             // The blob shadow sits a little above the ground it is laid on.
             e.adjustShadowPosition = new Vector3(0f, 0.1f, 0f);
         });
+        FlightKits.Add(root, definition, layout);
     }
 
     /// <summary>Body, collider, wheels, input, gearbox audio, view distances and the booster's push.</summary>
