@@ -5,5 +5,9 @@ namespace Motorworld;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameHost.Run(args, SceneList.Register);
+    public static int Main(string[] args) => GameHost.Run(args, engine =>
+    {
+        SceneList.Register(engine);
+        Net.LocalBackend.Attach(engine);
+    });
 }

@@ -64,6 +64,9 @@ public sealed class RaceButton : Component, IPointerDownHandler, IPointerUpHandl
                 canvas.CloseResults();
                 canvas.StartRace();
                 break;
+            case "QuitRace":
+                canvas.QuitRace();
+                break;
             case "Invite":
                 Invite(canvas);
                 break;

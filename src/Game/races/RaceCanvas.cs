@@ -65,11 +65,18 @@ public sealed class RaceCanvas : Component, IQuitRace
     public Text? singleplayerBest, singleplayerTime, multiplayerBest, multiplayerTime;
     public ScrollRect? finishedList;
 
+    /// <summary>The screen's own quit button, shown while a run is on (the in-world menu has one too).</summary>
+    public GameObject? quitRaceButton;
+
     int _fetchSerial;
 
     protected override void Awake()
     {
         if (Engine.GetInstance<RaceCanvas>() is null) Engine.SetInstance(this);
+        // Registered at once: the vehicle may start inside a race's start volume.
+        VehicleExtraLinks links = Engine.Service<VehicleExtraLinks>();
+        links.finishRace = onFinishVolume;
+        links.setNextRace = onStartVolume;
     }
 
     protected override void OnDestroy()
@@ -84,9 +91,6 @@ public sealed class RaceCanvas : Component, IQuitRace
     {
         isMultiplayer = SessionState.isClient(Engine);
         networkRaceController ??= FindObjectOfType<NetworkRaceController>();
-        VehicleExtraLinks links = Engine.Service<VehicleExtraLinks>();
-        links.finishRace = onFinishVolume;
-        links.setNextRace = onStartVolume;
     }
 
     void onFinishVolume(GameObject volume) => FinishRace();
@@ -303,6 +307,7 @@ public sealed class RaceCanvas : Component, IQuitRace
     {
         if (currentRace is null || !localPlayer.Alive()) return;
         Engine.Service<RaceQuit>().Show(this);
+        quitRaceButton?.SetActive(true);
         if (controlCanvas.Alive())
         {
             controlCanvas.dragRace?.SetActive(false);
@@ -410,6 +415,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         currentRace.EndRace();
         title?.SetActive(true);
         Engine.Service<RaceQuit>().Clear(this);
+        quitRaceButton?.SetActive(false);
     }
 
     public void UpdateFinishedList(string raceName)
@@ -479,6 +485,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         telemetry?.SetActive(false);
         panel?.SetActive(false);
         Engine.Service<RaceQuit>().Clear(this);
+        quitRaceButton?.SetActive(false);
         isRaceOn = false;
         startLight?.gameObject.SetActive(false);
         isHost = false;

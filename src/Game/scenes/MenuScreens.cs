@@ -1,3 +1,4 @@
+using Motorworld.Ads;
 using Motorworld.UI;
 
 namespace Motorworld.Scenes;
@@ -15,12 +16,19 @@ public static partial class MenuScene
 
     static partial void AddScreens(MenuStage menu)
     {
+        Platform.Core.Engine engine = menu.camera.gameObject.Engine;
         menu.camera.transform.Rotate(0f, ShowroomCameraYaw, 0f, worldSpace: true);
-        MenuCanvas showroom = ShowroomScreen.BuildScreen(menu.camera.gameObject.Engine, menu.camera.gameObject, menu.oversizeCameraPosition,
+        MenuCanvas showroom = ShowroomScreen.BuildScreen(engine, menu.camera.gameObject, menu.oversizeCameraPosition,
             RocketBoosterPrice, FlyModePrice, N2OBoosterPrice);
         showroom.save = menu.save;
         showroom.sceneLoader = menu.sceneLoader;
         menu.save.menu = showroom;
+        showroom.upgradeCanvas = UpgradeScreen.Build(engine, showroom.gameObject, UpgradeScreen.DefaultPrices).gameObject;
+        KeyBindingsCanvas keys = KeyBindingsCanvas.Build(engine, 30);
+        showroom.settingsCanvas = SettingsScreens.Menu(engine, showroom.gameObject, keys).gameObject;
+        DisplaySettings.applySaved(engine);
+        AdManager.ensure(engine);
+        PrivacyPolicyApp.Build(engine);
         // The turntable turns the vehicle on show.
         menu.showRoom.AddComponent<Motorworld.Vehicles.VehicleShow>();
     }

@@ -33,6 +33,9 @@ public sealed class MenuButton : PressableButton
             case "BuyBtn": menu.buyFunction(); break;
             case "StartBtn": menu.startGame(); break;
             case "Traffic": menu.toggleTraffic(); break;
+            case "UpgradeBtn": menu.upgrade(); break;
+            case "Settings": menu.settings(); break;
+            case "RewardAD": menu.rewardAD(); break;
         }
     }
 }

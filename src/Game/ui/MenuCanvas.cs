@@ -46,6 +46,7 @@ public sealed class MenuCanvas : Component, IMoneyText
         targetCamPosition = originCamPosition;
         activateCar(0);
         updateMoneyText();
+        Ads.AdManager.getInstance(Engine)?.requestRewardAd();
         if (networkStatus is not null)
         {
             bool online = Engine.Device.InternetReachable;
@@ -166,6 +167,24 @@ public sealed class MenuCanvas : Component, IMoneyText
         }
         Engine.Prefs.Save();
     }
+
+    /// <summary>Leaves for the upgrade shop with the vehicle on show.</summary>
+    public void upgrade()
+    {
+        if (!upgradeCanvas.Alive() || getCurrentVehicle() is not { } shown) return;
+        GetComponent<Canvas>()?.SetShown(false);
+        upgradeCanvas!.GetComponent<UpgradeCanvas>()?.activateUpgradeCanvas(shown);
+    }
+
+    public void settings()
+    {
+        if (!settingsCanvas.Alive()) return;
+        GetComponent<Canvas>()?.SetShown(false);
+        settingsCanvas!.GetComponent<SettingsCanvas>()?.activateSettingsCanvas();
+    }
+
+    /// <summary>Shows a rewarded advert; the reward reaches the money through the save manager.</summary>
+    public void rewardAD() => Ads.AdManager.getInstance(Engine)?.ShowRewardedAd();
 
     public void startGame()
     {

@@ -43,6 +43,13 @@ public static class ShowroomScreen
             TextAnchor.MiddleRight, new Vector2(1, 0.5f), UiTheme.text);
         trafficText.bold = true;
 
+        // Top: the shop, the settings and the rewarded advert.
+        foreach ((string name, string caption, float x) in new[] { ("UpgradeBtn", "UPGRADE", 540f), ("Settings", "SETTINGS", 790f), ("RewardAD", "WATCH AD", 1040f) })
+        {
+            GameObject b = UiFactory.Button(root, name, "", new Vector2(x, 36), new Vector2(235, 72), new Vector2(0, 0), Row);
+            SetLabel(b, caption, TextAnchor.MiddleCenter, 30, UiTheme.text, inset: 10);
+        }
+
         // Right: performance and extras.
         Image side = UiFactory.Panel(root, "Side Panel", new Vector2(-40, 150), new Vector2(560, 700), new Vector2(1, 0), Dark);
         Header(side.transform, "PERFORMANCE", 24);
@@ -120,12 +127,15 @@ public static class ShowroomScreen
         ("FlyModeBtn", [Key.D2]),
         ("N2OBtn", [Key.D3]),
         ("Traffic", [Key.T]),
+        ("UpgradeBtn", [Key.U]),
+        ("Settings", [Key.O]),
+        ("RewardAD", [Key.V]),
         ("YES", [Key.Y]),
         ("NO", [Key.N]),
     ];
 
     /// <summary>The key hints shown under the side panel.</summary>
-    public const string KeyHints = "\u2190 \u2192  browse      B  buy      ENTER  start\n1 2 3  extras      T  traffic      Y / N  answer";
+    public const string KeyHints = "\u2190 \u2192  browse      B  buy      ENTER  start      U  upgrade\n1 2 3  extras   T  traffic   O  settings   V  advert   Y / N  answer";
 
     static void BindKeys(Engine engine)
     {

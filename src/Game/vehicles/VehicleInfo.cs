@@ -110,10 +110,15 @@ public sealed class VehicleInfo : Component
         return [paint.color.r, paint.color.g, paint.color.b, paint.color.a];
     }
 
+    /// <summary>Drive force / 13000, raised by the share the engine upgrade adds to the top speed, so a bought level shows.</summary>
     public float getEnginePerformance()
     {
         Refresh();
-        return (vehicle?.vehicleController.maxDriveForce ?? 0f) / 13000f;
+        if (vehicle is null) return 0f;
+        float speed = vehicle.vehicleController.maxForwardSpeed;
+        float baseSpeed = speed - Bonus(_applied[0], 5f, 10f, 15f);
+        float raise = baseSpeed > 1f ? speed / baseSpeed : 1f;
+        return vehicle.vehicleController.maxDriveForce / 13000f * raise;
     }
 
     public float getBrakesPerformance()

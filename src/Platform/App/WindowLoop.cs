@@ -11,6 +11,23 @@ internal static class WindowLoop
 {
     static double Avg<T>(Queue<T> q, Func<T, double> f) => q.Count == 0 ? 0 : q.Average(f);
 
+    /// <summary>Switches between windowed, borderless and fullscreen and resizes the window as the game asked.</summary>
+    static void ApplyWindowRequest(Engine engine, ref WindowMode applied)
+    {
+        if (engine.GetService<WindowControl>() is not { pending: true } w) return;
+        if (applied == WindowMode.Fullscreen && w.mode != WindowMode.Fullscreen) Rl.Raylib.ToggleFullscreen();
+        if (applied == WindowMode.Borderless && w.mode != WindowMode.Borderless) Rl.Raylib.ToggleBorderlessWindowed();
+        if (w.mode == WindowMode.Windowed) Rl.Raylib.SetWindowSize(w.width, w.height);
+        if (w.mode == WindowMode.Fullscreen && applied != WindowMode.Fullscreen)
+        {
+            Rl.Raylib.SetWindowSize(w.width, w.height);
+            Rl.Raylib.ToggleFullscreen();
+        }
+        if (w.mode == WindowMode.Borderless && applied != WindowMode.Borderless) Rl.Raylib.ToggleBorderlessWindowed();
+        applied = w.mode;
+        w.Applied();
+    }
+
     public static int Run(Engine engine, RunPlan run, bool uncapped = false, WindowStats? stats = null)
     {
         Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("MW_GLINFO") is null ? Rl.TraceLogLevel.Warning : Rl.TraceLogLevel.Info);
@@ -29,6 +46,7 @@ internal static class WindowLoop
             RaylibRenderer renderer = RaylibRenderer.Attach(engine);
             engine.Input.Backend = run.Script is null ? new RaylibInputBackend() : new ScriptedInputBackend(new RaylibInputBackend(), run.Script);
             bool minimised = false;
+            WindowMode windowMode = WindowMode.Windowed;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var recent = new Queue<double>(); // frame times of the last two seconds, for the closing line
             var recentWorld = new Queue<(double world, double overlay, double render)>();
@@ -41,6 +59,7 @@ internal static class WindowLoop
                     minimised = nowMinimised;
                     engine.SetPaused(minimised);
                 }
+                ApplyWindowRequest(engine, ref windowMode);
                 engine.Screen.width = Rl.Raylib.GetScreenWidth();
                 engine.Screen.height = Rl.Raylib.GetScreenHeight();
                 bool last = run.BeginFrame(engine, frame, renderer.TakeScreenshot);

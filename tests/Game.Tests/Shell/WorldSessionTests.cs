@@ -121,6 +121,8 @@ public sealed class WorldSessionTests : IDisposable
     [Fact]
     public void EnterInTheShowroomDrivesIntoTheWorldAndPauseSavesTheMoney()
     {
+        // A player who has answered the age gate of the first start.
+        _engine.Prefs.SetInt(Motorworld.Core.PreferenceKeys.PlayerInformation, 1);
         _engine.Scenes.LoadSceneAsync(SceneList.Menu);
         _engine.RunFrames(30);
         _engine.Input.PressKey(Key.Enter);
