@@ -220,12 +220,12 @@ public sealed class ControlCanvas : Component
         setNeedle(fuelNeedle, sPosition, ePosition, ratio(v.fuel, v.fuelCapacity));
         if (speedOmeter.Alive())
         {
-            if (speed is not null) speed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (speed is not null) speed.text = speedText(v.speed);
             if (gear is not null) gear.text = gearText(v.gear);
         }
         if (flightInstruments.Alive())
         {
-            if (airSpeed is not null) airSpeed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (airSpeed is not null) airSpeed.text = speedText(v.speed);
             if (gyroscope is not null) gyroscope.transform.eulerAngles = new Vector3(0f, 0f, roll(v.transform));
         }
         setNeedle(rocketFuelNeedle, rsposition, reposition, ratio(v.rocketBoosterValue, v.rocketBoosterCapacity));
@@ -302,6 +302,12 @@ public sealed class ControlCanvas : Component
     public static float needleAngle(float start, float end, float fraction) => start - fraction * (start - end);
 
     /// <summary>"N" for neutral, "R" for reverse, the gear number otherwise.</summary>
+    (int value, string text) _speedShown = (0, "0");
+
+    /// <summary>The speed as digits; the last string is reused while the speed stays the same.</summary>
+    string speedText(int value) =>
+        value == _speedShown.value ? _speedShown.text : (_speedShown = (value, value.ToString(CultureInfo.InvariantCulture))).text;
+
     public static string gearText(int g) => g == 0 ? "N" : g < 0 ? "R" : g.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The vehicle's roll: its rotation about its own forward axis, in degrees.</summary>
