@@ -66,7 +66,6 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
         _engine = engine;
         _malformed = new MalformedLog(engine);
         engine.Scenes.sceneLoaded += OnSceneLoaded;
-        engine.Network = this;
     }
 
     public static NetworkManager Create(Engine engine) => new(engine);
@@ -168,12 +167,14 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     public bool StartHost()
     {
         if (IsListening) { _engine.Log.Error("The networking layer is already running."); return false; }
+        _stopTransportAfterPoll = false;
         if (!Transport.StartServer(this, MaxClients, out string error))
         {
             _engine.Log.Error("Network host could not start: " + error);
             ClearRun();
             return false;
         }
+        _engine.Network = this;
         IsServer = true;
         IsClient = true;
         IsConnectedClient = true;
@@ -194,12 +195,14 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     public bool StartClient()
     {
         if (IsListening) { _engine.Log.Error("The networking layer is already running."); return false; }
+        _stopTransportAfterPoll = false;
         if (!Transport.StartClient(this, out string error))
         {
             _engine.Log.Error("Network client could not start: " + error);
             ClearRun();
             return false;
         }
+        _engine.Network = this;
         IsClient = true;
         IsConnectedClient = false;
         LocalClientId = 0;
@@ -236,7 +239,14 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
         foreach (NetworkObject o in _spawned.Values.ToArray()) Unspawn(o);
         _spawned.Clear();
         if (_polling) _stopTransportAfterPoll = true;
-        else Transport.Stop();
+        else StopTransport();
+    }
+
+    /// <summary>The engine's network slot is taken only while a run is on.</summary>
+    void StopTransport()
+    {
+        Transport.Stop();
+        if (!IsListening && ReferenceEquals(_engine.Network, this)) _engine.Network = null;
     }
 
     void ClearRun()
@@ -261,6 +271,7 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     public void Receive()
     {
         if (!IsListening && !_stopTransportAfterPoll) return;
+        if (_polling) return;
         _polling = true;
         try { Transport.Poll(); }
         finally
@@ -269,7 +280,7 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
             if (_stopTransportAfterPoll)
             {
                 _stopTransportAfterPoll = false;
-                if (!IsListening) Transport.Stop();
+                if (!IsListening) StopTransport();
             }
         }
     }
