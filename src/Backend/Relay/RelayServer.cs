@@ -81,6 +81,7 @@ public sealed class RelayServer : IDisposable
             int length;
             try
             {
+                AwaitBriefly();
                 length = _socket.ReceiveFrom(buffer, SocketFlags.None, from);
             }
             catch (SocketException) when (!_stopping)
@@ -104,6 +105,19 @@ public sealed class RelayServer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Spins a few tens of microseconds for the next datagram before blocking: a conversation in flight answers within
+    /// that time, and a thread woken from a blocking receive would add its wake-up to every hop.
+    /// </summary>
+    private void AwaitBriefly()
+    {
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+        while (_socket.Available == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            Thread.SpinWait(20);
+    }
+
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency * 100 / 1_000_000;
 
     private bool Handle(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] outgoing)
     {

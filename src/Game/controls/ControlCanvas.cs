@@ -28,7 +28,7 @@ public sealed class ControlCanvas : Component
     public GameObject? refuel, garage, race, dragRace;
     public Sprite? driveImg, reverseImg, driftImg, espImg;
     public Text? gear, speed, airSpeed, measure, airMeasure;
-    public Image? engineUI, lightsUI, boostUI, hornUI, espUI, rocketUI, flyModeUI, jetEngineUI, sirenUI;
+    public Image? engineUI, lightsUI, boostUI, hornUI, espUI, rocketUI, flyModeUI, jetEngineUI, missileUI, sirenUI, bulletUI, multipleMissileUI, jetMissle, landingGears;
     public Joystick? leftStick, rightStick;
     public GameObject? left, right, steeringWheel, gas, brake;
     public GameObject? joinCode;
@@ -51,6 +51,9 @@ public sealed class ControlCanvas : Component
 
     public bool isMultiplayer;
     public Vehicle? vehicle;
+    public TankController? tankController;
+    public HelicopterController? helicopterController;
+    public AirplaneController? airplaneController;
 
     /// <summary>The main camera's vehicle camera.</summary>
     public VehicleCamera? cameraController;
@@ -87,6 +90,9 @@ public sealed class ControlCanvas : Component
     void adopt(Vehicle v)
     {
         vehicle = v;
+        tankController = v.GetComponent<TankController>();
+        helicopterController = v.GetComponent<HelicopterController>();
+        airplaneController = v.GetComponent<AirplaneController>();
         cameraController?.SetTarget(v.transform);
         v.vehicleEvent.Add(updateUIState);
         updateUnits();
@@ -115,6 +121,14 @@ public sealed class ControlCanvas : Component
         show(hornUI, kind == VehicleType.CAR && !siren);
         show(sirenUI, siren);
         show(tankAim, kind == VehicleType.TANK);
+        show(bulletUI, kind == VehicleType.TANK);
+        bool heliArmed = kind == VehicleType.HELICOPTER && helicopterController is { hasWeapon: true };
+        show(multipleMissileUI, heliArmed);
+        show(heliAim, heliArmed);
+        bool planeArmed = kind == VehicleType.AIRPLANE && airplaneController is { hasWeapon: true };
+        show(jetMissle, planeArmed);
+        show(airplaneAim, planeArmed);
+        show(landingGears, kind == VehicleType.AIRPLANE && airplaneController is { hasLandingGears: true });
         if (cameraController is not null && kind is VehicleType k)
         {
             cameraController.attachToTank = k == VehicleType.TANK;
@@ -146,6 +160,7 @@ public sealed class ControlCanvas : Component
         tint(rocketUI, v.rocketBooster ? Color.Green : Color.White);
         show(flyModeUI, info?.flyModeOwned == true);
         show(jetEngineUI, v.flyMode);
+        show(missileUI, v.flyMode);
         show(espUI, !v.flyMode && v.vehicleType is not (VehicleType.AIRPLANE or VehicleType.HELICOPTER or VehicleType.TANK));
         if (espUI is not null)
         {
@@ -205,12 +220,12 @@ public sealed class ControlCanvas : Component
         setNeedle(fuelNeedle, sPosition, ePosition, ratio(v.fuel, v.fuelCapacity));
         if (speedOmeter.Alive())
         {
-            if (speed is not null) speed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (speed is not null) speed.text = speedText(v.speed);
             if (gear is not null) gear.text = gearText(v.gear);
         }
         if (flightInstruments.Alive())
         {
-            if (airSpeed is not null) airSpeed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (airSpeed is not null) airSpeed.text = speedText(v.speed);
             if (gyroscope is not null) gyroscope.transform.eulerAngles = new Vector3(0f, 0f, roll(v.transform));
         }
         setNeedle(rocketFuelNeedle, rsposition, reposition, ratio(v.rocketBoosterValue, v.rocketBoosterCapacity));
@@ -221,6 +236,43 @@ public sealed class ControlCanvas : Component
             bool hot = v.isBurnOut || v.tireTemperature > 0f;
             if (tireTemperature.gameObject.activeSelf != hot) tireTemperature.gameObject.SetActive(hot);
             if (hot) tireTemperature.value = v.tireTemperature / 100f;
+        }
+        if (v.isOperative) feedSticks(v);
+    }
+
+    /// <summary>The joysticks drive the tank, helicopter and airplane controllers and place their aim markers.</summary>
+    void feedSticks(Vehicle v)
+    {
+        float lx = leftStick?.Horizontal ?? 0f, ly = leftStick?.Vertical ?? 0f, rx = rightStick?.Horizontal ?? 0f, ry = rightStick?.Vertical ?? 0f;
+        switch (v.vehicleType)
+        {
+            case VehicleType.TANK when tankController is { } tank:
+                tank.turretInput = rx;
+                tank.gunInput = ry;
+                tank.verticalInput = ly;
+                tank.horizontalInput = lx;
+                if (tank.gun.Alive()) placeAim(tankAim, tank.gun.transform.position - tank.gun.transform.up * 1000f);
+                break;
+            case VehicleType.HELICOPTER when helicopterController is { } heli:
+                heli.engine = ly;
+                heli.yaw = lx;
+                heli.hMove = new Vector2(rx, ry);
+                if (heli.hasWeapon && heli.AimLauncher.Alive())
+                    placeAim(heliAim, heli.AimLauncher.transform.position + heli.AimLauncher.transform.forward * 500f);
+                break;
+            case VehicleType.AIRPLANE when airplaneController is { } plane:
+                plane.engine = ly;
+                foreach (ControlSurface r in plane.rudder) if (r.Alive()) r.targetDeflection = -lx;
+                if (plane.elevator.Alive()) plane.elevator.targetDeflection = -ry;
+                if (plane.aileronLeft.Alive()) plane.aileronLeft.targetDeflection = -rx;
+                if (plane.aileronRight.Alive()) plane.aileronRight.targetDeflection = rx;
+                v.steer = lx;
+                if (plane.hasWeapon && plane.lockingSensor is { } sensor)
+                {
+                    Vector3 aim = plane.target is { } t && t.gameObject.Alive() ? t.position : sensor.position + sensor.forward * plane.sensorDistance;
+                    if (placeAim(airplaneAim, aim) && airplaneAim is not null) airplaneAim.color = plane.isLockedOn ? new Color(1f, 0f, 0f) : Color.White;
+                }
+                break;
         }
     }
 
@@ -250,6 +302,12 @@ public sealed class ControlCanvas : Component
     public static float needleAngle(float start, float end, float fraction) => start - fraction * (start - end);
 
     /// <summary>"N" for neutral, "R" for reverse, the gear number otherwise.</summary>
+    (int value, string text) _speedShown = (0, "0");
+
+    /// <summary>The speed as digits; the last string is reused while the speed stays the same.</summary>
+    string speedText(int value) =>
+        value == _speedShown.value ? _speedShown.text : (_speedShown = (value, value.ToString(CultureInfo.InvariantCulture))).text;
+
     public static string gearText(int g) => g == 0 ? "N" : g < 0 ? "R" : g.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The vehicle's roll: its rotation about its own forward axis, in degrees.</summary>

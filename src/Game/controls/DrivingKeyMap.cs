@@ -41,6 +41,12 @@ public static class DrivingKeyMap
         new("ReFuel", [Key.Q]),
         new("EnterRace", [Key.J]),
         new("EnterDragRace", [Key.V]),
+        // The joystick kinds fire with the gamepad's gas trigger (their gas pedal is hidden); fly-mode missiles keep it for the gas.
+        new("Bullet", [Key.M], null, [GamepadAxis.RightTrigger]),
+        new("MultipleMissile", [Key.I], null, [GamepadAxis.RightTrigger]),
+        new("JetMissile", [Key.O], null, [GamepadAxis.RightTrigger]),
+        new("Missile", [Key.LeftControl], [GamepadButton.Start]),
+        new("LandingGear", [Key.U], [GamepadButton.LeftBumper]),
     ];
 
     /// <summary>The two joysticks, by the names of their scene objects.</summary>
@@ -61,6 +67,11 @@ public static class DrivingKeyMap
         ["ReFuel"] = "Refuel",
         ["EnterRace"] = "Enter race",
         ["EnterDragRace"] = "Drag race",
+        ["Bullet"] = "Fire",
+        ["MultipleMissile"] = "Missile salvo",
+        ["JetMissile"] = "Missiles",
+        ["Missile"] = "Missiles",
+        ["LandingGear"] = "Landing gear",
     }.ToFrozenDictionary();
 
     /// <summary>Puts the driving bindings into the engine's key map, replacing any bindings of the same names.</summary>

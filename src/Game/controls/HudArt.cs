@@ -185,6 +185,10 @@ public static class HudArt
         return union(body, MathF.Min(tip, ogive), band);
     }
 
+    /// <summary>A wheel on its leg.</summary>
+    public static float GearSymbol(Vector2 p) =>
+        union(arc(p, V(0, -0.3f), 0.38f, 0.13f, 0f, 360f), segment(p, V(0, 0.85f), V(0, -0.3f), 0.09f));
+
     public static float PumpSymbol(Vector2 p)
     {
         float body = subtract(box(p, V(-0.2f, -0.1f), V(0.38f, 0.7f), 0.08f), box(p, V(-0.2f, 0.3f), V(0.22f, 0.18f), 0.03f));
@@ -219,6 +223,7 @@ public static class HudArt
     public static readonly Lazy<Sprite> JetEngine = new(() => RoundButton("JetEngine", JetSymbol));
     public static readonly Lazy<Sprite> Bullet = new(() => RoundButton("Bullet", ShellSymbol, 200));
     public static readonly Lazy<Sprite> Missile = new(() => RoundButton("Missile", ShellSymbol, 200));
+    public static readonly Lazy<Sprite> LandingGear = new(() => RoundButton("LandingGear", GearSymbol));
     public static readonly Lazy<Sprite> Refuel = new(() => RoundButton("ReFuel", PumpSymbol, 200));
 
     /// <summary>A square steering button with a big arrow.</summary>

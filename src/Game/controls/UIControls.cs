@@ -73,6 +73,11 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
             case "Esp": v.EspOnOFF(); break;
             case "FlyMode": v.toggleFlyMode(); break;
             case "JetEngine": v.toggleJetEngine(); break;
+            case "Bullet": v.GetComponent<TankController>()?.Shoot(); break;
+            case "MultipleMissile": v.GetComponent<HelicopterController>()?.Fire(); break;
+            case "Missile": (v.airplane as Airplane)?.launchMissile(); break;
+            case "JetMissile": v.GetComponent<AirplaneController>()?.fire(); break;
+            case "LandingGear": v.GetComponent<AirplaneController>()?.toggleLandingGears(); break;
             case "Camera":
                 controlCanvas?.cameraController?.NextMode();
                 adaptVehicleLightsOnHood(v);

@@ -4,7 +4,6 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
 using Motorworld.Protocol;
-using Motorworld.Shell;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Races;
@@ -43,7 +42,7 @@ public sealed class Race : Component
     {
         raceLine ??= GetComponent<LineRenderer>();
         raceController ??= FindObjectOfType<NetworkRaceController>();
-        isMultiplayer = SessionState.isClient(Engine);
+        isMultiplayer = SessionPlayers.isRunning(Engine);
     }
 
     protected override void Update()
@@ -115,16 +114,31 @@ public sealed class Race : Component
     {
         Rigidbody? body = player.GetComponent<Rigidbody>();
         Vehicle? vehicle = player.GetComponent<Vehicle>();
-        if (body is not null) body.isKinematic = true;
+        if (body is not null)
+        {
+            body.isKinematic = true;
+            Still(body);
+        }
         if (vehicle is not null) vehicle.isOperative = false;
         Transform slot = gridPosition[gridPos];
         player.transform.SetPositionAndRotation(slot.position, slot.rotation);
         yield return new WaitForSecondsRealtime(2f);
-        if (body.Alive()) body.isKinematic = false;
+        if (body.Alive())
+        {
+            // It settles from rest: a vehicle that arrived moving must not carry its speed onto the grid.
+            Still(body);
+            body.isKinematic = false;
+        }
         yield return new WaitForSecondsRealtime(1f);
         if (body.Alive()) body.isKinematic = true;
         if (vehicle.Alive()) vehicle.isOperative = true;
         currentCoroutine = null;
+    }
+
+    static void Still(Rigidbody body)
+    {
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
     }
 
     /// <summary>Releases the held vehicle at the start signal.</summary>

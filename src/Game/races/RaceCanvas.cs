@@ -65,11 +65,18 @@ public sealed class RaceCanvas : Component, IQuitRace
     public Text? singleplayerBest, singleplayerTime, multiplayerBest, multiplayerTime;
     public ScrollRect? finishedList;
 
+    /// <summary>The screen's own quit button, shown while a run is on (the in-world menu has one too).</summary>
+    public GameObject? quitRaceButton;
+
     int _fetchSerial;
 
     protected override void Awake()
     {
         if (Engine.GetInstance<RaceCanvas>() is null) Engine.SetInstance(this);
+        // Registered at once: the vehicle may start inside a race's start volume.
+        VehicleExtraLinks links = Engine.Service<VehicleExtraLinks>();
+        links.finishRace = onFinishVolume;
+        links.setNextRace = onStartVolume;
     }
 
     protected override void OnDestroy()
@@ -82,11 +89,8 @@ public sealed class RaceCanvas : Component, IQuitRace
 
     protected override void Start()
     {
-        isMultiplayer = SessionState.isClient(Engine);
+        isMultiplayer = SessionPlayers.isRunning(Engine);
         networkRaceController ??= FindObjectOfType<NetworkRaceController>();
-        VehicleExtraLinks links = Engine.Service<VehicleExtraLinks>();
-        links.finishRace = onFinishVolume;
-        links.setNextRace = onStartVolume;
     }
 
     void onFinishVolume(GameObject volume) => FinishRace();
@@ -267,34 +271,34 @@ public sealed class RaceCanvas : Component, IQuitRace
 
     public void sendInvitation(ulong clientId)
     {
-        if (currentRace is not null) networkRaceController?.requestInvitationRPC(clientId, currentRace.raceName);
+        if (currentRace is not null) networkRaceController?.requestInvitation(clientId, currentRace.raceName);
     }
 
     public void requestToJoinRace()
     {
         if (localPlayer.Alive() && localPlayer.GetComponent<Vehicle>() is { } v) v.isRacing = true;
         if (currentRace is not null && networkRaceController is not null)
-            networkRaceController.requestToJoinRaceRPC(currentRace.raceName, networkRaceController.localClientId);
+            networkRaceController.requestToJoinRace(currentRace.raceName, networkRaceController.localClientId);
     }
 
     public void requestToQuitRace()
     {
         if (localPlayer.Alive() && localPlayer.GetComponent<Vehicle>() is { } v) v.isRacing = false;
         if (currentRace is not null && networkRaceController is not null)
-            networkRaceController.requestToQuitRaceRPC(currentRace.raceName, networkRaceController.localClientId);
+            networkRaceController.requestToQuitRace(currentRace.raceName, networkRaceController.localClientId);
     }
 
     public void requestToStartRace()
     {
         if (!isHost || currentRace is null || networkRaceController is null) return;
-        networkRaceController.requestToStartRaceRPC([.. currentRace.players.Keys], currentRace.raceName);
+        networkRaceController.requestToStartRace([.. currentRace.players.Keys], currentRace.raceName);
     }
 
     public void requestToFinishRace(float laptime)
     {
         isFinished = true;
         if (currentRace is not null && networkRaceController is not null)
-            networkRaceController.requestToFinishRPC(networkRaceController.localClientId, networkRaceController.nameOf(localPlayer), currentRace.raceName, laptime);
+            networkRaceController.requestToFinish(networkRaceController.localClientId, networkRaceController.nameOf(localPlayer), currentRace.raceName, laptime);
     }
 
     // ---- the run ----
@@ -303,6 +307,7 @@ public sealed class RaceCanvas : Component, IQuitRace
     {
         if (currentRace is null || !localPlayer.Alive()) return;
         Engine.Service<RaceQuit>().Show(this);
+        quitRaceButton?.SetActive(true);
         if (controlCanvas.Alive())
         {
             controlCanvas.dragRace?.SetActive(false);
@@ -410,6 +415,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         currentRace.EndRace();
         title?.SetActive(true);
         Engine.Service<RaceQuit>().Clear(this);
+        quitRaceButton?.SetActive(false);
     }
 
     public void UpdateFinishedList(string raceName)
@@ -479,6 +485,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         telemetry?.SetActive(false);
         panel?.SetActive(false);
         Engine.Service<RaceQuit>().Clear(this);
+        quitRaceButton?.SetActive(false);
         isRaceOn = false;
         startLight?.gameObject.SetActive(false);
         isHost = false;

@@ -36,10 +36,13 @@ public static class RaceScreen
         GameUi.Button<RaceButton>(p, "Quit", "Quit", new Vector2(230, -34), new Vector2(380, 96), GameUi.BottomCentre);
         panel.gameObject.SetActive(false);
 
-        Image telemetry = GameUi.FramedPanel(root, "Telemetry", new Vector2(-40, 150), new Vector2(380, 110), TopRight);
+        Image telemetry = GameUi.FramedPanel(root, "Telemetry", new Vector2(0, 30), new Vector2(380, 110), GameUi.TopCentre);
         GameUi.FittedText(telemetry.transform, "Label", "TIME", new Vector2(20, 0), new Vector2(110, 60), 30, Left, TextAnchor.MiddleLeft, GameUi.MutedTextColor, bold: true);
         Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, Right, TextAnchor.MiddleRight, bold: true);
         telemetry.gameObject.SetActive(false);
+
+        RaceButton quitRace = GameUi.Button<RaceButton>(root, "QuitRace", "Quit Race", new Vector2(330, 42), new Vector2(240, 86), GameUi.TopCentre);
+        quitRace.gameObject.SetActive(false);
 
         Sprite[] lights = [LightSprite(0), LightSprite(1), LightSprite(2)];
         Image light = UiFactory.Image(root, "StartLight", new Vector2(0, 150), new Vector2(170, 450), lights[0], anchor: GameUi.TopCentre);
@@ -50,7 +53,7 @@ public static class RaceScreen
         countdown.color = new Color(1f, 0.85f, 0.2f);
         countdown.gameObject.SetActive(false);
 
-        (GameObject single, Text singleBest, Text singleTime) = ResultPanel(root, "SingleplayerResult", new Vector2(860, 560), false, out _);
+        (GameObject single, Text singleBest, Text singleTime) = ResultPanel(root, "SingleplayerResult", new Vector2(860, 440), false, out _);
         (GameObject multi, Text multiBest, Text multiTime) = ResultPanel(root, "MultiplayerResult", new Vector2(980, 800), true, out ScrollRect? finishers);
 
         RaceCanvas race = canvas.gameObject.AddComponent<RaceCanvas>(r =>
@@ -76,6 +79,7 @@ public static class RaceScreen
             r.telemetry = telemetry.gameObject;
             r.telemetryText = running;
             r.startButton = start.gameObject;
+            r.quitRaceButton = quitRace.gameObject;
             r.controlCanvas = controls;
             r.vehicleCameraController = camera;
         });

@@ -16,6 +16,7 @@ public static class RaceSetup
         public List<Race> races = [];
         public RaceCanvas raceCanvas = null!;
         public NetworkRaceController raceController = null!;
+        public DragTimerCanvas dragTimer = null!;
     }
 
     public static Built Build(SceneManagerCustom session)
@@ -24,10 +25,14 @@ public static class RaceSetup
         var built = new Built();
         built.raceCanvas = RaceScreen.Build(engine, session.controlsUI, session.controlsUI?.cameraController);
         var coordinator = new GameObject(engine, "NetworkRaceController");
+        // Networked only in a session: a networked object would bring up the networking layer in single player.
+        if (SessionPlayers.isRunning(engine)) coordinator.AddComponent<Platform.Net.NetworkObject>();
         built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
         built.raceCanvas.networkRaceController = built.raceController;
 
-        foreach (RaceCourse course in engine.Objects.FindObjectsOfType<RaceCourse>())
+        // The scene is still being built: its objects are walked, not looked up.
+        IEnumerable<RaceCourse> courses = session.gameObject.scene?.RootObjects.SelectMany(r => r.GetComponentsInChildren<RaceCourse>(true)) ?? [];
+        foreach (RaceCourse course in courses.ToList())
         {
             Race race = course.gameObject.AddComponent<Race>(r =>
             {
@@ -39,6 +44,8 @@ public static class RaceSetup
             });
             built.races.Add(race);
         }
+
+        built.dragTimer = DragTimerScreen.Build(engine, session.controlsUI?.gameObject);
 
         VehicleExtraLinks links = engine.Service<VehicleExtraLinks>();
         RaceCanvas canvas = built.raceCanvas;

@@ -23,7 +23,7 @@ public static class GameHost
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options is null)
         {
-            stderr.WriteLine(error);
+            stderr.WriteLine(PrintableText.Escape(error ?? ""));
             stderr.WriteLine(HostOptions.Usage);
             return UsageError;
         }
@@ -82,7 +82,7 @@ public static class GameHost
             }
             if (options.Scene is not null && !engine.Scenes.SceneNames.Contains(options.Scene))
             {
-                stderr.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}");
+                stderr.WriteLine(PrintableText.Escape($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", engine.Scenes.SceneNames)}"));
                 return UsageError;
             }
             if (options.Scene is not null) engine.Scenes.LoadSceneAsync(options.Scene);

@@ -141,23 +141,41 @@ public sealed class ObjectRegistry
 
     internal void PropagateActive(GameObject go, bool active)
     {
-        foreach (Component c in go._components.ToArray())
+        // Callbacks may add or remove components and children: walk snapshots, rented so toggling allocates nothing.
+        int count = go._components.Count;
+        Component[] components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        go._components.CopyTo(components);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active)
-            {
-                if (InOpenScope(c)) continue;
-                RunAwake(c);
-                TryEnable(c);
-            }
-            else
-            {
-                TryDisable(c);
-                _engine.Routines.StopAll(c);
-            }
+            for (int i = 0; i < count; i++) SetActiveState(components[i], active);
         }
-        foreach (Transform child in go.transform.Children.ToArray())
-            if (child.gameObject.activeSelf) PropagateActive(child.gameObject, active);
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        int childCount = go.transform.childCount;
+        if (childCount == 0) return;
+        Transform[] children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        for (int i = 0; i < childCount; i++) children[i] = go.transform.GetChild(i);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+                if (children[i].gameObject.activeSelf) PropagateActive(children[i].gameObject, active);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+    }
+
+    void SetActiveState(Component c, bool active)
+    {
+        if (c.IsDestroyed) return;
+        if (active)
+        {
+            if (InOpenScope(c)) return;
+            RunAwake(c);
+            TryEnable(c);
+        }
+        else
+        {
+            TryDisable(c);
+            _engine.Routines.StopAll(c);
+        }
     }
 
     // ---- frame phases ----
@@ -283,6 +301,15 @@ public sealed class ObjectRegistry
         foreach (GameObject go in list)
             if (Visible(go)) return go;
         return null;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active objects with the tag, in creation order (no allocation).</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        if (_byTag.TryGetValue(tag, out var list))
+            foreach (GameObject go in list)
+                if (Visible(go)) into.Add(go);
     }
 
     public List<GameObject> FindAllWithTag(string tag)

@@ -35,6 +35,7 @@ public sealed class Routine
     internal double _wakeReal = double.NegativeInfinity;
     internal long _wakeFrame;
     internal Func<bool>? _until;
+    internal bool _untilValue;
     internal Routine? _waitFor;
     internal long _seq;
 
@@ -107,7 +108,7 @@ public sealed class RoutineRunner
         if (r._until is not null)
         {
             bool ok;
-            try { ok = r._until(); }
+            try { ok = r._until() == r._untilValue; }
             catch (Exception e)
             {
                 _engine.Log.Error($"Routine condition failed: {e.Message}");
@@ -160,10 +161,13 @@ public sealed class RoutineRunner
                 case WaitUntil w:
                     if (w.condition()) continue;
                     r._until = w.condition;
+                    r._untilValue = true;
                     return;
                 case WaitWhile w:
                     if (!w.condition()) continue;
-                    r._until = () => !w.condition();
+                    // Waits for the condition to turn false; no closure, so resuming allocates nothing.
+                    r._until = w.condition;
+                    r._untilValue = false;
                     return;
                 case Routine other:
                     if (!other.IsRunning) continue;

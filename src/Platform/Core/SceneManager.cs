@@ -23,6 +23,9 @@ public sealed class SceneManager
 
     public Scene PersistentScene => _persistent;
 
+    /// <summary>The scene whose held creation callbacks are running as it becomes active; null otherwise.</summary>
+    public Scene? Activating { get; private set; }
+
     public IReadOnlyList<string> SceneNames => _list.ConvertAll(s => s.name);
 
     /// <summary>Raised after a new scene became active.</summary>
@@ -134,8 +137,13 @@ public sealed class SceneManager
         old.isLoaded = false;
         ActiveScene = p.Scene;
         p.Scene.isLoaded = true;
-        _engine.OnSceneActivated(p.Scene);
-        p.Release(_engine);
+        Activating = p.Scene;
+        try
+        {
+            _engine.OnSceneActivated(p.Scene);
+            p.Release(_engine);
+        }
+        finally { Activating = null; }
         p.Op.Complete();
         sceneLoaded?.Invoke(p.Scene);
     }

@@ -70,7 +70,18 @@ public static class GameBinary
     }
 
     /// <summary>True where the tests can drop to another user (root with setpriv): permission faults only show without root.</summary>
-    public static bool CanRunAsNobody { get; } = !OperatingSystem.IsWindows() && Environment.UserName == "root" && Tool("setpriv", "--version") == 0;
+    public static bool CanRunAsNobody { get; } = ProbeNobody();
+
+    static bool ProbeNobody()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName != "root" || Tool("setpriv", "--version") != 0) return false;
+        // The unprivileged user must reach the built game (not so when the checkout sits in root's home).
+        using Process p = Start(["--help"], asNobody: true);
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); return false; }
+        return p.ExitCode == 0;
+    }
 
     /// <summary>True where a small tmpfs can be mounted (root in a machine that allows it).</summary>
     public static bool CanMountTmpfs { get; } = ProbeMount();
@@ -94,7 +105,7 @@ public sealed class NobodyTheoryAttribute : TheoryAttribute
 {
     public NobodyTheoryAttribute()
     {
-        if (!GameBinary.CanRunAsNobody) Skip = "permission faults need root with setpriv to run the game as an unprivileged user";
+        if (!GameBinary.CanRunAsNobody) Skip = "permission faults need root with setpriv, and a build the unprivileged user can run";
     }
 }
 

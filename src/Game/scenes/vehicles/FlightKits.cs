@@ -208,7 +208,9 @@ public static class FlightKits
             h.SubRotorController = tailRotor;
             h.propellerSpeed = 1400f;
             h.engineForce = mass * 4f;
-            h.yawFroce = mass * 6f;
+            h.yawFroce = mass * 12f;
+            // A gentler nose-down than full tilt, so forward flight costs less height.
+            h.TiltForwardDegree = 12f;
             h.hasWeapon = left is not null && right is not null;
             h.weaponPrefab = WeaponTemplates.Missile;
             h.leftLauncher = left;
@@ -296,6 +298,7 @@ public static class FlightKits
         GameObject fin = Node(physics.transform, "Rudder", new Vector3(0f, c.Y + size.Y / 2 + 0.4f, tailZ), new Vector3(0f, 0f, 90f));
         ControlSurface rudder = Surface(fin, Wing(fin, 0.8f, 0.8f, 1.5f), 15f);
         physics.SetActive(false);
+        controller.WingsPhysics = physics;
 
         float mass = root.GetComponent<Rigidbody>()?.mass ?? 1400f;
         JetEngine jet = Node(kit.transform, "JetEngine", layout.jetNozzle).AddComponent<JetEngine>(j => j.thrust = mass * 7f);

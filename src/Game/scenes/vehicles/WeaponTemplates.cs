@@ -44,14 +44,17 @@ public static class WeaponTemplates
         root.AddComponent<Explosio>(e => e.time = 3f);
     });
 
-    /// <summary>A missile: inert until fired, then pushed by its motor at up to about 250 m/s.</summary>
+    /// <summary>
+    /// A missile: inert until fired, then pushed by its motor at up to about 125 m/s, a little slower than its fuse
+    /// reaches in one frame at 60 Hz, so it cannot pass through what it flies into.
+    /// </summary>
     public static readonly Template Missile = new("Missile", root =>
     {
         root.layer = Layers.IgnoreRaycast;
         Part(root.transform, "Body", MissileMesh.Value, MissileBody, Vector3.Zero);
         Part(root.transform, "Head", MissileTip.Value, MissileHead, Vector3.Zero);
-        root.AddComponent<Rigidbody>(b => { b.mass = 80f; b.drag = 0.8f; b.angularDrag = 5f; b.useGravity = false; b.buoyancy = 0f; });
-        JetEngine motor = root.AddComponent<JetEngine>(j => { j.thrust = 80f * 200f; j.active = true; });
+        root.AddComponent<Rigidbody>(b => { b.mass = 80f; b.drag = 4f; b.angularDrag = 5f; b.useGravity = false; b.buoyancy = 0f; });
+        JetEngine motor = root.AddComponent<JetEngine>(j => { j.thrust = 80f * 500f; j.active = true; });
         GameObject flameNode = Node(root.transform, "Flame", new Vector3(0, 0, -1.15f), new Vector3(180, 0, 0));
         ParticleSystem flame = flameNode.AddComponent<ParticleSystem>(p =>
         {
