@@ -37,6 +37,7 @@ public sealed class SceneManagerCustom : Component
     public int vehicleID;
     public ControlCanvas? controlsUI;
     public Camera? MainCameraByTag;
+    public UI.GarageCanvasInGame? garageCanvas;
 
     /// <summary>The engine's live SceneManagerCustom, if one is in the scene.</summary>
     public static SceneManagerCustom? getInstance(Engine engine) => engine.GetInstance<SceneManagerCustom>();
@@ -209,6 +210,14 @@ public sealed class SceneManagerCustom : Component
 
     /// <summary>The first record whose catalogue id is <paramref name="vehicleId"/>, or none.</summary>
     public VehicleObject? GetVehicleObject(int vehicleId) => Array.Find(vehicleData, v => v.uniqueID == vehicleId);
+
+    /// <summary>Opens the in-world garage with the owned vehicles (saving first); nothing while racing.</summary>
+    public void enterGarage()
+    {
+        if (currentVehicle.Alive() && currentVehicle!.GetComponent<Vehicle>() is { isRacing: true }) return;
+        save();
+        (garageCanvas.Alive() ? garageCanvas : Engine.GetInstance<UI.GarageCanvasInGame>())?.activateGarageCanavs(getOwnedVehicles());
+    }
 
     /// <summary>A new list of the owned records, in record order.</summary>
     public List<VehicleObject> getOwnedVehicles() => vehicleData.Where(v => v.owned).ToList();
