@@ -25,6 +25,8 @@ public static class RaceSetup
         var built = new Built();
         built.raceCanvas = RaceScreen.Build(engine, session.controlsUI, session.controlsUI?.cameraController);
         var coordinator = new GameObject(engine, "NetworkRaceController");
+        // Networked only in a session: a networked object would bring up the networking layer in single player.
+        if (SessionPlayers.isRunning(engine)) coordinator.AddComponent<Platform.Net.NetworkObject>();
         built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
         built.raceCanvas.networkRaceController = built.raceController;
 

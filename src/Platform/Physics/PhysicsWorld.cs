@@ -95,6 +95,7 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPhysicsWor
     public bool Interpolate { get; set; }
 
     readonly List<IPostInterpolation> _postInterpolation = [];
+    readonly List<IPostInterpolation> _postScratch = [];
 
     /// <summary>Runs after the drawn poses are set, so a camera can frame what is drawn.</summary>
     internal interface IPostInterpolation
@@ -125,7 +126,10 @@ internal sealed class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPhysicsWor
                 rb._drawn = true;
             }
         }
-        foreach (IPostInterpolation c in _postInterpolation.ToArray())
+        // A copy, since a camera may leave the list from its callback; reused so the frame allocates nothing.
+        _postScratch.Clear();
+        _postScratch.AddRange(_postInterpolation);
+        foreach (IPostInterpolation c in _postScratch)
         {
             try { c.AfterInterpolation(); }
             catch (Exception e) { _engine.Log.Error($"Camera update after interpolation failed: {e}"); }

@@ -166,6 +166,26 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(VehicleType.CAR, true)]
+    [InlineData(VehicleType.TRUCK, true)]
+    [InlineData(VehicleType.BUS, true)]
+    [InlineData(VehicleType.MOTORCYCLE, true)]
+    [InlineData(VehicleType.BOAT, true)]
+    [InlineData(VehicleType.TANK, true)]
+    [InlineData(VehicleType.HELICOPTER, false)]
+    [InlineData(VehicleType.AIRPLANE, false)]
+    public void Every_kind_that_burns_fuel_on_the_ground_or_water_gets_the_car_dashboard(VehicleType kind, bool dashboard)
+    {
+        Setup(kind);
+        Assert.Equal(dashboard, _cc.speedOmeter!.activeSelf);
+        Assert.Equal(!dashboard, _cc.flightInstruments!.activeSelf);
+        // Aircraft have no use for the gear and handbrake buttons.
+        Assert.Equal(dashboard, Find("Gear").activeSelf);
+        Assert.Equal(dashboard, Find("Handbrake").activeSelf);
+        Assert.True(_cc.fuelNeedle!.activeInHierarchy == dashboard);
+    }
+
+    [Theory]
     [InlineData(VehicleType.TRUCK)]
     [InlineData(VehicleType.BUS)]
     [InlineData(VehicleType.MOTORCYCLE)]

@@ -116,6 +116,17 @@ public sealed class ShowroomTests : IDisposable
         Assert.Equal(7, _engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle));
     }
 
+    [Theory]
+    [InlineData(999.6f, "$999")]
+    [InlineData(1000f, "$1,000")]
+    [InlineData(25999.99f, "$25,999")]
+    public void TheShowroomShowsWholeDollarsAsTheWorldDoes(float money, string shown)
+    {
+        Build(money, new Car(1, 0, owned: true));
+        Assert.Equal(shown, _menu.moneyText!.text);
+        Assert.Equal(MoneySystem.moneyFormat(money), _menu.moneyText.text);
+    }
+
     [Fact]
     public void BuyingAVehicleChargesItAndSavesItOwned()
     {
