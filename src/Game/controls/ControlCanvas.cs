@@ -28,6 +28,7 @@ public sealed class ControlCanvas : Component
     public GameObject? refuel, garage, race, dragRace;
     public Sprite? driveImg, reverseImg, driftImg, espImg;
     public Text? gear, speed, airSpeed, measure, airMeasure;
+    public Image? gearUI, handbrakeUI;
     public Image? engineUI, lightsUI, boostUI, hornUI, espUI, rocketUI, flyModeUI, jetEngineUI, missileUI, sirenUI, bulletUI, multipleMissileUI, jetMissle, landingGears;
     public Joystick? leftStick, rightStick;
     public GameObject? left, right, steeringWheel, gas, brake;
@@ -115,8 +116,12 @@ public sealed class ControlCanvas : Component
     {
         updateUIState();
         VehicleType? kind = vehicle.Alive() ? vehicle.vehicleType : null;
-        show(speedOmeter, kind is VehicleType.CAR or VehicleType.TANK);
-        show(flightInstruments, kind is not (VehicleType.CAR or VehicleType.TANK));
+        // Everything on wheels, tracks or a hull burns fuel and shows the car's dashboard; aircraft fly by their instruments.
+        bool aircraft = isAircraft(kind);
+        show(speedOmeter, kind is not null && !aircraft);
+        show(flightInstruments, aircraft);
+        show(gearUI, !aircraft);
+        show(handbrakeUI, !aircraft);
         bool siren = vehicle.Alive() && vehicle.emergencyLight is not null;
         show(hornUI, kind == VehicleType.CAR && !siren);
         show(sirenUI, siren);
@@ -296,6 +301,8 @@ public sealed class ControlCanvas : Component
     /// controllers read the joysticks, so trucks, buses, motorcycles and boats would be left with nothing
     /// that moves them if they got the joystick layout.
     /// </summary>
+    public static bool isAircraft(VehicleType? kind) => kind is VehicleType.AIRPLANE or VehicleType.HELICOPTER;
+
     public static bool drivesLikeCar(VehicleType kind) => kind is not (VehicleType.TANK or VehicleType.HELICOPTER or VehicleType.AIRPLANE);
 
     /// <summary>The needle's angle for a gauge filled to <paramref name="fraction"/>.</summary>

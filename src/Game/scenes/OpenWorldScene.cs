@@ -110,7 +110,6 @@ public static class OpenWorldScene
             c.buildings = [.. city.glowing, .. heads];
             c.lightsOnTime = layout.ambience.lightsOnTime;
             c.lightsOffTime = layout.ambience.lightsOffTime;
-            c.litEmission = new Color(1f, 0.86f, 0.6f);
         });
         GameObject nature = WorldKit.Group(engine, "Countryside");
         Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 320);

@@ -42,7 +42,6 @@ public static class WorldSessionSetup
         }
 
         var manager = new GameObject(engine, managerName);
-        manager.AddComponent<UI.ReturnToMenuKey>();
         SceneManagerCustom session = manager.AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];

@@ -4,9 +4,9 @@ namespace Motorworld.Platform.Core;
 public sealed class ObjectRegistry
 {
     readonly Engine _engine;
-    readonly List<GameObject> _all = [];
-    readonly Dictionary<string, List<GameObject>> _byTag = [];
-    readonly List<Component> _components = [];
+    readonly OrderedSet<GameObject> _all = new();
+    readonly Dictionary<string, OrderedSet<GameObject>> _byTag = [];
+    readonly OrderedSet<Component> _components = new();
     readonly CallbackList _update = new();
     readonly CallbackList _late = new();
     readonly CallbackList _fixed = new();
@@ -22,7 +22,7 @@ public sealed class ObjectRegistry
     internal ObjectRegistry(Engine engine) => _engine = engine;
 
     /// <summary>Every live object of the engine, in creation order.</summary>
-    public IReadOnlyList<GameObject> All => _all;
+    public IReadOnlyList<GameObject> All => _all.AsList();
 
     internal void OnCreated(GameObject go) => _all.Add(go);
 
@@ -203,7 +203,7 @@ public sealed class ObjectRegistry
 
     internal void RunPause(bool paused)
     {
-        foreach (Component c in _components.ToArray())
+        foreach (Component c in _components.AsList().ToArray())
             // A component still waiting for its creation callback (its scene is being built) has nothing to save yet.
             if ((c._callbacks & CallbackMask.Pause) != 0 && c._awoken && c.isActiveAndEnabled)
                 Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
@@ -288,7 +288,7 @@ public sealed class ObjectRegistry
     internal void Retag(GameObject go, string oldTag, string newTag)
     {
         if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(go);
-        if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = [];
+        if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new();
         list.Add(go);
     }
 
@@ -369,7 +369,8 @@ public sealed class ObjectRegistry
             if (!_index.Remove(c, out int i)) return;
             _items[i] = null;
             _holes++;
-            if (_running == 0) Compact();
+            // Holes close after the next pass or once they outnumber the entries, so mass removal stays linear.
+            if (_running == 0 && _holes > Math.Max(16, _index.Count)) Compact();
         }
 
         public void Invoke(ObjectRegistry r, string what, Action<Component> call)

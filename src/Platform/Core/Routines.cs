@@ -73,14 +73,22 @@ public sealed class RoutineRunner
             return r;
         }
         _routines.Add(r);
+        if (owner is not null)
+        {
+            // Each owner keeps its own routines, so stopping them does not walk every routine of the engine.
+            List<Routine> own = owner._routines ??= [];
+            if (own.Count >= 8) own.RemoveAll(static x => !x.IsRunning);
+            own.Add(r);
+        }
         Step(r);
         return r;
     }
 
     public void StopAll(Component owner)
     {
-        foreach (Routine r in _routines)
-            if (r._owner == owner) r.IsRunning = false;
+        if (owner._routines is not { } own) return;
+        foreach (Routine r in own) r.IsRunning = false;
+        own.Clear();
     }
 
     /// <summary>Resumes every routine whose wait is over; called once per frame after the frame updates.</summary>

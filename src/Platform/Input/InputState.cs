@@ -64,7 +64,7 @@ public sealed class InputState
     }
 
     /// <summary>Every known pointer this frame, by id; held or hovering.</summary>
-    public IReadOnlyList<Pointer> Pointers => _pointerList;
+    public Core.ListView<Pointer> Pointers => new(_pointerList);
 
     /// <summary>Number of held pointers (touches) this frame.</summary>
     public int touchCount

@@ -6,6 +6,8 @@ using Motorworld.Platform.Rendering;
 using Motorworld.Platform.World.Terrain;
 using Motorworld.Vehicles;
 
+using Motorworld.Shell;
+
 namespace Motorworld.Scenes.World;
 
 /// <summary>A site beside a road: where it stands, which way it faces (towards the road) and the road point in front.</summary>
@@ -176,9 +178,14 @@ public static class SitesBuilder
         var list = new List<GarageData>();
         foreach (PlaceLayout s in layout.spawnLocations)
         {
-            (Vector3 p, float h) = OnRoad(net, hf, s.x, s.z, s.heading);
+            VehicleType[] kinds = [.. s.kinds.Select(k => Enum.TryParse(k, out VehicleType t) && Enum.IsDefined(t)
+                ? t : throw new InvalidDataException($"{s.name}: unknown vehicle kind \"{k}\"."))];
+            // Road kinds start on the nearest road; the others exactly where the layout puts them, boats afloat.
+            (Vector3 p, float h) = kinds.Length == 0 ? OnRoad(net, hf, s.x, s.z, s.heading)
+                : (new Vector3(s.x, kinds.Contains(VehicleType.BOAT) ? 0f : hf.SampleHeight(s.x, s.z), s.z), s.heading);
             GameObject go = WorldKit.Marker(s.name, group.transform, p + new Vector3(0, 0.3f, 0), WorldKit.Heading(h));
             list.Add(go.AddComponent<GarageData>(d => { d.position = go.transform.position; d.rotation = new Vector3(0, h, 0); }));
+            if (kinds.Length > 0) go.AddComponent<SpawnKinds>(k => k.kinds = kinds);
         }
         return list;
     }
