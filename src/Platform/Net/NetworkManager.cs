@@ -118,6 +118,9 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     /// <summary>Makes the object a spawn message names; the template's root gets a <see cref="NetworkObject"/> if it has none.</summary>
     public Func<int, Template?>? TemplateResolver { get; set; }
 
+    /// <summary>Runs on every peer on each instance a spawn makes, before its network callbacks (adds what every spawned object needs).</summary>
+    public Action<GameObject>? PrepareSpawn { get; set; }
+
     /// <summary>Client ids of every connected peer, the host's own included (host only).</summary>
     public IReadOnlyList<ulong> ConnectedClientsIds
     {
