@@ -3,6 +3,7 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
 using Motorworld.Platform.World.Weather;
+using Motorworld.Scenes.World;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Game.Tests.Vehicles;
