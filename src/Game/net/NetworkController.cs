@@ -243,6 +243,7 @@ public sealed class NetworkController : Component
     public void HandleOnStartClient()
     {
         NetworkManager net = Net;
+        Engine.Service<SessionRole>().isHost = net.IsHost;
         net.OnSceneEvent.Subscribe(_loaderHandler!);
         net.OnSceneEvent.Subscribe(_sceneHandler!);
         net.OnTransportFailure.Subscribe(_failureHandler!);
@@ -267,6 +268,7 @@ public sealed class NetworkController : Component
 
     public void OnServerStopped(bool wasHost)
     {
+        Engine.Service<SessionRole>().isHost = false;
         if (!wasHost) return;
         if (currentLobby.Length > 0) _ = Quietly(Backend.DeleteLobbyAsync(currentLobby));
         if (_heartbeat is not null) StopCoroutine(_heartbeat);
@@ -289,15 +291,23 @@ public sealed class NetworkController : Component
     {
         try
         {
+            // The in-world menu marks a departure of one's own on the session role.
+            SessionRole role = Engine.Service<SessionRole>();
+            bool leaving = selfDisconnecting || role.selfDisconnecting;
+            if (!Net.IsListening) role.isHost = false;
             if (Net.IsServer) await HostLostClient(clientId);
-            else if (!selfDisconnecting && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
+            else if (!leaving && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
             {
                 Notification.getInstance(Engine)?.sendNotification("Host Migration", "Picking a new host, please wait!", 30f);
                 SceneManagerCustom.getInstance(Engine)?.save();
                 await registerHostOrJoin();
             }
         }
-        finally { selfDisconnecting = false; }
+        finally
+        {
+            selfDisconnecting = false;
+            Engine.Service<SessionRole>().selfDisconnecting = false;
+        }
     }
 
     async Task HostLostClient(ulong clientId)
