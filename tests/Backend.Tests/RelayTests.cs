@@ -124,6 +124,14 @@ public sealed class RelayTests
         AssertDelivered(one, host.ConnectionData, [9]);
     }
 
+    /// <summary>Waits at most two seconds for the relay's threads to have handled what was sent.</summary>
+    private static bool WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < 200 && !condition(); i++)
+            Thread.Sleep(10);
+        return condition();
+    }
+
     private static void AssertDelivered(RelayPeer receiver, byte[] source, byte[] payload)
     {
         (byte[] from, byte[] data) = receiver.Receive();
@@ -139,7 +147,7 @@ public sealed class RelayTests
         using RelayPeer host = RelayPeer.Of(hostAllocation), client = RelayPeer.Of(clients[0]);
         host.Bind();
         client.Bind();
-        long dropped = b.Server.Relay.Dropped;
+        long dropped = b.Server.Relay.Dropped, forwarded = b.Server.Relay.Forwarded;
 
         byte[] wrongKey = new byte[RelayWire.KeyLength];
         client.Send(clients[0].HostConnectionData, [66], wrongKey);                                   // wrong key
@@ -149,9 +157,9 @@ public sealed class RelayTests
             intruder.Send(clients[0].HostConnectionData, [69]);                                          // right key, unbound address
         client.Send(clients[0].HostConnectionData, [70]);
 
-        // The relay handles datagrams in arrival order: the first delivery is the good one.
         Assert.Equal(new byte[] { 70 }, host.Receive().Payload);
-        Assert.True(b.Server.Relay.Dropped >= dropped + 4, $"dropped {b.Server.Relay.Dropped - dropped}");
+        Assert.True(WaitFor(() => b.Server.Relay.Dropped >= dropped + 4), $"dropped {b.Server.Relay.Dropped - dropped} of 4");
+        Assert.Equal(forwarded + 1, b.Server.Relay.Forwarded);
     }
 
     [Fact]
@@ -163,7 +171,9 @@ public sealed class RelayTests
         host.Bind();
         client.Bind();
         using RelayPeer thief = new(hostAllocation.RelayAddress, hostAllocation.RelayPort, client.AllocationId, client.Key, client.ConnectionData);
+        long dropped = b.Server.Relay.Dropped;
         thief.SendRaw(d => RelayWire.WriteBind(d, client.AllocationId, 1, client.Key));   // a captured old bind, replayed from elsewhere
+        Assert.True(WaitFor(() => b.Server.Relay.Dropped > dropped));
         host.Send(client.ConnectionData, [7]);
         Assert.Equal(new byte[] { 7 }, client.Receive().Payload);
     }

@@ -24,7 +24,7 @@ public sealed class RelayServer : IDisposable
     private readonly ConcurrentDictionary<UInt128, Connection> _connections = new();
     private readonly ConcurrentDictionary<UInt128, byte> _loading = new();
     private readonly ConcurrentDictionary<UInt128, long> _misses = new();
-    private readonly Thread _thread;
+    private readonly Thread[] _threads;
     private volatile bool _stopping;
     private long _forwarded;
     private long _dropped;
@@ -42,7 +42,9 @@ public sealed class RelayServer : IDisposable
         _socket.SendBufferSize = 4 << 20;
         _socket.Bind(new IPEndPoint(bind, port));
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
-        _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "relay" };
+        // Several threads take datagrams off the one socket; each connection's state is written whole, so any may serve it.
+        _threads = [.. Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 4, 1, 4))
+            .Select(i => new Thread(ReceiveLoop) { IsBackground = true, Name = $"relay {i}" })];
     }
 
     internal RelayKeys Keys { get; }
@@ -55,7 +57,11 @@ public sealed class RelayServer : IDisposable
     /// <summary>Datagrams dropped: malformed, unproved, unknown or from an unbound address.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
-    public void Start() => _thread.Start();
+    public void Start()
+    {
+        foreach (Thread thread in _threads)
+            thread.Start();
+    }
 
     private sealed class Connection(RelayConnectionRecord record, byte[] idBytes, byte[] key, Connection? host)
     {
@@ -67,7 +73,7 @@ public sealed class RelayServer : IDisposable
         public readonly long ExpiresAt = record.ExpiresAt;
         public readonly Connection? Host = host;
         public readonly ConcurrentDictionary<ulong, Connection> Clients = new();
-        public SocketAddress? Endpoint;
+        public volatile SocketAddress? Endpoint;
         public long LastBind;
     }
 
@@ -142,13 +148,16 @@ public sealed class RelayServer : IDisposable
         if (datagram[0] == RelayWire.Bind)
         {
             long stamp = RelayWire.ReadBindTime(datagram);
-            if (stamp <= connection.LastBind)
-                return false;  // replayed or reordered bind
-            connection.LastBind = stamp;
-            if (connection.Endpoint is null || !connection.Endpoint.Equals(from))
-                connection.Endpoint = Copy(from);
+            lock (connection)  // binds are rare; the newest-only check must not interleave with another bind
+            {
+                if (stamp <= connection.LastBind)
+                    return false;  // replayed or reordered bind
+                connection.LastBind = stamp;
+                if (connection.Endpoint is null || !connection.Endpoint.Equals(from))
+                    connection.Endpoint = Copy(from);
+            }
             int ackLength = RelayWire.WriteBindAck(outgoing, connection.IdBytes, stamp, connection.Key);
-            _socket.SendTo(outgoing.AsSpan(0, ackLength), SocketFlags.None, connection.Endpoint);
+            _socket.SendTo(outgoing.AsSpan(0, ackLength), SocketFlags.None, from);
             return true;
         }
 
@@ -243,7 +252,8 @@ public sealed class RelayServer : IDisposable
     {
         _stopping = true;
         _socket.Dispose();
-        if (_thread.IsAlive)
-            _thread.Join(TimeSpan.FromSeconds(2));
+        foreach (Thread thread in _threads)
+            if (thread.IsAlive)
+                thread.Join(TimeSpan.FromSeconds(2));
     }
 }

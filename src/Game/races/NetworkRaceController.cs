@@ -235,12 +235,14 @@ public static class SessionPlayers
         return list;
     }
 
-    /// <summary>The name on a player's vehicle: the lookup's, else the local nickname on the own vehicle, else "Player" and the id.</summary>
+    /// <summary>
+    /// The name on a player's vehicle: the lookup's; without one "Player" and the owner's id, the same on every peer;
+    /// the local nickname for a vehicle that is not a player object.
+    /// </summary>
     public static string nameOf(Engine engine, GameObject? vehicle)
     {
         if (vehicle.Alive() && engine.Service<RaceNames>().lookup?.Invoke(vehicle) is { Length: > 0 } named) return named;
-        ulong? owner = vehicle.Alive() ? ownerOf(vehicle) : null;
-        if (owner is ulong id && id != (engine.GetService<NetworkManager>()?.LocalClientId ?? 0)) return "Player " + id;
+        if (vehicle.Alive() && ownerOf(vehicle) is ulong id) return "Player " + id;
         string nick = engine.Prefs.GetString(PreferenceKeys.Nickname, PreferenceKeys.NicknameDefault);
         return string.IsNullOrWhiteSpace(nick) ? PreferenceKeys.NicknameDefault : nick;
     }

@@ -105,7 +105,7 @@ public static class OpenWorldScene
         GameObject lightsGo = WorldKit.Group(engine, "Street Lights");
         List<MeshRenderer> heads = Scenery.StreetLights(net, hf, kit, lightsGo.transform, layout);
         var cityLights = new GameObject(engine, "City Lights");
-        cityLights.AddComponent<Motorworld.Vehicles.CityLights>(c =>
+        cityLights.AddComponent<World.CityLights>(c =>
         {
             c.buildings = [.. city.glowing, .. heads];
             c.lightsOnTime = layout.ambience.lightsOnTime;

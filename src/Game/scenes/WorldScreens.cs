@@ -43,7 +43,14 @@ public static class WorldScreens
         GarageCanvasInGame garage = BuildGarage(engine, built, session, cc, mainCanvas);
         session.garageCanvas = garage;
         BuildMenu(engine, mainCanvas, settings, mapCanvas);
-        MessageCanvas.Build(engine);
+        MessageCanvas chat = MessageCanvas.Build(engine);
+        // The chat's relay exists only in a session: a networked object would start the networking layer.
+        if (engine.GetService<Platform.Net.NetworkManager>() is { IsListening: true })
+        {
+            var relay = new GameObject(engine, "NetworkMessage");
+            relay.AddComponent<Platform.Net.NetworkObject>();
+            relay.AddComponent<NetworkMessage>(n => n.messageCanvas = chat);
+        }
         Invitation.Build(engine);
     }
 
@@ -92,12 +99,12 @@ public static class WorldScreens
         (string name, string caption)[] entries =
         [
             ("Cancel", "RESUME"), ("Races", "RACES"), ("Garage", "GARAGE"), ("Map", "MAP"), ("Statistics", "STATISTICS"),
-            ("Settings", "SETTINGS"), ("Quit Race", "QUIT RACE"), ("Menu", "SHOWROOM"),
+            ("Drag Timer", "ACCELERATION TIMER"), ("Settings", "SETTINGS"), ("Quit Race", "QUIT RACE"), ("Menu", "SHOWROOM"),
         ];
         GameObject? quit = null;
         for (int i = 0; i < entries.Length; i++)
         {
-            MenuButtonInGame b = GameUi.Button<MenuButtonInGame>(panel.transform, entries[i].name, entries[i].caption, new Vector2(0, 120 + i * 100), new Vector2(520, 84), GameUi.TopCentre);
+            MenuButtonInGame b = GameUi.Button<MenuButtonInGame>(panel.transform, entries[i].name, entries[i].caption, new Vector2(0, 115 + i * 92), new Vector2(520, 78), GameUi.TopCentre);
             if (entries[i].name == "Quit Race") quit = b.gameObject;
             if (entries[i].name == "Menu")
             {

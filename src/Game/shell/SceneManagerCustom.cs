@@ -215,6 +215,7 @@ public sealed class SceneManagerCustom : Component
     public void enterGarage()
     {
         if (currentVehicle.Alive() && currentVehicle!.GetComponent<Vehicle>() is { isRacing: true }) return;
+        Engine.GetInstance<Races.DragTimerCanvas>()?.deactivateDragTimer();
         save();
         (garageCanvas.Alive() ? garageCanvas : Engine.GetInstance<UI.GarageCanvasInGame>())?.activateGarageCanavs(getOwnedVehicles());
     }

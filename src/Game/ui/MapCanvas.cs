@@ -92,6 +92,7 @@ public sealed class MapCanvas : Component
         if (mainCamera.Alive()) mainCamera!.enabled = false;
         if (cameraMap.Alive()) cameraMap!.enabled = true;
         mapCanvas?.SetShown(true);
+        Engine.GetInstance<Races.DragTimerCanvas>()?.deactivateDragTimer();
         mainCanvas?.SetShown(false);
         if (wayPointImg is not null) wayPointImg.enabled = wayPointBool;
         if (cameraMap.Alive() && current is { } car)

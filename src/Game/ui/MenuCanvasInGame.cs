@@ -4,6 +4,7 @@ using Motorworld.Controls;
 using Motorworld.Core;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
+using Motorworld.Platform.Net;
 using Motorworld.Platform.UI;
 using Motorworld.Races;
 using Motorworld.Net;
@@ -72,6 +73,7 @@ public sealed class MenuCanvasInGame : Component
             inv.isAvailable = false;
             inv.Close();
         }
+        Engine.GetInstance<DragTimerCanvas>()?.deactivateDragTimer();
         if (keyMapText is not null) keyMapText.text = KeyMapText(Engine);
         OnRaceChanged();
     }
@@ -89,12 +91,11 @@ public sealed class MenuCanvasInGame : Component
     public void menuFunction()
     {
         manager?.save();
-        if (SessionState.isClient(Engine))
+        if (Engine.GetService<NetworkManager>() is { IsListening: true } net)
         {
             // A departure of one's own: the session layer sees the flag and does not look for a new host.
             Engine.Service<SessionRole>().selfDisconnecting = true;
-            Engine.Network?.Shutdown();
-            Engine.Network = null;
+            net.Shutdown();
         }
         (sceneLoader ?? SceneLoader.getInstance(Engine))?.LoadScene("Menu");
     }
@@ -131,6 +132,12 @@ public sealed class MenuCanvasInGame : Component
             p.GetFloat(PreferenceKeys.TopAltitudeRecord, PreferenceKeys.TopAltitudeStatisticsDefault));
         banner?.sendNotification("Statistics", text, 3f);
         cancel();
+    }
+
+    public void dragTimer()
+    {
+        Show(false);
+        Engine.GetInstance<DragTimerCanvas>()?.activateDragTimer();
     }
 
     public void mapFunction()
@@ -219,6 +226,7 @@ public sealed class MenuButtonInGame : PressableButton
             case "Settings": menu.settingsFunction(); break;
             case "Cancel": menu.cancel(); break;
             case "Statistics": menu.showStats(); break;
+            case "Drag Timer": menu.dragTimer(); break;
             case "Map": menu.mapFunction(); break;
             case "Quit Race": menu.quitRace(); break;
             case "Races": menu.showRaces(); break;

@@ -13,7 +13,7 @@ namespace Motorworld.Game.Tests.Controls;
 
 public sealed class DrivingScreenTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-drive").FullName;
+    readonly TestEngine _test = new(prefix: "mw-drive");
     readonly Engine _engine;
     readonly UiSystem _ui;
     ControlCanvas _cc = null!;
@@ -21,7 +21,7 @@ public sealed class DrivingScreenTests : IDisposable
 
     public DrivingScreenTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _engine = _test.Engine;
         // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
         _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
         _ui = _engine.Service<UiSystem>();
@@ -30,8 +30,7 @@ public sealed class DrivingScreenTests : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
+        _test.Dispose();
     }
 
     void Setup(VehicleType kind = VehicleType.CAR, Action<GameObject>? configure = null)

@@ -79,7 +79,7 @@ public sealed class NetworkRaceTests
         a.WaitUntil(e => RacePeer.Canvas(e).isRaceOn, "a racing");
         b.WaitUntil(e => RacePeer.Canvas(e).isRaceOn, "b racing");
 
-        a.Run(e => e.Prefs.SetString("nickname", "Ace"));
+        a.Run(e => e.Service<RaceNames>().lookup = v => SessionPlayers.ownerOf(v) == ia ? "Ace" : null);
         // b claims to have finished for a: the host drops it.
         b.Run(e => RacePeer.Controller(e).requestToFinish(ia, "Cheat", "Sprint Race", 1f));
         a.Run(e =>

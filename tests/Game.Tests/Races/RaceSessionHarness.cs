@@ -4,6 +4,7 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Net;
 using Motorworld.Races;
 using Motorworld.Scenes;
+using Motorworld.Scenes.World;
 using Motorworld.Scenes.Vehicles;
 using Motorworld.Vehicles;
 
@@ -74,6 +75,9 @@ public sealed class RacePeer : IDisposable
             hub.AddComponent<NetworkObject>();
             NetworkRaceController controller = hub.AddComponent<NetworkRaceController>(c => c.raceCanvas = canvas);
             canvas.networkRaceController = controller;
+            DragRaceCanvas drag = DragRaceScreen.Build(e, Strip(e), null);
+            drag.timeOutSeconds = 6f;
+            drag.networkDragRaceController = hub.AddComponent<NetworkDragRaceController>(c => c.dragRaceCanvas = drag);
             foreach (string raceName in new[] { "Sprint Race", "Race Highway Havoc" })
             {
                 var root = new GameObject(e, raceName);
@@ -92,6 +96,41 @@ public sealed class RacePeer : IDisposable
             }
         });
     }
+
+    /// <summary>A drag strip: two lanes with triggers and starts, a lamp of each colour, the board and a reserve place.</summary>
+    static DragStrip Strip(Engine e)
+    {
+        var root = new GameObject(e, "Drag Strip");
+        GameObject Part(string name, Vector3 at)
+        {
+            var go = new GameObject(e, name);
+            go.transform.SetParent(root.transform, false);
+            go.transform.position = at;
+            return go;
+        }
+        return root.AddComponent<DragStrip>(d =>
+        {
+            d.leftTrigger = Part("TriggerDragRaceL", new Vector3(0, 0, 300));
+            d.rightTrigger = Part("TriggerDragRaceR", new Vector3(0, 0, 310));
+            d.leftDriverPos = Part("LeftDriverPos", new Vector3(5, 0.5f, 300)).transform;
+            d.rightDriverPos = Part("RightDriverPos", new Vector3(5, 0.5f, 310)).transform;
+            d.reservePosition = Part("Reserve Position", new Vector3(-30, 0.5f, 280)).transform;
+            d.redLights = [Part("Red", Vector3.Zero)];
+            d.yellowLights = [Part("Yellow", Vector3.Zero)];
+            d.greenLights = [Part("Green", Vector3.Zero)];
+            d.leftDriver = Part("LeftDriver", Vector3.Zero);
+            d.leftVehicle = Part("LeftVehicle", Vector3.Zero);
+            d.leftTime = Part("LeftTime", Vector3.Zero);
+            d.rightDriver = Part("RightDriver", Vector3.Zero);
+            d.rightVehicle = Part("RightVehicle", Vector3.Zero);
+            d.rightTime = Part("RightTime", Vector3.Zero);
+            d.dragRaceStatus = Part("DragRaceStatus", Vector3.Zero);
+        });
+    }
+
+    public static DragRaceCanvas Drag(Engine e) => e.GetInstance<DragRaceCanvas>()!;
+
+    public static NetworkDragRaceController DragNet(Engine e) => e.Objects.FindObjectsOfType<NetworkDragRaceController>()[0];
 
     /// <summary>The accept action of the latest invitation shown.</summary>
     public Action? lastInvitation;

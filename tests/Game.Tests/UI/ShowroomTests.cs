@@ -11,19 +11,18 @@ namespace Motorworld.Game.Tests.UI;
 
 public sealed class ShowroomTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-showroom").FullName;
+    readonly TestEngine _test = new(prefix: "mw-showroom");
     readonly Engine _engine;
 
     public ShowroomTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _engine = _test.Engine;
         _engine.Device.ReachabilityOverride = false;
     }
 
     public void Dispose()
     {
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
+        _test.Dispose();
     }
 
     sealed record Car(int id, float price, bool owned = false, bool fixedMesh = false, bool hasBoost = true, bool oversize = false);

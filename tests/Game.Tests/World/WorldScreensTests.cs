@@ -154,6 +154,23 @@ public sealed class InWorldMenuTests : WorldScreensTest
     }
 
     [Fact]
+    public void Menu_in_a_session_is_a_departure_of_ones_own_and_the_showroom_shows_the_money_saved()
+    {
+        Platform.Net.NetworkManager net = engine.Service<Platform.Net.NetworkManager>();
+        net.Transport = new Platform.Net.UdpTransport("127.0.0.1", 0);
+        Assert.True(net.StartHost());
+        manager.money = 4321f;
+        Key1(Key.Escape);
+        Tap("Menu");
+        Assert.True(engine.Service<SessionRole>().selfDisconnecting);
+        Assert.False(net.IsListening);
+        for (int i = 0; i < 300 && (engine.Scenes.IsLoading || engine.Scenes.ActiveScene.name != SceneList.Menu); i++) engine.RunFrames(1);
+        engine.RunFrames(2);
+        Assert.Equal(SceneList.Menu, engine.Scenes.ActiveScene.name);
+        Assert.Equal(4321f, Save.getInstance(engine)!.money);
+    }
+
+    [Fact]
     public void Messages_outside_a_session_say_they_work_only_in_multiplayer()
     {
         Tap("Messages");

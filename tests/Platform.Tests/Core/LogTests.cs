@@ -21,6 +21,17 @@ public class LogTests
     }
 
     [Fact]
+    public void Every_run_appends_to_the_log_file()
+    {
+        string dir = Directory.CreateTempSubdirectory("mw-log").FullName;
+        string path = Path.Combine(dir, "log.txt");
+        using (var first = new Log(path, toConsole: false)) first.Info("first run");
+        using (var second = new Log(path, toConsole: false)) second.Error("second run");
+        Assert.Equal(["first run", "ERROR second run"], File.ReadAllLines(path));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_opened_is_reported_and_the_log_still_works()
     {
         string dir = Directory.CreateTempSubdirectory("mw-log").FullName;
