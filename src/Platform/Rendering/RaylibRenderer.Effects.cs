@@ -21,7 +21,9 @@ public sealed unsafe partial class RaylibRenderer
         foreach (ref readonly ParticleSystem.Particle p in ps.Live)
         {
             (float size, Color color) = ps.Look(p);
-            Vector3 at = ToRl(p.position), r = right * (size * 0.5f), u = new(0, size * 0.5f, 0);
+            // Fast drops are drawn as streaks along their fall.
+            float up = size * 0.5f + MathF.Abs(p.velocity.Y) * ps.streak;
+            Vector3 at = ToRl(p.position), r = right * (size * 0.5f), u = new(0, up, 0);
             Rl.Color k = ToRl(color);
             // A full batch is drawn and restarted with the same mode and texture.
             Rl.Rlgl.CheckRenderBatchLimit(4);

@@ -13,7 +13,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         public readonly Rl.Shader Shader;
         public readonly int SunDir, SunColor, Ambient, FogColor, FogDensity, ViewPos, Gloss, Emission, Probe, Uv, Unlit,
-            LightCount, LightPos, LightColor;
+            LightCount, LightPos, LightColor, LightDir, Wetness;
 
         /// <summary>Which of the frame's point lights this program's light uniforms hold (bit per light), or -1 when unset.</summary>
         public int LightMask = -1;
@@ -42,6 +42,8 @@ public sealed unsafe partial class RaylibRenderer
             LightCount = Loc("lightCount");
             LightPos = Loc("lightPosRange");
             LightColor = Loc("lightColor");
+            LightDir = Loc("lightDirCone");
+            Wetness = Loc("wetness");
         }
 
         int Loc(string name) => Rl.Raylib.GetShaderLocation(Shader, name);
@@ -52,7 +54,6 @@ public sealed unsafe partial class RaylibRenderer
 
         public void Set(int loc, Vector4 v) { if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Vec4); }
     }
-
     /// <summary>Triangles issued between flushes of the 3D pass (see <see cref="GlFlush"/>).</summary>
     const int FlushTriangles = 8000;
     long _sinceFlush;
@@ -62,6 +63,7 @@ public sealed unsafe partial class RaylibRenderer
     readonly float[] _lightRange = new float[Shaders.MaxPointLights];
     readonly Vector4[] _lightPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector3[] _lightCol = new Vector3[Shaders.MaxPointLights];
+    readonly Vector4[] _lightDir = new Vector4[Shaders.MaxPointLights];
 
     /// <summary>The frame's point lights that reach into <paramref name="b"/>, a bit per light.</summary>
     int LightsTouching(Bounds b)
@@ -79,16 +81,19 @@ public sealed unsafe partial class RaylibRenderer
         p.LightMask = mask;
         Span<Vector4> pos = stackalloc Vector4[Shaders.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<Vector4> dir = stackalloc Vector4[Shaders.MaxPointLights];
         int n = 0;
         for (int i = 0; i < _lightCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             pos[n] = _lightPos[i];
+            dir[n] = _lightDir[i];
             col[n++] = _lightCol[i];
         }
         if (p.LightCount >= 0) Rl.Raylib.SetShaderValue(p.Shader, p.LightCount, n, Rl.ShaderUniformDataType.Int);
         if (p.LightPos >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightPos, pos, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
         if (p.LightColor >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        if (p.LightDir >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightDir, dir, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
     }
 
     readonly List<(Mesh mesh, int subMesh, Material material, Matrix4x4 model, float distance, int lights)> _translucent = [];
@@ -153,6 +158,7 @@ public sealed unsafe partial class RaylibRenderer
             Matrix4x4 mvp = Rl.Raymath.MatrixMultiply(Rl.Raymath.MatrixMultiply(model, _view), _projection);
             Rl.Rlgl.SetUniformMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixMvp], mvp);
         }
+        if (m.doubleSided) Rl.Rlgl.DisableBackfaceCulling();
         foreach (Rl.Mesh piece in gpu.Parts[subMesh])
         {
             Rl.Rlgl.EnableVertexArray(piece.VaoId);
@@ -160,6 +166,7 @@ public sealed unsafe partial class RaylibRenderer
             _triangles += piece.TriangleCount;
             _sinceFlush += piece.TriangleCount;
         }
+        if (m.doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         if (_sinceFlush >= FlushTriangles)
         {
             _sinceFlush = 0;

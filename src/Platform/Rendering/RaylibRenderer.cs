@@ -216,6 +216,9 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             _lightRange[i] = MathF.Max(0.01f, l.range);
             _lightPos[i] = new Vector4(ToRl(l.transform.position), _lightRange[i]);
             _lightCol[i] = Rgb(l.color * l.intensity);
+            _lightDir[i] = l.type == LightType.Spot
+                ? new Vector4(ToRl(l.transform.forward), MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad))
+                : new Vector4(0f, 0f, 0f, -2f);
         }
         _view = Rl.Rlgl.GetMatrixModelview();
         _projection = Rl.Rlgl.GetMatrixProjection();
@@ -231,6 +234,7 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
             p.Set(p.FogDensity, rs.fog ? rs.fogDensity : 0f);
             p.Set(p.ViewPos, ToRl(eye));
             p.Set(p.Probe, Rgb(probe));
+            p.Set(p.Wetness, Math.Clamp(rs.wetness, 0f, 1f));
         }
     }
 
