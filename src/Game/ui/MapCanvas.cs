@@ -54,6 +54,7 @@ public sealed class MapCanvas : Component
     Vector2 _lastTouch;
     bool _touchIgnored;
     bool _fogWas;
+    Color _ambientWas;
 
     public static MapCanvas? getInstance(Engine engine) => engine.GetInstance<MapCanvas>();
 
@@ -89,6 +90,9 @@ public sealed class MapCanvas : Component
         RenderSettings rs = Engine.Service<RenderSettings>();
         _fogWas = rs.fog;
         rs.fog = false;
+        // A map reads the same by night: the world is lit evenly while it is open.
+        _ambientWas = rs.ambientLight;
+        rs.ambientLight = new Color(0.95f, 0.95f, 0.95f);
         if (mainCamera.Alive()) mainCamera!.enabled = false;
         if (cameraMap.Alive()) cameraMap!.enabled = true;
         mapCanvas?.SetShown(true);
@@ -109,7 +113,9 @@ public sealed class MapCanvas : Component
 
     public void disableMap()
     {
-        Engine.Service<RenderSettings>().fog = _fogWas;
+        RenderSettings rs = Engine.Service<RenderSettings>();
+        rs.fog = _fogWas;
+        rs.ambientLight = _ambientWas;
         if (cameraMap.Alive()) cameraMap!.enabled = false;
         if (mainCamera.Alive()) mainCamera!.enabled = true;
         if (weather.Alive())
