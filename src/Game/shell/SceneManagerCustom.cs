@@ -19,7 +19,7 @@ namespace Motorworld.Shell;
 /// each on its own: what could not be read keeps its starting value (volume 1), and a file that exists but
 /// could not be read is never saved over.
 /// </summary>
-public sealed class SceneManagerCustom : Component
+public sealed partial class SceneManagerCustom : Component
 {
     public WeatherManager? weatherSystem;
     public GameObject[] trafficSystem = [];
@@ -58,6 +58,7 @@ public sealed class SceneManagerCustom : Component
         foreach (GameObject t in trafficSystem)
             if (t.Alive()) t.SetActive(trafficOn);
 
+        installNetworkSpawning();
         path = Path.Combine(Engine.DataPath, "assets");
         if (Directory.Exists(saveFolder))
         {
