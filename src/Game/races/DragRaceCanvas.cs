@@ -108,6 +108,11 @@ public sealed class DragRaceCanvas : Component, IQuitRace
             return;
         }
         if (currentSide == NONE) return;
+        if (!SessionPlayers.isRunning(Engine))
+        {
+            notices.Timed("Drag Race", "Works only in multiplayer!", 1f);
+            return;
+        }
         if (vehicle.isRacing)
         {
             notices.Timed("Drag Race", "You are currently in another race!", 2f);

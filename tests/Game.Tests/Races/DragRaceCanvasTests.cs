@@ -95,11 +95,22 @@ public sealed class DragRaceCanvasTests : IDisposable
     }
 
     [Fact]
-    public void Alone_the_strip_asks_nothing_of_the_network_and_a_finish_crossing_does_nothing()
+    public void Alone_a_finish_crossing_does_nothing()
     {
         _d.FinishRace();
         Assert.False(_d.isRaceOn);
         Assert.False(_d.panelResults!.activeSelf);
-        Assert.Null(_w.engine.GetService<Motorworld.Platform.Net.NetworkManager>());
+        Assert.False(SessionPlayers.isRunning(_w.engine));
+    }
+
+    [Fact]
+    public void Claiming_a_lane_outside_a_session_only_says_it_works_in_multiplayer()
+    {
+        _w.engine.LocalPlayer = _w.car;
+        _d.currentSide = "LEFT";
+        _d.JoinRace();
+        Assert.Equal(("Drag Race", "Works only in multiplayer!", 1f), Assert.Single(_w.timed));
+        Assert.False(_w.vehicle.isRacing);
+        Assert.Null(_d.positionCoroutine);
     }
 }
