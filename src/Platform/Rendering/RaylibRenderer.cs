@@ -27,7 +27,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         public readonly Rl.Shader Shader;
         public readonly int SunDir, SunColor, Ambient, FogColor, FogDensity, ViewPos, Gloss, Emission, Probe, Uv, Unlit,
-            LightCount, LightPos, LightColor;
+            LightCount, LightPos, LightColor, LightDir, Wetness;
 
         /// <summary>Which of the frame's point lights this program's light uniforms hold (bit per light), or -1 when unset.</summary>
         public int LightMask = -1;
@@ -56,6 +56,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             LightCount = Loc("lightCount");
             LightPos = Loc("lightPosRange");
             LightColor = Loc("lightColor");
+            LightDir = Loc("lightDirCone");
+            Wetness = Loc("wetness");
         }
 
         int Loc(string name) => Rl.Raylib.GetShaderLocation(Shader, name);
@@ -269,6 +271,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _lightRange[i] = MathF.Max(0.01f, l.range);
             _lightPos[i] = new Vector4(ToRl(l.transform.position), _lightRange[i]);
             _lightCol[i] = Rgb(l.color * l.intensity);
+            _lightDir[i] = l.type == LightType.Spot
+                ? new Vector4(ToRl(l.transform.forward), MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad))
+                : new Vector4(0f, 0f, 0f, -2f);
         }
         _view = Rl.Rlgl.GetMatrixModelview();
         _projection = Rl.Rlgl.GetMatrixProjection();
@@ -284,6 +289,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             p.Set(p.FogDensity, rs.fog ? rs.fogDensity : 0f);
             p.Set(p.ViewPos, ToRl(eye));
             p.Set(p.Probe, Rgb(probe));
+            p.Set(p.Wetness, Math.Clamp(rs.wetness, 0f, 1f));
         }
     }
 
@@ -296,6 +302,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly float[] _lightRange = new float[Shaders.MaxPointLights];
     readonly Vector4[] _lightPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector3[] _lightCol = new Vector3[Shaders.MaxPointLights];
+    readonly Vector4[] _lightDir = new Vector4[Shaders.MaxPointLights];
 
     /// <summary>The frame's point lights that reach into <paramref name="b"/>, a bit per light.</summary>
     int LightsTouching(Bounds b)
@@ -313,16 +320,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         p.LightMask = mask;
         Span<Vector4> pos = stackalloc Vector4[Shaders.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<Vector4> dir = stackalloc Vector4[Shaders.MaxPointLights];
         int n = 0;
         for (int i = 0; i < _lightCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             pos[n] = _lightPos[i];
+            dir[n] = _lightDir[i];
             col[n++] = _lightCol[i];
         }
         if (p.LightCount >= 0) Rl.Raylib.SetShaderValue(p.Shader, p.LightCount, n, Rl.ShaderUniformDataType.Int);
         if (p.LightPos >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightPos, pos, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
         if (p.LightColor >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightColor, col, Rl.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        if (p.LightDir >= 0) Rl.Raylib.SetShaderValueV(p.Shader, p.LightDir, dir, Rl.ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
     }
 
     readonly List<(Mesh mesh, int subMesh, Material material, Matrix4x4 model, float distance, int lights)> _translucent = [];
@@ -387,6 +397,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Matrix4x4 mvp = Rl.Raymath.MatrixMultiply(Rl.Raymath.MatrixMultiply(model, _view), _projection);
             Rl.Rlgl.SetUniformMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixMvp], mvp);
         }
+        if (m.doubleSided) Rl.Rlgl.DisableBackfaceCulling();
         foreach (Rl.Mesh piece in gpu.Parts[subMesh])
         {
             Rl.Rlgl.EnableVertexArray(piece.VaoId);
@@ -394,6 +405,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _triangles += piece.TriangleCount;
             _sinceFlush += piece.TriangleCount;
         }
+        if (m.doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         if (_sinceFlush >= FlushTriangles)
         {
             _sinceFlush = 0;
@@ -414,7 +426,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (ref readonly ParticleSystem.Particle p in ps.Live)
         {
             (float size, Color color) = ps.Look(p);
-            Vector3 at = ToRl(p.position), r = right * (size * 0.5f), u = new(0, size * 0.5f, 0);
+            // Fast drops are drawn as streaks along their fall.
+            float up = size * 0.5f + MathF.Abs(p.velocity.Y) * ps.streak;
+            Vector3 at = ToRl(p.position), r = right * (size * 0.5f), u = new(0, up, 0);
             Rl.Color k = ToRl(color);
             // A full batch is drawn and restarted with the same mode and texture.
             Rl.Rlgl.CheckRenderBatchLimit(4);
