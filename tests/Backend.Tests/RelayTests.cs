@@ -179,6 +179,38 @@ public sealed class RelayTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task A_session_in_play_outlives_the_allocation_lifetime_and_an_idle_one_expires(Store store)
+    {
+        var (b, activeHost, activeClients, _) = await AllocationAsync(store, 1);
+        await using var _ = b;
+        Player idleOwner = await b.SignInAsync();
+        var idleHost = await b.ApiJsonAsync<RelayAllocation>(HttpMethod.Post, "/relay/allocations", idleOwner, new CreateAllocationRequest(1));
+        var idleCode = await b.ApiJsonAsync<JoinCodeResponse>(HttpMethod.Post, $"/relay/allocations/{idleHost.AllocationId}/joincode", idleOwner);
+        var idleJoin = await b.ApiJsonAsync<RelayJoinAllocation>(HttpMethod.Post, $"/relay/join/{idleCode.JoinCode}", await b.SignInAsync());
+        using RelayPeer host = RelayPeer.Of(activeHost), client = RelayPeer.Of(activeClients[0]);
+        using RelayPeer quietHost = RelayPeer.Of(idleHost), quietClient = RelayPeer.Of(idleJoin);
+        foreach (RelayPeer peer in new[] { host, client, quietHost, quietClient })
+            peer.Bind();
+
+        TimeSpan lifetime = new BackendOptions().AllocationLifetime;
+        for (int round = 1; round <= 3; round++)
+        {
+            b.Clock.Advance(lifetime * 0.4);
+            client.Send(activeClients[0].HostConnectionData, [(byte)round]);
+            AssertDelivered(host, client.ConnectionData, [(byte)round]);
+            host.Send(client.ConnectionData, [(byte)(10 + round)]);
+            AssertDelivered(client, host.ConnectionData, [(byte)(10 + round)]);
+            await b.Server.Relay.PruneAsync();
+        }
+
+        // 1.2 lifetimes on, the quiet session is gone.
+        long dropped = b.Server.Relay.Dropped, forwarded = b.Server.Relay.Forwarded;
+        quietClient.Send(idleJoin.HostConnectionData, [99]);
+        Assert.True(WaitFor(() => b.Server.Relay.Dropped > dropped));
+        Assert.Equal(forwarded, b.Server.Relay.Forwarded);
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task A_full_allocation_refuses_joins(Store store)
     {
         var (b, _, _, code) = await AllocationAsync(store, 2, max: 2);

@@ -125,6 +125,7 @@ public static class OpenWorldScene
         SitesBuilder.Harbour(layout, hf, kit, sites.transform, rng);
         built.dragStrip = SitesBuilder.BuildDragStrip(layout, hf, kit, sites.transform);
         built.worldOcean = SitesBuilder.Water(layout, hf, kit, sites.transform);
+        sites.AddComponent<UnderwaterView>(u => u.ground = hf);
         SitesBuilder.Boundary(layout, sites.transform);
         SitesBuilder.Markers(kit, sites.transform);
         built.garageRoom = SitesBuilder.Room(kit, sites.transform);

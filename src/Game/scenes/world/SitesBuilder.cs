@@ -419,10 +419,11 @@ public static class SitesBuilder
         WorldKit.Static("Sea", group.transform, SeaMesh(hf, 64f), kit.Water, Vector3.Zero);
         // Water is wherever the ground lies below the surface: one volume under the whole map. The volumes are a
         // slab under the surface, so a vehicle that sinks through one leaves the water and is brought back to land.
-        WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -0.25f - WaterSlab * 0.5f, 0), new Vector3(size, WaterSlab, size));
+        WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -0.25f - WaterSlab * 0.5f, 0), new Vector3(size, WaterSlab, size))
+            .AddComponent<WaterSplash>();
         HarbourLayout h = layout.harbour;
         WorldKit.Trigger("Harbour Water", "water", group.transform, new Vector3(h.quayX + 300f, -0.25f - WaterSlab * 0.5f, (h.z0 + h.z1) * 0.5f),
-            new Vector3(600f, WaterSlab, h.z1 - h.z0));
+            new Vector3(600f, WaterSlab, h.z1 - h.z0)).AddComponent<WaterSplash>();
         // The open ocean beyond the map, shown only when the player is far out.
         var ocean = new GameObject(parent.gameObject.Engine, "World Ocean");
         ocean.transform.SetParent(parent, false);
