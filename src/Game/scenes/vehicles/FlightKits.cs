@@ -273,6 +273,7 @@ public static class FlightKits
         GameObject MakeWing(string name, int side)
         {
             GameObject w = Part(wings.transform, name, ModelShapes.Wing(chord, chord * 0.6f, side * span, 0.5f, 0.12f), wingMat, new Vector3(side * half, 0f, chord / 2));
+            w.layer = Layers.Player;
             w.AddComponent<BoxCollider>(b => { b.center = new Vector3(side * span / 2, 0f, -chord / 3); b.size = new Vector3(span, 0.12f, chord); b.enabled = false; });
             foreach (MeshRenderer r in w.GetComponentsInChildren<MeshRenderer>(true)) r.enabled = false;
             return w;
