@@ -24,8 +24,8 @@ public sealed class DrivingWorldBench : BenchCase
                 if (SceneManagerCustom.getInstance(engine)?.currentVehicle is null) throw new InvalidOperationException("No vehicle was spawned.");
                 engine.Input.PressKey(Key.W);
             }
-            double ms = Program.TimePerFrame(() => engine.Tick(1f / 60f), warmup: 120, frames: 1200);
-            return BenchResult.FrameCost(ms, goal: 0.1);
+            FrameMeasure m = Program.Measure(() => engine.Tick(1f / 60f), warmup: 120, frames: 1200);
+            return BenchResult.FrameCost(m, goal: 0.1);
         }
         finally
         {

@@ -27,8 +27,8 @@ public sealed class EngineFrameBench : BenchCase
                 });
                 engine.Scenes.LoadSceneNow("Bench");
             }
-            double ms = Program.TimePerFrame(() => engine.Tick(1f / 60f), warmup: 120, frames: 1200);
-            return BenchResult.FrameCost(ms, goal: 0.05);
+            FrameMeasure m = Program.Measure(() => engine.Tick(1f / 60f), warmup: 120, frames: 1200);
+            return BenchResult.FrameCost(m, goal: 0.05);
         }
         finally
         {
@@ -78,7 +78,8 @@ public sealed class EngineFrameBench : BenchCase
 
         IEnumerator RealPulse()
         {
-            while (true) yield return new WaitForSecondsRealtime(0.5f);
+            var wait = new WaitForSecondsRealtime(0.5f);
+            while (true) yield return wait;
         }
     }
 }

@@ -58,8 +58,8 @@ public sealed class WorldSimulationBench : BenchCase
                 built.freeCamera.GetComponent<WorldTour>()!.Show(0);
                 engine.RunFrames(30);
                 int cars = built.trafficSystems.Sum(t => t.GetComponent<TrafficSystem>()!.activeCars);
-                double ms = Program.TimePerFrame(() => engine.Tick(1f / 60f), warmup: 120, frames: 600);
-                return new BenchResult(ms / Program.FrameBudgetMs, $"{ms:0.000} ms per frame with {cars} traffic cars (goal under 0.1 of the budget)", Goal: 0.1);
+                FrameMeasure m = Program.Measure(() => engine.Tick(1f / 60f), warmup: 120, frames: 600);
+                return BenchResult.FrameCost(m, goal: 0.1, detail: $" with {cars} traffic cars");
             }
         }
         finally { WorldBench.Delete(dir); }

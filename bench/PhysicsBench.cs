@@ -58,10 +58,11 @@ public sealed class PhysicsBench : BenchCase
                 }
                 engine.Tick(StepSeconds);
             }
-            double ms = Program.TimePerFrame(Step, warmup: 150, frames: 500);
+            FrameMeasure m = Program.Measure(Step, warmup: 150, frames: 500);
+            double ms = m.Milliseconds;
             int bodies;
             bodies = Motorworld.Platform.Physics.Physics.BodyCount(engine);
-            return new BenchResult(ms / (StepSeconds * 1000.0), $"{ms:0.000} ms per physics step of 20 ms, {bodies} bodies", Goal: 0.1);
+            return new BenchResult(ms / (StepSeconds * 1000.0), $"{ms:0.000} ms per physics step of 20 ms, {bodies} bodies, {m.BytesPerFrame:0} bytes allocated per step", Goal: 0.1);
         }
         finally
         {

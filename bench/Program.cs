@@ -52,15 +52,17 @@ public static class Program
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>Milliseconds per call of <paramref name="frame"/>, after a warm-up.</summary>
-    public static double TimePerFrame(Action frame, int warmup, int frames)
+    /// <summary>Milliseconds and bytes allocated (on the calling thread) per call of <paramref name="frame"/>, after a warm-up.</summary>
+    public static FrameMeasure Measure(Action frame, int warmup, int frames)
     {
         for (int i = 0; i < warmup; i++) frame();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
-        return sw.Elapsed.TotalMilliseconds / frames;
+        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        return new FrameMeasure(ms, (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames);
     }
 }
 
@@ -78,7 +80,11 @@ public abstract class BenchCase
 /// <summary>What a case measured: a ratio (lower is better unless the case says otherwise) and a readable line.</summary>
 public sealed record BenchResult(double Ratio, string Summary, double? Goal = null)
 {
-    /// <summary>A frame cost against the 16.7 ms budget of a 60 Hz frame.</summary>
-    public static BenchResult FrameCost(double msPerFrame, double? goal = null) =>
-        new(msPerFrame / Program.FrameBudgetMs, $"{msPerFrame:0.000} ms per frame of the {Program.FrameBudgetMs:0.0} ms budget", goal);
+    /// <summary>A frame cost against the 16.7 ms budget of a 60 Hz frame, with the bytes a frame allocates.</summary>
+    public static BenchResult FrameCost(FrameMeasure m, double? goal = null, string? detail = null) =>
+        new(m.Milliseconds / Program.FrameBudgetMs,
+            $"{m.Milliseconds:0.000} ms per frame of the {Program.FrameBudgetMs:0.0} ms budget{detail}, {m.BytesPerFrame:0} bytes allocated per frame", goal);
 }
+
+/// <summary>Cost of one frame: milliseconds and bytes allocated, averaged over the measured frames.</summary>
+public readonly record struct FrameMeasure(double Milliseconds, double BytesPerFrame);

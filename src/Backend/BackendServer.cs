@@ -36,12 +36,14 @@ public sealed class BackendServer : IAsyncDisposable
     public bool UsesPostgres => _db.IsPostgres;
 
     /// <summary>Opens the database (migrating it), binds every port and starts serving. Port 0 picks a free port.</summary>
-    public static async Task<BackendServer> StartAsync(BackendOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default)
+    /// <param name="ownsProcess">Stop on Ctrl+C and SIGTERM; a backend inside the game leaves the signals to the game.</param>
+    public static async Task<BackendServer> StartAsync(BackendOptions options, Action<ILoggingBuilder>? logging = null, bool ownsProcess = false,
+        CancellationToken cancel = default)
     {
         Database db = await Database.OpenAsync(options.Postgres, options.DataDir, cancel);
         try
         {
-            return await StartAsync(options, db, logging, cancel);
+            return await StartAsync(options, db, logging, ownsProcess, cancel);
         }
         catch
         {
@@ -50,7 +52,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
-    private static async Task<BackendServer> StartAsync(BackendOptions options, Database db, Action<ILoggingBuilder>? logging, CancellationToken cancel)
+    private static async Task<BackendServer> StartAsync(BackendOptions options, Database db, Action<ILoggingBuilder>? logging, bool ownsProcess,
+        CancellationToken cancel)
     {
         ListenOptions[] listens = [];
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -81,6 +84,8 @@ public sealed class BackendServer : IAsyncDisposable
         var registry = new Registry(db, lobbies, options);
         var scoreboard = new Scoreboard(db, options);
         var allocations = new RelayAllocations(db, options, keys);
+        if (!ownsProcess)
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options).AddSingleton(db).AddSingleton(accounts).AddSingleton(lobbies)
             .AddSingleton(registry).AddSingleton(scoreboard).AddSingleton(allocations).AddSingleton<PlainServices>();
 
@@ -144,7 +149,7 @@ public sealed class BackendServer : IAsyncDisposable
                     await lobbies.PruneAsync();
                     await registry.PruneAsync();
                     await allocations.PruneAsync();
-                    Relay.Prune();
+                    await Relay.PruneAsync();
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -204,6 +209,17 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     private static int BoundPort(ListenOptions listen) => ((IPEndPoint)listen.EndPoint).Port;
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C or SIGTERM for a backend that owns its process).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    /// <summary>No console hooks: the process the backend runs inside keeps its own signal handling.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {

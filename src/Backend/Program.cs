@@ -17,9 +17,6 @@ if (help)
     return 0;
 }
 
-await using BackendServer server = await BackendServer.StartAsync(options);
-var stopped = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
-await stopped.Task;
+await using BackendServer server = await BackendServer.StartAsync(options, ownsProcess: true);
+await server.WaitForShutdownAsync();
 return 0;

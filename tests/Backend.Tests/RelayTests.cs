@@ -124,6 +124,14 @@ public sealed class RelayTests
         AssertDelivered(one, host.ConnectionData, [9]);
     }
 
+    /// <summary>Waits at most two seconds for the relay's threads to have handled what was sent.</summary>
+    private static bool WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < 200 && !condition(); i++)
+            Thread.Sleep(10);
+        return condition();
+    }
+
     private static void AssertDelivered(RelayPeer receiver, byte[] source, byte[] payload)
     {
         (byte[] from, byte[] data) = receiver.Receive();
@@ -139,7 +147,7 @@ public sealed class RelayTests
         using RelayPeer host = RelayPeer.Of(hostAllocation), client = RelayPeer.Of(clients[0]);
         host.Bind();
         client.Bind();
-        long dropped = b.Server.Relay.Dropped;
+        long dropped = b.Server.Relay.Dropped, forwarded = b.Server.Relay.Forwarded;
 
         byte[] wrongKey = new byte[RelayWire.KeyLength];
         client.Send(clients[0].HostConnectionData, [66], wrongKey);                                   // wrong key
@@ -149,9 +157,9 @@ public sealed class RelayTests
             intruder.Send(clients[0].HostConnectionData, [69]);                                          // right key, unbound address
         client.Send(clients[0].HostConnectionData, [70]);
 
-        // The relay handles datagrams in arrival order: the first delivery is the good one.
         Assert.Equal(new byte[] { 70 }, host.Receive().Payload);
-        Assert.True(b.Server.Relay.Dropped >= dropped + 4, $"dropped {b.Server.Relay.Dropped - dropped}");
+        Assert.True(WaitFor(() => b.Server.Relay.Dropped >= dropped + 4), $"dropped {b.Server.Relay.Dropped - dropped} of 4");
+        Assert.Equal(forwarded + 1, b.Server.Relay.Forwarded);
     }
 
     [Fact]
@@ -163,9 +171,43 @@ public sealed class RelayTests
         host.Bind();
         client.Bind();
         using RelayPeer thief = new(hostAllocation.RelayAddress, hostAllocation.RelayPort, client.AllocationId, client.Key, client.ConnectionData);
+        long dropped = b.Server.Relay.Dropped;
         thief.SendRaw(d => RelayWire.WriteBind(d, client.AllocationId, 1, client.Key));   // a captured old bind, replayed from elsewhere
+        Assert.True(WaitFor(() => b.Server.Relay.Dropped > dropped));
         host.Send(client.ConnectionData, [7]);
         Assert.Equal(new byte[] { 7 }, client.Receive().Payload);
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task A_session_in_play_outlives_the_allocation_lifetime_and_an_idle_one_expires(Store store)
+    {
+        var (b, activeHost, activeClients, _) = await AllocationAsync(store, 1);
+        await using var _ = b;
+        Player idleOwner = await b.SignInAsync();
+        var idleHost = await b.ApiJsonAsync<RelayAllocation>(HttpMethod.Post, "/relay/allocations", idleOwner, new CreateAllocationRequest(1));
+        var idleCode = await b.ApiJsonAsync<JoinCodeResponse>(HttpMethod.Post, $"/relay/allocations/{idleHost.AllocationId}/joincode", idleOwner);
+        var idleJoin = await b.ApiJsonAsync<RelayJoinAllocation>(HttpMethod.Post, $"/relay/join/{idleCode.JoinCode}", await b.SignInAsync());
+        using RelayPeer host = RelayPeer.Of(activeHost), client = RelayPeer.Of(activeClients[0]);
+        using RelayPeer quietHost = RelayPeer.Of(idleHost), quietClient = RelayPeer.Of(idleJoin);
+        foreach (RelayPeer peer in new[] { host, client, quietHost, quietClient })
+            peer.Bind();
+
+        TimeSpan lifetime = new BackendOptions().AllocationLifetime;
+        for (int round = 1; round <= 3; round++)
+        {
+            b.Clock.Advance(lifetime * 0.4);
+            client.Send(activeClients[0].HostConnectionData, [(byte)round]);
+            AssertDelivered(host, client.ConnectionData, [(byte)round]);
+            host.Send(client.ConnectionData, [(byte)(10 + round)]);
+            AssertDelivered(client, host.ConnectionData, [(byte)(10 + round)]);
+            await b.Server.Relay.PruneAsync();
+        }
+
+        // 1.2 lifetimes on, the quiet session is gone.
+        long dropped = b.Server.Relay.Dropped, forwarded = b.Server.Relay.Forwarded;
+        quietClient.Send(idleJoin.HostConnectionData, [99]);
+        Assert.True(WaitFor(() => b.Server.Relay.Dropped > dropped));
+        Assert.Equal(forwarded, b.Server.Relay.Forwarded);
     }
 
     [Theory, Sqlite, Postgres]

@@ -68,7 +68,8 @@ public sealed class TestBackend : IAsyncDisposable
     public HttpClient Registry { get; }
     public HttpClient Scoreboard { get; }
 
-    public static async Task<TestBackend> StartAsync(Store store, Action<BackendOptions>? configure = null, string? sharedSchema = null)
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendOptions>? configure = null, string? sharedSchema = null,
+        ILoggerProvider? logs = null)
     {
         var clock = new ManualClock();
         var options = new BackendOptions
@@ -89,7 +90,13 @@ public sealed class TestBackend : IAsyncDisposable
             options.DataDir = dataDir;
         }
         configure?.Invoke(options);
-        BackendServer server = await BackendServer.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
+        BackendServer server = await BackendServer.StartAsync(options, logging =>
+        {
+            if (logs is null)
+                logging.SetMinimumLevel(LogLevel.Warning);
+            else
+                logging.SetMinimumLevel(LogLevel.Trace).AddFilter(_ => true).AddProvider(logs);
+        });
         return new TestBackend(server, clock, dataDir, sharedSchema is null ? schema : null);
     }
 
@@ -113,10 +120,12 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>Signs a new device in.</summary>
+    public static string InstallSecretOf(string deviceId) => "install-secret-" + deviceId;
+
     public async Task<Player> SignInAsync(string? deviceId = null)
     {
         deviceId ??= $"device-{Interlocked.Increment(ref _devices)}-{Guid.NewGuid():n}";
-        HttpResponseMessage response = await Api.PostAsJsonAsync("/auth/signin", new SignInRequest(deviceId, "install-secret-" + deviceId));
+        HttpResponseMessage response = await Api.PostAsJsonAsync("/auth/signin", new SignInRequest(deviceId, InstallSecretOf(deviceId)));
         response.EnsureSuccessStatusCode();
         SignInResponse body = (await response.Content.ReadFromJsonAsync<SignInResponse>())!;
         return new Player(body.PlayerId, body.Token, deviceId);

@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
-using Motorworld.Protocol.Backend;
 
 namespace Motorworld.Backend.Http;
 
@@ -97,9 +95,10 @@ internal sealed class PlainServices(Accounts accounts, Registry registry, Scoreb
                 await Text(context, StatusCodes.Status400BadRequest, $"the row count must be a number from 1 to {Scoreboard.MaxRows}");
                 return;
             }
-            List<ScoreboardRow> rows = await scoreboard.FetchAsync(s[1], count);
+            byte[] body = await scoreboard.FetchJsonAsync(s[1], count);
             context.Response.ContentType = "application/json; charset=utf-8";
-            await JsonSerializer.SerializeAsync(context.Response.Body, rows);
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body);
             return;
         }
 

@@ -24,7 +24,7 @@ public sealed class RelayServer : IDisposable
     private readonly ConcurrentDictionary<UInt128, Connection> _connections = new();
     private readonly ConcurrentDictionary<UInt128, byte> _loading = new();
     private readonly ConcurrentDictionary<UInt128, long> _misses = new();
-    private readonly Thread _thread;
+    private readonly Thread[] _threads;
     private volatile bool _stopping;
     private long _forwarded;
     private long _dropped;
@@ -42,7 +42,9 @@ public sealed class RelayServer : IDisposable
         _socket.SendBufferSize = 4 << 20;
         _socket.Bind(new IPEndPoint(bind, port));
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
-        _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "relay" };
+        // Several threads take datagrams off the one socket; each connection's state is written whole, so any may serve it.
+        _threads = [.. Enumerable.Range(0, Math.Clamp(Environment.ProcessorCount / 4, 1, 4))
+            .Select(i => new Thread(ReceiveLoop) { IsBackground = true, Name = $"relay {i}" })];
     }
 
     internal RelayKeys Keys { get; }
@@ -55,7 +57,11 @@ public sealed class RelayServer : IDisposable
     /// <summary>Datagrams dropped: malformed, unproved, unknown or from an unbound address.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
-    public void Start() => _thread.Start();
+    public void Start()
+    {
+        foreach (Thread thread in _threads)
+            thread.Start();
+    }
 
     private sealed class Connection(RelayConnectionRecord record, byte[] idBytes, byte[] key, Connection? host)
     {
@@ -64,10 +70,11 @@ public sealed class RelayServer : IDisposable
         public readonly byte[] ConnectionBytes = record.ConnectionData;
         public readonly ulong ConnectionData = BinaryPrimitives.ReadUInt64LittleEndian(record.ConnectionData);
         public readonly bool IsHost = record.IsHost;
-        public readonly long ExpiresAt = record.ExpiresAt;
+        public long ExpiresAt = record.ExpiresAt;
+        public long LastSeen;
         public readonly Connection? Host = host;
         public readonly ConcurrentDictionary<ulong, Connection> Clients = new();
-        public SocketAddress? Endpoint;
+        public volatile SocketAddress? Endpoint;
         public long LastBind;
     }
 
@@ -81,6 +88,7 @@ public sealed class RelayServer : IDisposable
             int length;
             try
             {
+                AwaitBriefly();
                 length = _socket.ReceiveFrom(buffer, SocketFlags.None, from);
             }
             catch (SocketException) when (!_stopping)
@@ -105,6 +113,19 @@ public sealed class RelayServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Spins a few tens of microseconds for the next datagram before blocking: a conversation in flight answers within
+    /// that time, and a thread woken from a blocking receive would add its wake-up to every hop.
+    /// </summary>
+    private void AwaitBriefly()
+    {
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+        while (_socket.Available == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            Thread.SpinWait(20);
+    }
+
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency * 100 / 1_000_000;
+
     private bool Handle(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] outgoing)
     {
         if (!RelayWire.TryPeekAllocation(datagram, out ReadOnlySpan<byte> idBytes))
@@ -117,24 +138,28 @@ public sealed class RelayServer : IDisposable
             return false;
         }
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (now >= connection.ExpiresAt)
+        if (now >= Volatile.Read(ref connection.ExpiresAt))
         {
             Forget(id, connection);
             return false;
         }
         if (!RelayWire.Verify(datagram, connection.Key))
             return false;
+        Volatile.Write(ref connection.LastSeen, now);
 
         if (datagram[0] == RelayWire.Bind)
         {
             long stamp = RelayWire.ReadBindTime(datagram);
-            if (stamp <= connection.LastBind)
-                return false;  // replayed or reordered bind
-            connection.LastBind = stamp;
-            if (connection.Endpoint is null || !connection.Endpoint.Equals(from))
-                connection.Endpoint = Copy(from);
+            lock (connection)  // binds are rare; the newest-only check must not interleave with another bind
+            {
+                if (stamp <= connection.LastBind)
+                    return false;  // replayed or reordered bind
+                connection.LastBind = stamp;
+                if (connection.Endpoint is null || !connection.Endpoint.Equals(from))
+                    connection.Endpoint = Copy(from);
+            }
             int ackLength = RelayWire.WriteBindAck(outgoing, connection.IdBytes, stamp, connection.Key);
-            _socket.SendTo(outgoing.AsSpan(0, ackLength), SocketFlags.None, connection.Endpoint);
+            _socket.SendTo(outgoing.AsSpan(0, ackLength), SocketFlags.None, from);
             return true;
         }
 
@@ -147,8 +172,8 @@ public sealed class RelayServer : IDisposable
         if (receiver?.Endpoint is not { } endpoint)
             return false;
         int length = RelayWire.WriteDelivery(outgoing, connection.ConnectionBytes, RelayWire.DataPayload(datagram), receiver.Key);
+        Interlocked.Increment(ref _forwarded);  // counted before it can arrive, so a receiver sees the count
         _socket.SendTo(outgoing.AsSpan(0, length), SocketFlags.None, endpoint);
-        Interlocked.Increment(ref _forwarded);
         return true;
     }
 
@@ -203,14 +228,31 @@ public sealed class RelayServer : IDisposable
         return connection;
     }
 
-    /// <summary>Forgets connections past their allocation's time.</summary>
-    public void Prune()
+    /// <summary>
+    /// Forgets connections past their allocation's time, and gives connections in use a new lifetime (in the database
+    /// too), so a session lasts as long as it is played.
+    /// </summary>
+    public async Task PruneAsync()
     {
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        long lifetime = _allocations.LifetimeMs;
+        var renewed = new List<(Connection Connection, string Id)>();
         foreach ((UInt128 id, Connection connection) in _connections)
-            if (now >= connection.ExpiresAt)
+        {
+            long expires = Volatile.Read(ref connection.ExpiresAt);
+            if (now >= expires)
                 Forget(id, connection);
+            else if (now - Volatile.Read(ref connection.LastSeen) < ActiveWithinMs && expires - now < lifetime / 2)
+                renewed.Add((connection, Convert.ToHexStringLower(connection.IdBytes)));
+        }
+        if (renewed.Count == 0)
+            return;
+        await _allocations.RenewAsync(renewed.Select(r => r.Id).ToList(), now + lifetime);
+        foreach ((Connection connection, _) in renewed)
+            Volatile.Write(ref connection.ExpiresAt, now + lifetime);
     }
+
+    private const long ActiveWithinMs = 60_000;
 
     private void Forget(UInt128 id, Connection connection)
     {
@@ -229,7 +271,8 @@ public sealed class RelayServer : IDisposable
     {
         _stopping = true;
         _socket.Dispose();
-        if (_thread.IsAlive)
-            _thread.Join(TimeSpan.FromSeconds(2));
+        foreach (Thread thread in _threads)
+            if (thread.IsAlive)
+                thread.Join(TimeSpan.FromSeconds(2));
     }
 }

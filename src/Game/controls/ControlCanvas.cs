@@ -28,6 +28,7 @@ public sealed class ControlCanvas : Component
     public GameObject? refuel, garage, race, dragRace;
     public Sprite? driveImg, reverseImg, driftImg, espImg;
     public Text? gear, speed, airSpeed, measure, airMeasure;
+    public Image? gearUI, handbrakeUI;
     public Image? engineUI, lightsUI, boostUI, hornUI, espUI, rocketUI, flyModeUI, jetEngineUI, missileUI, sirenUI, bulletUI, multipleMissileUI, jetMissle, landingGears;
     public Joystick? leftStick, rightStick;
     public GameObject? left, right, steeringWheel, gas, brake;
@@ -115,8 +116,12 @@ public sealed class ControlCanvas : Component
     {
         updateUIState();
         VehicleType? kind = vehicle.Alive() ? vehicle.vehicleType : null;
-        show(speedOmeter, kind is VehicleType.CAR or VehicleType.TANK);
-        show(flightInstruments, kind is not (VehicleType.CAR or VehicleType.TANK));
+        // Everything on wheels, tracks or a hull burns fuel and shows the car's dashboard; aircraft fly by their instruments.
+        bool aircraft = isAircraft(kind);
+        show(speedOmeter, kind is not null && !aircraft);
+        show(flightInstruments, aircraft);
+        show(gearUI, !aircraft);
+        show(handbrakeUI, !aircraft);
         bool siren = vehicle.Alive() && vehicle.emergencyLight is not null;
         show(hornUI, kind == VehicleType.CAR && !siren);
         show(sirenUI, siren);
@@ -220,12 +225,12 @@ public sealed class ControlCanvas : Component
         setNeedle(fuelNeedle, sPosition, ePosition, ratio(v.fuel, v.fuelCapacity));
         if (speedOmeter.Alive())
         {
-            if (speed is not null) speed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (speed is not null) speed.text = speedText(v.speed);
             if (gear is not null) gear.text = gearText(v.gear);
         }
         if (flightInstruments.Alive())
         {
-            if (airSpeed is not null) airSpeed.text = v.speed.ToString(CultureInfo.InvariantCulture);
+            if (airSpeed is not null) airSpeed.text = speedText(v.speed);
             if (gyroscope is not null) gyroscope.transform.eulerAngles = new Vector3(0f, 0f, roll(v.transform));
         }
         setNeedle(rocketFuelNeedle, rsposition, reposition, ratio(v.rocketBoosterValue, v.rocketBoosterCapacity));
@@ -296,12 +301,20 @@ public sealed class ControlCanvas : Component
     /// controllers read the joysticks, so trucks, buses, motorcycles and boats would be left with nothing
     /// that moves them if they got the joystick layout.
     /// </summary>
+    public static bool isAircraft(VehicleType? kind) => kind is VehicleType.AIRPLANE or VehicleType.HELICOPTER;
+
     public static bool drivesLikeCar(VehicleType kind) => kind is not (VehicleType.TANK or VehicleType.HELICOPTER or VehicleType.AIRPLANE);
 
     /// <summary>The needle's angle for a gauge filled to <paramref name="fraction"/>.</summary>
     public static float needleAngle(float start, float end, float fraction) => start - fraction * (start - end);
 
     /// <summary>"N" for neutral, "R" for reverse, the gear number otherwise.</summary>
+    (int value, string text) _speedShown = (0, "0");
+
+    /// <summary>The speed as digits; the last string is reused while the speed stays the same.</summary>
+    string speedText(int value) =>
+        value == _speedShown.value ? _speedShown.text : (_speedShown = (value, value.ToString(CultureInfo.InvariantCulture))).text;
+
     public static string gearText(int g) => g == 0 ? "N" : g < 0 ? "R" : g.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The vehicle's roll: its rotation about its own forward axis, in degrees.</summary>

@@ -225,8 +225,8 @@ public static class DrivingScreen
         cc.sirenUI = Button(root, cc, "Siren", HudArt.Siren.Value, new Vector2(1700, 300), S);
         cc.espUI = Button(root, cc, "Esp", HudArt.Esp.Value, new Vector2(1700, 440), S);
 
-        Button(root, cc, "Gear", HudArt.Drive.Value, new Vector2(1480, 610), S);
-        Button(root, cc, "Handbrake", HudArt.Handbrake.Value, new Vector2(1620, 610), S);
+        cc.gearUI = Button(root, cc, "Gear", HudArt.Drive.Value, new Vector2(1480, 610), S);
+        cc.handbrakeUI = Button(root, cc, "Handbrake", HudArt.Handbrake.Value, new Vector2(1620, 610), S);
         cc.boostUI = Button(root, cc, "Boost", HudArt.Boost.Value, new Vector2(1760, 610), S);
 
         cc.flyModeUI = Button(root, cc, "FlyMode", HudArt.FlyMode.Value, new Vector2(80, 560), S);

@@ -12,10 +12,13 @@ public static class KeyBindings
     /// <summary>Buttons of the world's screens that keys open, besides the driving buttons.</summary>
     public static readonly IReadOnlyList<ButtonBinding> worldButtons =
     [
-        new("Menu", [Key.Escape], [GamepadButton.Start]),
-        new("Map", [Key.M], [GamepadButton.Guide]),
+        new("Menu", [Key.Escape], [GamepadButton.Guide]),
+        new("Map", [Key.Tab]),
         new("Messages", [Key.Enter]),
     ];
+
+    /// <summary>Keys the world reads directly (rudder, acceleration timer, key hints, cancelling a rebinding); no entry may take them.</summary>
+    public static readonly IReadOnlyList<Key> reserved = [Key.Z, Key.X, Key.F1, Key.Backspace];
 
     /// <summary>The in-world menu closes with the key that opens it.</summary>
     public const string closeMenuButton = "Cancel";
@@ -73,7 +76,8 @@ public static class KeyBindings
 
     /// <summary>Gives the entry this key alone; refused (with the reason) when another entry has it.</summary>
     public static bool tryRebind(Engine engine, string buttonName, Key key, out string refusal) =>
-        TrySet(engine, buttonName, takenBy(engine, buttonName, key), $"{DrivingKeyMap.keyName(key)}", b => b with { keys = [key] }, out refusal);
+        TrySet(engine, buttonName, reserved.Contains(key) ? "the game itself" : takenBy(engine, buttonName, key),
+            $"{DrivingKeyMap.keyName(key)}", b => b with { keys = [key] }, out refusal);
 
     /// <summary>Gives the entry this gamepad button alone; refused when another entry has it.</summary>
     public static bool tryRebind(Engine engine, string buttonName, GamepadButton pad, out string refusal) =>
@@ -89,7 +93,7 @@ public static class KeyBindings
         }
         if (taken is not null)
         {
-            refusal = $"{what} is already used by {label(taken)}.";
+            refusal = $"{what} is already used by {(taken == "the game itself" ? taken : label(taken))}.";
             return false;
         }
         refusal = "";

@@ -4,6 +4,8 @@ using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.UI;
 using Motorworld.Shell;
 using Motorworld.Vehicles;
+using A = Motorworld.Net.NetworkPlayerController.VehicleAction;
+using NetworkPlayerController = Motorworld.Net.NetworkPlayerController;
 
 namespace Motorworld.Controls;
 
@@ -43,6 +45,12 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
         }
     }
 
+    /// <summary>In a session, the action just done locally goes to the other peers.</summary>
+    void Send(A action)
+    {
+        if (isMultiplayer) NetworkPlayerController.getInstance(Engine)?.send(action);
+    }
+
     public void OnPointerUp(PointerEventData eventData)
     {
         if (image is not null) image.color = color;
@@ -54,30 +62,30 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
             case "Brake": v.backward = false; break;
             case "Gas":
                 v.forward = false;
-                if (v.boost) v.n2oBoost();
+                if (v.boost) { v.n2oBoost(); Send(A.N2OBoost); }
                 break;
             case "ReFuel": v.refuel = false; break;
             case "Boost":
-                if (v.forward && v.engine) v.n2oBoost();
+                if (v.forward && v.engine) { v.n2oBoost(); Send(A.N2OBoost); }
                 break;
             case "Gear":
                 v.changeGear();
                 if (image is not null && controlCanvas is not null)
                     image.sprite = v.reverse ? controlCanvas.reverseImg : controlCanvas.driveImg;
                 break;
-            case "Siren": v.toggleSiren(); break;
-            case "Horn": v.toggleHorn(); break;
-            case "Engine": v.engineOnOff(); break;
+            case "Siren": v.toggleSiren(); Send(A.EmergencyLights); break;
+            case "Horn": v.toggleHorn(); Send(A.Horn); break;
+            case "Engine": v.engineOnOff(); Send(A.Engine); break;
             case "RotateCar": v.resetVehicle(); break;
             case "Handbrake": v.handbrakeOnOff(); break;
             case "Esp": v.EspOnOFF(); break;
-            case "FlyMode": v.toggleFlyMode(); break;
-            case "JetEngine": v.toggleJetEngine(); break;
-            case "Bullet": v.GetComponent<TankController>()?.Shoot(); break;
-            case "MultipleMissile": v.GetComponent<HelicopterController>()?.Fire(); break;
-            case "Missile": (v.airplane as Airplane)?.launchMissile(); break;
-            case "JetMissile": v.GetComponent<AirplaneController>()?.fire(); break;
-            case "LandingGear": v.GetComponent<AirplaneController>()?.toggleLandingGears(); break;
+            case "FlyMode": v.toggleFlyMode(); Send(A.FlyMode); break;
+            case "JetEngine": v.toggleJetEngine(); Send(A.JetEngine); break;
+            case "Bullet": v.GetComponent<TankController>()?.Shoot(); Send(A.TankShot); break;
+            case "MultipleMissile": v.GetComponent<HelicopterController>()?.Fire(); Send(A.MultipleMissile); break;
+            case "Missile": (v.airplane as Airplane)?.launchMissile(); Send(A.Missile); break;
+            case "JetMissile": v.GetComponent<AirplaneController>()?.fire(); Send(A.JetMissile); break;
+            case "LandingGear": v.GetComponent<AirplaneController>()?.toggleLandingGears(); Send(A.LandingGear); break;
             case "Camera":
                 controlCanvas?.cameraController?.NextMode();
                 adaptVehicleLightsOnHood(v);
@@ -90,6 +98,7 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
                 if (v.vehicleLights is { } lights)
                 {
                     lights.turnOnOffLights();
+                    Send(A.Lights);
                     if (image is not null) image.color = lights.lights ? Color.Green : Color.White;
                 }
                 adaptVehicleLightsOnHood(v);

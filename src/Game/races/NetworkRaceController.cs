@@ -1,7 +1,7 @@
 using Motorworld.Core;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Net;
 using Motorworld.Protocol;
-using Motorworld.UI;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Races;
@@ -11,46 +11,17 @@ namespace Motorworld.Races;
 /// call is relayed by the host as the matching client broadcast once its sender passes the acceptance test;
 /// every peer applies the broadcast to its own copy of the race and refreshes the race screen.
 /// </summary>
-public sealed class NetworkRaceController : Component
+public sealed class NetworkRaceController : NetworkBehaviour
 {
     public Component? networkSceneController;
     public RaceCanvas? raceCanvas;
-
-    /// <summary>The session this peer takes part in; none outside a session.</summary>
-    public IRaceSession? session;
-
-    RpcTable? _rpc;
-
-    /// <summary>The calls in the order they are registered with the networking layer.</summary>
-    public RpcTable rpc => _rpc ??= new RpcTable(Engine.Log)
-        .declare(nameof(requestToJoinRaceRPC), (from, a) => onRequestToJoinRace(from, a.Text(), a.Id(), a))
-        .declare(nameof(joinRaceRPC), (_, a) => { string? race = a.Text(); ulong id = a.Id(); a.End(); joinRaceRPC(race, id); })
-        .declare(nameof(requestToQuitRaceRPC), (from, a) => onRequestToQuitRace(from, a.Text(), a.Id(), a))
-        .declare(nameof(quitRaceRPC), (_, a) => { string? race = a.Text(); ulong id = a.Id(); a.End(); quitRaceRPC(race, id); })
-        .declare(nameof(requestToStartRaceRPC), (from, a) => onRequestToStartRace(from, a.Ids(), a.Text(), a))
-        .declare(nameof(startRaceRPC), (_, a) => { ulong[]? ids = a.Ids(); string? race = a.Text(); a.End(); startRaceRPC(ids, race); })
-        .declare(nameof(requestToFinishRPC), (from, a) => onRequestToFinish(from, a.Id(), a.Text(), a.Text(), a.Float(), a))
-        .declare(nameof(finishRaceRPC), (_, a) =>
-        {
-            ulong id = a.Id();
-            string? name = a.Text(), race = a.Text();
-            float time = a.Float();
-            a.End();
-            finishRaceRPC(id, name, race, time);
-        })
-        .declare(nameof(requestInvitationRPC), (from, a) => onRequestInvitation(from, a.Id(), a.Text(), a))
-        .declare(nameof(sendInvitationRPC), (_, a) => { ulong id = a.Id(); string? race = a.Text(); a.End(); sendInvitationRPC(id, race); });
 
     protected override void Awake()
     {
         if (Engine.GetInstance<NetworkRaceController>() is null) Engine.SetInstance(this);
     }
 
-    protected override void Start()
-    {
-        raceCanvas ??= FindObjectOfType<RaceCanvas>();
-        session ??= Engine.GetService<IRaceSession>();
-    }
+    protected override void Start() => raceCanvas ??= FindObjectOfType<RaceCanvas>();
 
     protected override void OnDestroy()
     {
@@ -59,103 +30,103 @@ public sealed class NetworkRaceController : Component
 
     // ---- the session as the race screen needs it ----
 
-    public ulong localClientId => session?.localClientId ?? 0;
+    public ulong localClientId => Engine.GetService<NetworkManager>()?.LocalClientId ?? 0;
 
-    public GameObject? localVehicle() => session?.vehicleOf(localClientId);
+    public GameObject? localVehicle() => vehicleOf(localClientId);
 
-    public GameObject? vehicleOf(ulong clientId) => session?.vehicleOf(clientId);
+    /// <summary>The spawned vehicle (tagged "car") owned by a client, or none.</summary>
+    public GameObject? vehicleOf(ulong clientId) => SessionPlayers.vehicleOf(Engine, clientId);
 
-    public ulong? ownerOf(GameObject vehicle) => session?.ownerOf(vehicle);
+    public ulong? ownerOf(GameObject vehicle) => SessionPlayers.ownerOf(vehicle);
 
-    public List<GameObject> playerVehicles() => session?.playerVehicles() ?? [];
+    public List<GameObject> playerVehicles() => SessionPlayers.vehicles(Engine);
 
-    public string nameOf(GameObject? vehicle)
-    {
-        if (vehicle.Alive() && session is not null) return session.nameOf(vehicle);
-        return Engine.Prefs.GetString(PreferenceKeys.Nickname, PreferenceKeys.NicknameDefault);
-    }
+    public string nameOf(GameObject? vehicle) => SessionPlayers.nameOf(Engine, vehicle);
 
     Race? FindRace(string? raceName) =>
         raceName is null ? null : FindObjectsOfType<Race>().Find(r => r.raceName == raceName);
 
-    // ---- senders (any peer) ----
+    RaceCanvas? Canvas => raceCanvas.Alive() ? raceCanvas : raceCanvas = FindObjectOfType<RaceCanvas>();
 
-    void ToServer(string call, Action<BufferSerializer> args)
+    // ---- server calls, sent by any peer ----
+
+    public void requestToJoinRace(string raceName, ulong playerId) => Rpc(requestToJoinRaceRPC, raceName, playerId);
+
+    public void requestToQuitRace(string raceName, ulong playerId) => Rpc(requestToQuitRaceRPC, raceName, playerId);
+
+    public void requestToStartRace(ulong[] playersId, string raceName) => Rpc(requestToStartRaceRPC, playersId, raceName);
+
+    public void requestToFinish(ulong clientId, string playerName, string raceName, float laptime) =>
+        Rpc(requestToFinishRPC, clientId, playerName, raceName, laptime);
+
+    public void requestInvitation(ulong clientId, string raceName) => Rpc(requestInvitationRPC, clientId, raceName);
+
+    [ServerRpc]
+    void requestToJoinRaceRPC(string? raceName, ulong playerId)
     {
-        if (session is { isRunning: true } s) s.serverCall(call, RpcTable.encode(args));
-    }
-
-    void ToClients(string call, Action<BufferSerializer> args)
-    {
-        if (session is { isRunning: true, isServer: true } s) s.clientBroadcast(call, RpcTable.encode(args));
-    }
-
-    public void requestToJoinRaceRPC(string raceName, ulong playerId) => ToServer(nameof(requestToJoinRaceRPC), a => { a.Text(raceName); a.Id(playerId); });
-
-    public void requestToQuitRaceRPC(string raceName, ulong playerId) => ToServer(nameof(requestToQuitRaceRPC), a => { a.Text(raceName); a.Id(playerId); });
-
-    public void requestToStartRaceRPC(ulong[] playersId, string raceName) => ToServer(nameof(requestToStartRaceRPC), a => { a.Ids(playersId); a.Text(raceName); });
-
-    public void requestToFinishRPC(ulong clientId, string playerName, string raceName, float laptime) =>
-        ToServer(nameof(requestToFinishRPC), a => { a.Id(clientId); a.Text(playerName); a.Text(raceName); a.Float(laptime); });
-
-    public void requestInvitationRPC(ulong clientId, string raceName) => ToServer(nameof(requestInvitationRPC), a => { a.Id(clientId); a.Text(raceName); });
-
-    // ---- the host: acceptance, then the broadcast ----
-
-    void onRequestToJoinRace(ulong sender, string? raceName, ulong playerId, BufferSerializer a)
-    {
-        a.End();
-        Race? race = FindRace(raceName);
-        if (sender != playerId || race is null) return;
+        if (RpcSenderId != playerId || FindRace(raceName) is not { } race) return;
         // A full grid takes nobody more; a second join of the same racer changes nothing.
         if (!race.hasFreeSlot || race.players.ContainsKey(playerId)) return;
-        ToClients(nameof(joinRaceRPC), w => { w.Text(raceName); w.Id(playerId); });
+        Rpc(joinRaceRPC, raceName, playerId);
     }
 
-    void onRequestToQuitRace(ulong sender, string? raceName, ulong playerId, BufferSerializer a)
+    [ClientRpc]
+    void joinRaceRPC(string? raceName, ulong playerId) => onJoin(raceName, playerId);
+
+    [ServerRpc]
+    void requestToQuitRaceRPC(string? raceName, ulong playerId)
     {
-        a.End();
-        if (sender != playerId || FindRace(raceName) is null) return;
-        ToClients(nameof(quitRaceRPC), w => { w.Text(raceName); w.Id(playerId); });
+        if (RpcSenderId != playerId || FindRace(raceName) is null) return;
+        Rpc(quitRaceRPC, raceName, playerId);
     }
 
-    void onRequestToStartRace(ulong sender, ulong[]? playersId, string? raceName, BufferSerializer a)
+    [ClientRpc]
+    void quitRaceRPC(string? raceName, ulong playerId) => onQuit(raceName, playerId);
+
+    [ServerRpc]
+    void requestToStartRaceRPC(ulong[]? playersId, string? raceName)
     {
-        a.End();
-        Race? race = FindRace(raceName);
-        if (race is null || playersId is null || Race.GetIndexByKey(race.players, sender) != 0) return;
-        ToClients(nameof(startRaceRPC), w => { w.Ids(playersId); w.Text(raceName); });
+        // Only the race's host, the first in the host's own join order, starts it.
+        if (playersId is null || FindRace(raceName) is not { } race || Race.GetIndexByKey(race.players, RpcSenderId) != 0) return;
+        Rpc(startRaceRPC, playersId, raceName);
     }
 
-    void onRequestToFinish(ulong sender, ulong clientId, string? playerName, string? raceName, float laptime, BufferSerializer a)
+    [ClientRpc]
+    void startRaceRPC(ulong[]? playersId, string? raceName) => onStart(playersId, raceName);
+
+    [ServerRpc]
+    void requestToFinishRPC(ulong clientId, string? playerName, string? raceName, float laptime)
     {
-        a.End();
-        Race? race = FindRace(raceName);
         // Only a racer of a race under way finishes it, and only for himself.
-        if (sender != clientId || race is null || !race.hasStarted || !race.players.ContainsKey(clientId) || !float.IsFinite(laptime)) return;
-        ToClients(nameof(finishRaceRPC), w => { w.Id(clientId); w.Text(playerName); w.Text(raceName); w.Float(laptime); });
+        if (RpcSenderId != clientId || FindRace(raceName) is not { } race) return;
+        if (!race.hasStarted || !race.players.ContainsKey(clientId) || !float.IsFinite(laptime)) return;
+        Rpc(finishRaceRPC, clientId, playerName, raceName, laptime);
     }
 
-    void onRequestInvitation(ulong sender, ulong clientId, string? raceName, BufferSerializer a)
+    [ClientRpc]
+    void finishRaceRPC(ulong clientId, string? playerName, string? raceName, float laptime) => onFinish(clientId, playerName, raceName, laptime);
+
+    [ServerRpc]
+    void requestInvitationRPC(ulong clientId, string? raceName)
     {
-        a.End();
-        Race? race = FindRace(raceName);
         // Only the race's host invites.
-        if (race is null || Race.GetIndexByKey(race.players, sender) != 0) return;
-        ToClients(nameof(sendInvitationRPC), w => { w.Id(clientId); w.Text(raceName); });
+        if (FindRace(raceName) is not { } race || Race.GetIndexByKey(race.players, RpcSenderId) != 0) return;
+        Rpc(sendInvitationRPC, clientId, raceName);
     }
 
-    // ---- every peer: the broadcasts ----
+    [ClientRpc]
+    void sendInvitationRPC(ulong clientId, string? raceName) => onInvitation(clientId, raceName);
 
-    public void joinRaceRPC(string? raceName, ulong playerId)
+    // ---- every peer: what the broadcasts do ----
+
+    public void onJoin(string? raceName, ulong playerId)
     {
         if (FindRace(raceName) is not { } race || race.players.ContainsKey(playerId)) return;
         race.players.Add(playerId, vehicleOf(playerId));
         Canvas?.UpdatePlayerList(race.raceName);
     }
 
-    public void quitRaceRPC(string? raceName, ulong playerId)
+    public void onQuit(string? raceName, ulong playerId)
     {
         if (FindRace(raceName) is not { } race) return;
         race.players.Remove(playerId);
@@ -163,14 +134,14 @@ public sealed class NetworkRaceController : Component
         Canvas?.UpdatePlayerList(race.raceName);
     }
 
-    public void startRaceRPC(ulong[]? playersId, string? raceName)
+    public void onStart(ulong[]? playersId, string? raceName)
     {
         if (FindRace(raceName) is not { } race || playersId is null) return;
         race.hasStarted = true;
         if (Array.IndexOf(playersId, localClientId) >= 0) Canvas?.StartRace();
     }
 
-    public void finishRaceRPC(ulong clientId, string? playerName, string? raceName, float laptime)
+    public void onFinish(ulong clientId, string? playerName, string? raceName, float laptime)
     {
         if (FindRace(raceName) is not { } race) return;
         race.players.Remove(clientId);
@@ -179,7 +150,7 @@ public sealed class NetworkRaceController : Component
         Canvas?.UpdateFinishedList(race.raceName);
     }
 
-    public void sendInvitationRPC(ulong clientId, string? raceName)
+    public void onInvitation(ulong clientId, string? raceName)
     {
         if (clientId != localClientId || FindRace(raceName) is not { } race) return;
         if (localVehicle()?.GetComponent<Vehicle>() is not { isRacing: false } || Canvas is not { } canvas) return;
@@ -190,13 +161,21 @@ public sealed class NetworkRaceController : Component
     /// <summary>Accepting an invitation enters the race set on the race screen.</summary>
     public void JoinRace() => Canvas?.Initialize();
 
-    RaceCanvas? Canvas => raceCanvas.Alive() ? raceCanvas : raceCanvas = FindObjectOfType<RaceCanvas>();
-
     // ---- late joiners ----
 
-    /// <summary>Every race's started flag and joined players, in join order, for a peer that has just arrived.</summary>
-    public static RaceSync[] syncRaces(IEnumerable<Race> races) =>
-        [.. races.Select(r => new RaceSync { raceName = r.raceName, hasStarted = r.hasStarted, players = [.. r.players.Keys] })];
+    /// <summary>On the host: sends a peer that has just arrived every race's started flag and joined players.</summary>
+    public void syncRaces(ulong clientId)
+    {
+        if (!IsServer) return;
+        RaceSync[] races = [.. FindObjectsOfType<Race>().Select(r => new RaceSync { raceName = r.raceName, hasStarted = r.hasStarted, players = [.. r.players.Keys] })];
+        Rpc(syncRacesRPC, clientId, races);
+    }
+
+    [ClientRpc]
+    void syncRacesRPC(ulong clientId, RaceSync[]? races)
+    {
+        if (clientId == localClientId && races is not null) applySyncToRaces(races);
+    }
 
     /// <summary>Takes the host's race state on a peer that has just arrived.</summary>
     public void applySyncToRaces(RaceSync[] races)
@@ -206,13 +185,12 @@ public sealed class NetworkRaceController : Component
             if (FindRace(s.raceName) is not { } race) continue;
             race.hasStarted = s.hasStarted;
             race.players.Clear();
-            foreach (ulong id in s.players)
-                race.players.TryAdd(id, vehicleOf(id));
+            foreach (ulong id in s.players) race.players.TryAdd(id, vehicleOf(id));
         }
     }
 }
 
-/// <summary>One race's state as the host sends it to a late joiner.</summary>
+/// <summary>One race's state as the host sends it to a peer that has just arrived.</summary>
 public sealed class RaceSync : INetworkSerializable
 {
     public string raceName = "";
@@ -225,4 +203,58 @@ public sealed class RaceSync : INetworkSerializable
         serializer.Serialize(ref hasStarted);
         serializer.Serialize(ref players);
     }
+}
+
+/// <summary>
+/// The session's players as the race screens see them: each player's vehicle is the spawned object tagged "car"
+/// that the player owns; its name comes from <see cref="RaceNames.lookup"/> when one is set.
+/// </summary>
+public static class SessionPlayers
+{
+    /// <summary>True while the networking layer runs on this engine as host or client.</summary>
+    public static bool isRunning(Engine engine) => engine.GetService<NetworkManager>()?.IsListening == true;
+
+    public static GameObject? vehicleOf(Engine engine, ulong clientId)
+    {
+        if (engine.GetService<NetworkManager>() is not { IsListening: true } net) return null;
+        foreach (NetworkObject o in net.SpawnedObjects)
+            if (o.IsPlayerObject && o.OwnerClientId == clientId && o.CompareTag("car") && o.Alive()) return o.gameObject;
+        return null;
+    }
+
+    public static ulong? ownerOf(GameObject vehicle) =>
+        vehicle.GetComponent<NetworkObject>() is { IsSpawned: true, IsPlayerObject: true } o ? o.OwnerClientId : null;
+
+    public static List<GameObject> vehicles(Engine engine)
+    {
+        var list = new List<GameObject>();
+        if (engine.GetService<NetworkManager>() is not { IsListening: true } net) return list;
+        foreach (NetworkObject o in net.SpawnedObjects)
+            if (o.IsPlayerObject && o.CompareTag("car") && o.Alive()) list.Add(o.gameObject);
+        list.Sort((a, b) => (ownerOf(a) ?? 0).CompareTo(ownerOf(b) ?? 0));
+        return list;
+    }
+
+    /// <summary>
+    /// The name on a player's vehicle: the lookup's, the name the player registered in the session, the name tag's;
+    /// else "Player" and the owner's id (the same on every peer); the local nickname for a vehicle that is not a player object.
+    /// </summary>
+    public static string nameOf(Engine engine, GameObject? vehicle)
+    {
+        if (vehicle.Alive() && engine.Service<RaceNames>().lookup?.Invoke(vehicle) is { Length: > 0 } named) return named;
+        ulong? owner = vehicle.Alive() ? ownerOf(vehicle) : null;
+        if (owner is ulong o && engine.GetInstance<Net.NetworkSceneController>()?.registeredName(o) is { Length: > 0 } registered) return registered;
+        if (vehicle.Alive() && vehicle.GetComponent<Vehicle>()?.playerName is Net.PlayerName tag && tag.getName() is { Length: > 0 } shown) return shown;
+        if (owner is ulong id) return "Player " + id;
+        string nick = engine.Prefs.GetString(PreferenceKeys.Nickname, PreferenceKeys.NicknameDefault);
+        return string.IsNullOrWhiteSpace(nick) ? PreferenceKeys.NicknameDefault : nick;
+    }
+}
+
+/// <summary>Where the race screens read a player's name tag; the networked scene hub sets <see cref="lookup"/>.</summary>
+public sealed class RaceNames : IEngineService<RaceNames>
+{
+    public static RaceNames Create(Engine engine) => new();
+
+    public Func<GameObject, string?>? lookup;
 }

@@ -4,7 +4,6 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
 using Motorworld.Protocol;
-using Motorworld.Shell;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Races;
@@ -43,7 +42,7 @@ public sealed class Race : Component
     {
         raceLine ??= GetComponent<LineRenderer>();
         raceController ??= FindObjectOfType<NetworkRaceController>();
-        isMultiplayer = SessionState.isClient(Engine);
+        isMultiplayer = SessionPlayers.isRunning(Engine);
     }
 
     protected override void Update()

@@ -2,7 +2,6 @@ using System.Globalization;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.UI;
-using Motorworld.Shell;
 
 namespace Motorworld.Races;
 
@@ -50,7 +49,7 @@ public sealed class RaceButton : Component, IPointerDownHandler, IPointerUpHandl
         switch (buttonName)
         {
             case "Start":
-                if (SessionState.isClient(Engine)) canvas.requestToStartRace();
+                if (SessionPlayers.isRunning(Engine)) canvas.requestToStartRace();
                 else canvas.StartRace();
                 break;
             case "Quit":

@@ -89,7 +89,7 @@ public sealed class RaceCanvas : Component, IQuitRace
 
     protected override void Start()
     {
-        isMultiplayer = SessionState.isClient(Engine);
+        isMultiplayer = SessionPlayers.isRunning(Engine);
         networkRaceController ??= FindObjectOfType<NetworkRaceController>();
     }
 
@@ -271,34 +271,34 @@ public sealed class RaceCanvas : Component, IQuitRace
 
     public void sendInvitation(ulong clientId)
     {
-        if (currentRace is not null) networkRaceController?.requestInvitationRPC(clientId, currentRace.raceName);
+        if (currentRace is not null) networkRaceController?.requestInvitation(clientId, currentRace.raceName);
     }
 
     public void requestToJoinRace()
     {
         if (localPlayer.Alive() && localPlayer.GetComponent<Vehicle>() is { } v) v.isRacing = true;
         if (currentRace is not null && networkRaceController is not null)
-            networkRaceController.requestToJoinRaceRPC(currentRace.raceName, networkRaceController.localClientId);
+            networkRaceController.requestToJoinRace(currentRace.raceName, networkRaceController.localClientId);
     }
 
     public void requestToQuitRace()
     {
         if (localPlayer.Alive() && localPlayer.GetComponent<Vehicle>() is { } v) v.isRacing = false;
         if (currentRace is not null && networkRaceController is not null)
-            networkRaceController.requestToQuitRaceRPC(currentRace.raceName, networkRaceController.localClientId);
+            networkRaceController.requestToQuitRace(currentRace.raceName, networkRaceController.localClientId);
     }
 
     public void requestToStartRace()
     {
         if (!isHost || currentRace is null || networkRaceController is null) return;
-        networkRaceController.requestToStartRaceRPC([.. currentRace.players.Keys], currentRace.raceName);
+        networkRaceController.requestToStartRace([.. currentRace.players.Keys], currentRace.raceName);
     }
 
     public void requestToFinishRace(float laptime)
     {
         isFinished = true;
         if (currentRace is not null && networkRaceController is not null)
-            networkRaceController.requestToFinishRPC(networkRaceController.localClientId, networkRaceController.nameOf(localPlayer), currentRace.raceName, laptime);
+            networkRaceController.requestToFinish(networkRaceController.localClientId, networkRaceController.nameOf(localPlayer), currentRace.raceName, laptime);
     }
 
     // ---- the run ----

@@ -167,7 +167,7 @@ public static class RaceScreen
     });
 
     /// <summary>A three-lamp start light with lamp <paramref name="lit"/> (0 red, 1 yellow, 2 green) lit.</summary>
-    static Sprite LightSprite(int lit)
+    internal static Sprite LightSprite(int lit)
     {
         const int w = 68, h = 180;
         Color[] on = [new(1f, 0.12f, 0.1f), new(1f, 0.8f, 0.1f), new(0.15f, 1f, 0.3f)];

@@ -17,6 +17,8 @@ public static class RaceSetup
         public RaceCanvas raceCanvas = null!;
         public NetworkRaceController raceController = null!;
         public DragTimerCanvas dragTimer = null!;
+        public DragRaceCanvas dragRace = null!;
+        public NetworkDragRaceController dragRaceController = null!;
     }
 
     public static Built Build(SceneManagerCustom session)
@@ -25,8 +27,14 @@ public static class RaceSetup
         var built = new Built();
         built.raceCanvas = RaceScreen.Build(engine, session.controlsUI, session.controlsUI?.cameraController);
         var coordinator = new GameObject(engine, "NetworkRaceController");
+        // Networked only in a session: a networked object would bring up the networking layer in single player.
+        if (SessionPlayers.isRunning(engine)) coordinator.AddComponent<Platform.Net.NetworkObject>();
         built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
         built.raceCanvas.networkRaceController = built.raceController;
+        DragStrip? strip = session.gameObject.scene?.RootObjects.Select(r => r.GetComponentInChildren<DragStrip>(true)).FirstOrDefault(s => s is not null);
+        built.dragRace = DragRaceScreen.Build(engine, strip, session.controlsUI?.cameraController);
+        built.dragRaceController = coordinator.AddComponent<NetworkDragRaceController>(c => c.dragRaceCanvas = built.dragRace);
+        built.dragRace.networkDragRaceController = built.dragRaceController;
 
         // The scene is still being built: its objects are walked, not looked up.
         IEnumerable<RaceCourse> courses = session.gameObject.scene?.RootObjects.SelectMany(r => r.GetComponentsInChildren<RaceCourse>(true)) ?? [];

@@ -1,84 +1,61 @@
-using System.Globalization;
 using System.Text.Json;
 using Motorworld.Core;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.Services;
 using Motorworld.Protocol;
 
 namespace Motorworld.Races;
 
-/// <summary>The answer to one HTTP request: whether it completed with a success status, and its body.</summary>
+/// <summary>The answer to one scoreboard request: whether it completed with a success status, and its body.</summary>
 public readonly record struct HttpAnswer(bool ok, string body);
 
-/// <summary>GET and POST with an empty body, as the scoreboard uses them.</summary>
-public interface IScoreboardHttp
+/// <summary>The lap-time scoreboard service's two requests.</summary>
+public interface IScoreboard
 {
-    Task<HttpAnswer> get(string url);
-    Task<HttpAnswer> post(string url);
+    /// <summary>The best <paramref name="topPlayers"/> rows of a race, as a JSON array in rank order.</summary>
+    Task<HttpAnswer> fetch(string raceName, int topPlayers);
+
+    /// <summary>Records a time, already formatted.</summary>
+    Task<HttpAnswer> register(string deviceId, string playerName, string raceName, string laptime);
 }
 
-/// <summary>Plain HTTP through <see cref="HttpClient"/>; connection errors read as a failed answer.</summary>
-public sealed class ScoreboardHttp : IScoreboardHttp, IDisposable
+/// <summary>The scoreboard through the game's backend client; a fault reads as a failed answer.</summary>
+public sealed class BackendScoreboard(BackendClient client) : IScoreboard
 {
-    readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    public Task<HttpAnswer> fetch(string raceName, int topPlayers) => Ask(() => client.FetchScoreboardAsync(raceName, topPlayers));
 
-    public Task<HttpAnswer> get(string url) => send(HttpMethod.Get, url);
+    /// <summary>An upload acts for this install's account, so it signs in first when needed.</summary>
+    public Task<HttpAnswer> register(string deviceId, string playerName, string raceName, string laptime) => Ask(async () =>
+    {
+        if (!client.IsSignedIn) await client.SignInAsync();
+        return await client.RegisterLaptimeAsync(deviceId, playerName, raceName, laptime);
+    });
 
-    public Task<HttpAnswer> post(string url) => send(HttpMethod.Post, url);
-
-    async Task<HttpAnswer> send(HttpMethod method, string url)
+    static async Task<HttpAnswer> Ask(Func<Task<BackendReply>> request)
     {
         try
         {
-            using var request = new HttpRequestMessage(method, url);
-            if (method == HttpMethod.Post) request.Content = new ByteArrayContent([]);
-            using HttpResponseMessage response = await _http.SendAsync(request).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            return new HttpAnswer(response.IsSuccessStatusCode, body);
+            BackendReply reply = await request();
+            return new HttpAnswer(reply.Success, reply.Body);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is BackendException or HttpRequestException or TaskCanceledException or InvalidOperationException)
         {
             return new HttpAnswer(false, e.Message);
         }
     }
-
-    public void Dispose() => _http.Dispose();
 }
 
-/// <summary>
-/// The lap-time scoreboard service: "/fetch/{race}/{count}" gives the best rows of a race as a JSON array,
-/// "/register/{device}/{name}/{race}/{time}" records a time. Every path value is one escaped segment.
-/// </summary>
-public sealed class ScoreboardClient : IEngineService<ScoreboardClient>, IDisposable
+/// <summary>The engine's scoreboard: the backend's by default, a stand-in when a test registers one.</summary>
+public sealed class ScoreboardClient(IScoreboard service) : IEngineService<ScoreboardClient>
 {
-    public const int port = 6565;
+    public IScoreboard service { get; set; } = service;
 
-    /// <summary>The service's address, e.g. "http://127.0.0.1:6565".</summary>
-    public string baseUrl;
-    public IScoreboardHttp http;
+    public static ScoreboardClient Create(Engine engine) => new(new BackendScoreboard(engine.Service<BackendClient>()));
 
-    public ScoreboardClient(string baseUrl, IScoreboardHttp http)
-    {
-        this.baseUrl = baseUrl.TrimEnd('/');
-        this.http = http;
-    }
-
-    /// <summary>The engine's scoreboard client: a registered one, else plain HTTP to the local machine.</summary>
-    public static ScoreboardClient Create(Engine engine) => new($"http://127.0.0.1:{port}", new ScoreboardHttp());
-
-    public string fetchUrl(string raceName, int topPlayers) =>
-        $"{baseUrl}/fetch/{Segment(raceName)}/{topPlayers.ToString(CultureInfo.InvariantCulture)}";
-
-    public string registerUrl(string deviceId, string playerName, string raceName, string laptime) =>
-        $"{baseUrl}/register/{Segment(deviceId)}/{Segment(playerName)}/{Segment(raceName)}/{Segment(laptime)}";
-
-    static string Segment(string value) => Uri.EscapeDataString(value ?? "");
-
-    public void Dispose() => (http as IDisposable)?.Dispose();
-
-    public Task<HttpAnswer> fetch(string raceName, int topPlayers) => http.get(fetchUrl(raceName, topPlayers));
+    public Task<HttpAnswer> fetch(string raceName, int topPlayers) => service.fetch(raceName, topPlayers);
 
     public Task<HttpAnswer> register(string deviceId, string playerName, string raceName, string laptime) =>
-        http.post(registerUrl(deviceId, playerName, raceName, laptime));
+        service.register(deviceId, playerName, raceName, laptime);
 
     /// <summary>The rows of a fetch body in the order given; null when the body is not a JSON array of row objects.</summary>
     public static PlayerLaptime[]? parseRows(string? body)

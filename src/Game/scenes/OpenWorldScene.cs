@@ -105,12 +105,11 @@ public static class OpenWorldScene
         GameObject lightsGo = WorldKit.Group(engine, "Street Lights");
         List<MeshRenderer> heads = Scenery.StreetLights(net, hf, kit, lightsGo.transform, layout);
         var cityLights = new GameObject(engine, "City Lights");
-        cityLights.AddComponent<Motorworld.Vehicles.CityLights>(c =>
+        cityLights.AddComponent<World.CityLights>(c =>
         {
             c.buildings = [.. city.glowing, .. heads];
             c.lightsOnTime = layout.ambience.lightsOnTime;
             c.lightsOffTime = layout.ambience.lightsOffTime;
-            c.litEmission = new Color(1f, 0.86f, 0.6f);
         });
         GameObject nature = WorldKit.Group(engine, "Countryside");
         Scenery.Countryside(layout, hf, net, kit, nature.transform, rng, 320);
@@ -126,6 +125,7 @@ public static class OpenWorldScene
         SitesBuilder.Harbour(layout, hf, kit, sites.transform, rng);
         built.dragStrip = SitesBuilder.BuildDragStrip(layout, hf, kit, sites.transform);
         built.worldOcean = SitesBuilder.Water(layout, hf, kit, sites.transform);
+        sites.AddComponent<UnderwaterView>(u => u.ground = hf);
         SitesBuilder.Boundary(layout, sites.transform);
         SitesBuilder.Markers(kit, sites.transform);
         built.garageRoom = SitesBuilder.Room(kit, sites.transform);

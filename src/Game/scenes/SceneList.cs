@@ -1,4 +1,5 @@
 using Motorworld.Platform.Core;
+using Motorworld.Shell;
 
 namespace Motorworld.Scenes;
 
@@ -31,6 +32,8 @@ public static class SceneList
     static IEnumerable<float> WorldWithSession(Scene scene)
     {
         foreach (float progress in OpenWorldScene.Builder(scene)) yield return progress;
-        Races.RaceSetup.Build(WorldSessionSetup.Build(scene));
+        Shell.SceneManagerCustom session = WorldSessionSetup.Build(scene);
+        Races.RaceSetup.Build(session);
+        WorldScreens.Build(session.Engine, session);
     }
 }

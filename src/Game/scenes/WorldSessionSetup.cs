@@ -42,7 +42,6 @@ public static class WorldSessionSetup
         }
 
         var manager = new GameObject(engine, managerName);
-        manager.AddComponent<UI.ReturnToMenuKey>();
         SceneManagerCustom session = manager.AddComponent<SceneManagerCustom>(m =>
         {
             m.vehicles = [.. VehicleCatalogue.All];
@@ -52,6 +51,14 @@ public static class WorldSessionSetup
             m.MainCameraByTag = main;
             m.controlsUI = canvas;
         });
+        // The session's hub and vehicle actions exist only while a session runs.
+        if (engine.GetService<Platform.Net.NetworkManager>() is { IsListening: true })
+        {
+            var hub = new GameObject(engine, "NetworkSceneController");
+            hub.AddComponent<Platform.Net.NetworkObject>();
+            hub.AddComponent<Net.NetworkSceneController>();
+            hub.AddComponent<Net.NetworkPlayerController>();
+        }
         manager.AddComponent<MoneySystem>(s =>
         {
             s.milageText = texts.milage;

@@ -74,10 +74,18 @@ public sealed class MoneySystem : Component
 
     public void updateTexts(int m, float mn, float a)
     {
-        if (milageText is not null) milageText.text = milageFormat(m);
-        if (moneyText is not null) moneyText.text = moneyFormat(mn);
-        if (altitudeText is not null) altitudeText.text = altitudeFormat(a);
+        // Formatted only when the shown value changes (or someone else wrote the text), so a steady frame makes no strings.
+        if (milageText is not null && (m != _milage.value || !ReferenceEquals(milageText.text, _milage.text)))
+            milageText.text = (_milage = (m, milageFormat(m))).text;
+        long dollars = (long)Math.Truncate((double)mn);
+        if (moneyText is not null && (dollars != _money.value || !ReferenceEquals(moneyText.text, _money.text)))
+            moneyText.text = (_money = (dollars, moneyFormat(mn))).text;
+        if (altitudeText is not null && ((int)a != _altitude.value || !ReferenceEquals(altitudeText.text, _altitude.text)))
+            altitudeText.text = (_altitude = ((int)a, altitudeFormat(a))).text;
     }
+
+    (int value, string? text) _milage, _altitude;
+    (long value, string? text) _money;
 
     /// <summary>Mileage as at least seven digits, zero-padded ("D7").</summary>
     public static string milageFormat(int m) => m.ToString("D7", CultureInfo.InvariantCulture);

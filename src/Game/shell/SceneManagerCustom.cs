@@ -19,7 +19,7 @@ namespace Motorworld.Shell;
 /// each on its own: what could not be read keeps its starting value (volume 1), and a file that exists but
 /// could not be read is never saved over.
 /// </summary>
-public sealed class SceneManagerCustom : Component
+public sealed partial class SceneManagerCustom : Component
 {
     public WeatherManager? weatherSystem;
     public GameObject[] trafficSystem = [];
@@ -37,6 +37,7 @@ public sealed class SceneManagerCustom : Component
     public int vehicleID;
     public ControlCanvas? controlsUI;
     public Camera? MainCameraByTag;
+    public UI.GarageCanvasInGame? garageCanvas;
 
     /// <summary>The engine's live SceneManagerCustom, if one is in the scene.</summary>
     public static SceneManagerCustom? getInstance(Engine engine) => engine.GetInstance<SceneManagerCustom>();
@@ -57,6 +58,7 @@ public sealed class SceneManagerCustom : Component
         foreach (GameObject t in trafficSystem)
             if (t.Alive()) t.SetActive(trafficOn);
 
+        installNetworkSpawning();
         path = Path.Combine(Engine.DataPath, "assets");
         if (Directory.Exists(saveFolder))
         {
@@ -74,7 +76,8 @@ public sealed class SceneManagerCustom : Component
     {
         if (!SessionState.isClient(Engine) && garageDatas.Length > 0)
         {
-            GarageData spot = getRandomSpawnableLocations();
+            // Each kind starts where it can move off: aircraft on the airport's apron, boats in the harbour.
+            GarageData spot = getRandomSpawnableLocations(kindOf(resolveVehicleId(vehicleID)));
             spawnVehicle(vehicleID, spot.position, spot.rotation);
         }
         controlsUI?.updateControls(controls);
@@ -120,7 +123,19 @@ public sealed class SceneManagerCustom : Component
     /// A random spawn location. The draw is over count − 1 entries, so with more than one location the last
     /// is never used; with one, that one is always taken.
     /// </summary>
-    public GarageData getRandomSpawnableLocations() => garageDatas[Engine.Random.Range(0, garageDatas.Length - 1)];
+    public GarageData getRandomSpawnableLocations() => drawSpawn(garageDatas);
+
+    /// <summary>A random spawn location among those that suit a kind of vehicle, drawn by the same count − 1 rule.</summary>
+    public GarageData getRandomSpawnableLocations(VehicleType kind) => drawSpawn(SpawnKinds.Suitable(garageDatas, kind));
+
+    GarageData drawSpawn(GarageData[] spots) => spots[Engine.Random.Range(0, spots.Length - 1)];
+
+    /// <summary>The kind of the catalogue vehicle with this id (a car when the catalogue does not know it).</summary>
+    VehicleType kindOf(int id)
+    {
+        int index = lastTemplateIndex(id);
+        return index >= 0 && VehicleCatalogue.DefinitionOf(vehicles[index]) is { } d ? d.vehicleType : VehicleType.CAR;
+    }
 
     /// <summary>Replaces the local vehicle by a new one of catalogue id <paramref name="id"/>, with its saved paint and upgrades.</summary>
     public GameObject? spawnVehicle(int id, Vector3 position, Vector3 rotation)
@@ -196,6 +211,15 @@ public sealed class SceneManagerCustom : Component
 
     /// <summary>The first record whose catalogue id is <paramref name="vehicleId"/>, or none.</summary>
     public VehicleObject? GetVehicleObject(int vehicleId) => Array.Find(vehicleData, v => v.uniqueID == vehicleId);
+
+    /// <summary>Opens the in-world garage with the owned vehicles (saving first); nothing while racing.</summary>
+    public void enterGarage()
+    {
+        if (currentVehicle.Alive() && currentVehicle!.GetComponent<Vehicle>() is { isRacing: true }) return;
+        Engine.GetInstance<Races.DragTimerCanvas>()?.deactivateDragTimer();
+        save();
+        (garageCanvas.Alive() ? garageCanvas : Engine.GetInstance<UI.GarageCanvasInGame>())?.activateGarageCanavs(getOwnedVehicles());
+    }
 
     /// <summary>A new list of the owned records, in record order.</summary>
     public List<VehicleObject> getOwnedVehicles() => vehicleData.Where(v => v.owned).ToList();

@@ -20,7 +20,23 @@ public sealed class KeyBindingsCanvas : Component
     public Canvas? returnTo;
 
     /// <summary>The entry waiting for a key, or null.</summary>
-    public string? waitingFor { get; private set; }
+    public string? waitingFor
+    {
+        get => _waitingFor;
+        private set
+        {
+            _waitingFor = value;
+            // While a key is awaited it must not also press the buttons it is bound to.
+            Engine.Service<KeyMap>().enabled = value is null;
+        }
+    }
+
+    string? _waitingFor;
+
+    protected override void OnDestroy()
+    {
+        if (_waitingFor is not null) Engine.Service<KeyMap>().enabled = true;
+    }
 
     public void open(Canvas? from)
     {

@@ -36,7 +36,7 @@ public sealed class MenuCanvas : Component, IMoneyText
 
     static readonly Platform.Mathematics.Color OnlineColor = new(0.35f, 0.85f, 0.45f), OfflineColor = new(0.66f, 0.70f, 0.78f);
 
-    static string Money(float amount) => "$" + amount.ToString("#,##0", CultureInfo.InvariantCulture);
+    static string Money(float amount) => MoneySystem.moneyFormat(amount);
 
     protected override void Start()
     {

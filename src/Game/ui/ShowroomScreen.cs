@@ -130,6 +130,7 @@ public static class ShowroomScreen
         ("UpgradeBtn", [Key.U]),
         ("Settings", [Key.O]),
         ("RewardAD", [Key.V]),
+        ("BackBtn", [Key.Escape]),
         ("YES", [Key.Y]),
         ("NO", [Key.N]),
     ];

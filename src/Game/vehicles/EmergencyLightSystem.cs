@@ -8,6 +8,12 @@ namespace Motorworld.Vehicles;
 public sealed class EmergencyLightSystem : Component
 {
     public List<LensFlare> lensFlares = [];
+
+    /// <summary>The bar's light sources: each flashes like the flares, with the strength of a flash.</summary>
+    public List<Light> lights = [];
+
+    /// <summary>Light intensity of a flare brightness of 1.</summary>
+    public float lightIntensity = 1.6f;
     public float flashInterval = 0.5f;
     public AudioSource? audioSource;
     public bool isOn;
@@ -23,6 +29,7 @@ public sealed class EmergencyLightSystem : Component
         if (_found) return;
         _found = true;
         lensFlares = GetComponentsInChildren<LensFlare>(true);
+        lights = GetComponentsInChildren<Light>(true);
         audioSource ??= GetComponent<AudioSource>();
     }
 
@@ -42,6 +49,7 @@ public sealed class EmergencyLightSystem : Component
             _flashing?.Stop();
             _flashing = null;
             foreach (LensFlare f in lensFlares) f.brightness = 0f;
+            foreach (Light l in lights) l.intensity = 0f;
         }
         return isOn;
     }
@@ -51,5 +59,14 @@ public sealed class EmergencyLightSystem : Component
     {
         foreach (LensFlare f in lensFlares)
             f.brightness = Engine.Random.value < 0.5f ? 0f : Engine.Random.Range(0.5f, 1.5f);
+        // The lights follow the flares of their colour, which sit on the same side of the bar.
+        foreach (Light l in lights)
+        {
+            float sum = 0f;
+            int n = 0;
+            foreach (LensFlare f in lensFlares)
+                if (MathF.Sign(f.transform.localPosition.X) == MathF.Sign(l.transform.localPosition.X)) { sum += f.brightness; n++; }
+            l.intensity = n > 0 ? sum / n * lightIntensity : 0f;
+        }
     }
 }

@@ -116,7 +116,8 @@ public sealed class AdvertCard : Component
 
     public static AdvertCard Open(Engine engine, float seconds, Action reward, Action closed)
     {
-        Canvas canvas = UiFactory.Canvas(engine, "AdvertCanvas", 200);
+        // Just under the popup, which says what the advert paid.
+        Canvas canvas = UiFactory.Canvas(engine, "AdvertCanvas", 99);
         canvas.gameObject.DontDestroyOnLoad();
         GameObject shade = UiFactory.Stretched(canvas.transform, "Shade");
         shade.AddComponent<Image>(i => i.color = new Color(0.02f, 0.03f, 0.05f, 0.94f));

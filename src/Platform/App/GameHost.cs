@@ -74,6 +74,8 @@ public static class GameHost
         {
             // The UI service brings the key map, through which scripts press named buttons.
             engine.Service<UiSystem>();
+            // The game reads its own options (the session to host or join) from here.
+            engine.AddService(options);
             registerScenes(engine);
             if (engine.Scenes.SceneNames.Count == 0)
             {

@@ -24,6 +24,15 @@ public sealed record HostOptions
     public string? Scene { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Host an online session of this name once the game has started.</summary>
+    public string? HostSession { get; init; }
+
+    /// <summary>Join the online session with this lobby code once the game has started.</summary>
+    public string? JoinCode { get; init; }
+
+    /// <summary>A session hosted from the command line is private (joined by code only).</summary>
+    public bool Private { get; init; }
+
     public const string Usage = """
         Usage: Motorworld [options]
           --headless          run without a window, audio or drawing
@@ -34,6 +43,9 @@ public sealed record HostOptions
           --script FILE       run the input script FILE (press/release keys and buttons, pointer, screenshot, quit)
           --screenshot FILE   save the last frame as a PNG (windowed runs)
           --scene NAME        start in the scene NAME instead of the intro (test grounds)
+          --host-session NAME host an online session called NAME
+          --join-code CODE    join the online session whose lobby code is CODE
+          --private           make the hosted session private (joined by code only)
           --help              show this text
         """;
 
@@ -86,10 +98,24 @@ public sealed record HostOptions
                     if (Value() is not string scene) { error = "--scene needs a scene name."; return null; }
                     o = o with { Scene = scene };
                     break;
+                case "--host-session":
+                    if (Value() is not string session || session.Trim().Length == 0) { error = "--host-session needs a session name."; return null; }
+                    o = o with { HostSession = session };
+                    break;
+                case "--join-code":
+                    if (Value() is not string code || code.Trim().Length == 0) { error = "--join-code needs a lobby code."; return null; }
+                    o = o with { JoinCode = code };
+                    break;
+                case "--private": o = o with { Private = true }; break;
                 default:
                     error = $"Unknown option '{a}'.";
                     return null;
             }
+        }
+        if (o.HostSession is not null && o.JoinCode is not null)
+        {
+            error = "--host-session and --join-code cannot be used together.";
+            return null;
         }
         return o;
     }

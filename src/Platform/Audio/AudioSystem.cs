@@ -70,29 +70,32 @@ public sealed class AudioSystem : IDisposable, IEngineService<AudioSystem>
         if (paused || frames == 0) return;
         // Without a listener the drawing camera hears, so spatial sources still fade with distance.
         Transform? ears = listener.Alive() && listener.isActiveAndEnabled ? listener.transform : Camera.Drawing(_engine)?.transform;
-        foreach (AudioSource s in _sources.ToArray())
+        // Indexed: mixing runs no game code, and a copy per frame would allocate.
+        for (int i = 0; i < _sources.Count; i++)
         {
+            AudioSource s = _sources[i];
             if (!s.Alive() || !s.isActiveAndEnabled) continue;
             var (gl, gr) = s.Gains(ears);
             gl *= _master;
             gr *= _master;
             if (s.main is { finished: false } m && !s.paused) Mix(m, s.pitch, s.loop, gl, gr, stereo, frames);
             foreach (AudioSource.Voice v in s.oneShots) Mix(v, s.pitch, false, gl, gr, stereo, frames);
-            s.oneShots.RemoveAll(v => v.finished);
+            s.oneShots.RemoveAll(static v => v.finished);
         }
-        for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        for (int k = 0; k < stereo.Length; k++) stereo[k] = Math.Clamp(stereo[k], -1f, 1f);
     }
 
     /// <summary>Moves playback on without producing sound (no device).</summary>
     void Advance(int frames)
     {
         if (paused) return;
-        foreach (AudioSource s in _sources.ToArray())
+        for (int i = 0; i < _sources.Count; i++)
         {
+            AudioSource s = _sources[i];
             if (!s.Alive() || !s.isActiveAndEnabled) continue;
             if (s.main is { finished: false } m && !s.paused) Step(m, s.pitch, s.loop, frames);
             foreach (AudioSource.Voice v in s.oneShots) Step(v, s.pitch, false, frames);
-            s.oneShots.RemoveAll(v => v.finished);
+            s.oneShots.RemoveAll(static v => v.finished);
         }
     }
 

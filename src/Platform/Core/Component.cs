@@ -15,6 +15,7 @@ public abstract class Component : EngineObject
     internal bool _startQueued;
     internal bool _isEnabledCalled;
     internal CallbackMask _callbacks;
+    internal List<Routine>? _routines;
 
     public GameObject gameObject => _gameObject!;
     public Transform transform => _gameObject!.transform;

@@ -129,7 +129,7 @@ public sealed class GameObject : EngineObject
         return component;
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public T? GetComponent<T>() where T : class
     {

@@ -18,7 +18,7 @@ public sealed class Log : IDisposable
         {
             // Opening a pipe to write waits for a reader.
             if (Files.SafeFile.IsSpecial(path)) throw new IOException("it is not a regular file");
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -4,9 +4,9 @@ namespace Motorworld.Platform.Core;
 public sealed class ObjectRegistry
 {
     readonly Engine _engine;
-    readonly List<GameObject> _all = [];
-    readonly Dictionary<string, List<GameObject>> _byTag = [];
-    readonly List<Component> _components = [];
+    readonly OrderedSet<GameObject> _all = new();
+    readonly Dictionary<string, OrderedSet<GameObject>> _byTag = [];
+    readonly OrderedSet<Component> _components = new();
     readonly CallbackList _update = new();
     readonly CallbackList _late = new();
     readonly CallbackList _fixed = new();
@@ -22,7 +22,7 @@ public sealed class ObjectRegistry
     internal ObjectRegistry(Engine engine) => _engine = engine;
 
     /// <summary>Every live object of the engine, in creation order.</summary>
-    public IReadOnlyList<GameObject> All => _all;
+    public IReadOnlyList<GameObject> All => _all.AsList();
 
     internal void OnCreated(GameObject go) => _all.Add(go);
 
@@ -141,23 +141,41 @@ public sealed class ObjectRegistry
 
     internal void PropagateActive(GameObject go, bool active)
     {
-        foreach (Component c in go._components.ToArray())
+        // Callbacks may add or remove components and children: walk snapshots, rented so toggling allocates nothing.
+        int count = go._components.Count;
+        Component[] components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        go._components.CopyTo(components);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active)
-            {
-                if (InOpenScope(c)) continue;
-                RunAwake(c);
-                TryEnable(c);
-            }
-            else
-            {
-                TryDisable(c);
-                _engine.Routines.StopAll(c);
-            }
+            for (int i = 0; i < count; i++) SetActiveState(components[i], active);
         }
-        foreach (Transform child in go.transform.Children.ToArray())
-            if (child.gameObject.activeSelf) PropagateActive(child.gameObject, active);
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        int childCount = go.transform.childCount;
+        if (childCount == 0) return;
+        Transform[] children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        for (int i = 0; i < childCount; i++) children[i] = go.transform.GetChild(i);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+                if (children[i].gameObject.activeSelf) PropagateActive(children[i].gameObject, active);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+    }
+
+    void SetActiveState(Component c, bool active)
+    {
+        if (c.IsDestroyed) return;
+        if (active)
+        {
+            if (InOpenScope(c)) return;
+            RunAwake(c);
+            TryEnable(c);
+        }
+        else
+        {
+            TryDisable(c);
+            _engine.Routines.StopAll(c);
+        }
     }
 
     // ---- frame phases ----
@@ -185,7 +203,7 @@ public sealed class ObjectRegistry
 
     internal void RunPause(bool paused)
     {
-        foreach (Component c in _components.ToArray())
+        foreach (Component c in _components.AsList().ToArray())
             // A component still waiting for its creation callback (its scene is being built) has nothing to save yet.
             if ((c._callbacks & CallbackMask.Pause) != 0 && c._awoken && c.isActiveAndEnabled)
                 Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
@@ -270,7 +288,7 @@ public sealed class ObjectRegistry
     internal void Retag(GameObject go, string oldTag, string newTag)
     {
         if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(go);
-        if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = [];
+        if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new();
         list.Add(go);
     }
 
@@ -283,6 +301,15 @@ public sealed class ObjectRegistry
         foreach (GameObject go in list)
             if (Visible(go)) return go;
         return null;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active objects with the tag, in creation order (no allocation).</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        if (_byTag.TryGetValue(tag, out var list))
+            foreach (GameObject go in list)
+                if (Visible(go)) into.Add(go);
     }
 
     public List<GameObject> FindAllWithTag(string tag)
@@ -342,7 +369,8 @@ public sealed class ObjectRegistry
             if (!_index.Remove(c, out int i)) return;
             _items[i] = null;
             _holes++;
-            if (_running == 0) Compact();
+            // Holes close after the next pass or once they outnumber the entries, so mass removal stays linear.
+            if (_running == 0 && _holes > Math.Max(16, _index.Count)) Compact();
         }
 
         public void Invoke(ObjectRegistry r, string what, Action<Component> call)

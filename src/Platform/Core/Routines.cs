@@ -35,6 +35,7 @@ public sealed class Routine
     internal double _wakeReal = double.NegativeInfinity;
     internal long _wakeFrame;
     internal Func<bool>? _until;
+    internal bool _untilValue;
     internal Routine? _waitFor;
     internal long _seq;
 
@@ -72,14 +73,22 @@ public sealed class RoutineRunner
             return r;
         }
         _routines.Add(r);
+        if (owner is not null)
+        {
+            // Each owner keeps its own routines, so stopping them does not walk every routine of the engine.
+            List<Routine> own = owner._routines ??= [];
+            if (own.Count >= 8) own.RemoveAll(static x => !x.IsRunning);
+            own.Add(r);
+        }
         Step(r);
         return r;
     }
 
     public void StopAll(Component owner)
     {
-        foreach (Routine r in _routines)
-            if (r._owner == owner) r.IsRunning = false;
+        if (owner._routines is not { } own) return;
+        foreach (Routine r in own) r.IsRunning = false;
+        own.Clear();
     }
 
     /// <summary>Resumes every routine whose wait is over; called once per frame after the frame updates.</summary>
@@ -107,7 +116,7 @@ public sealed class RoutineRunner
         if (r._until is not null)
         {
             bool ok;
-            try { ok = r._until(); }
+            try { ok = r._until() == r._untilValue; }
             catch (Exception e)
             {
                 _engine.Log.Error($"Routine condition failed: {e.Message}");
@@ -160,10 +169,13 @@ public sealed class RoutineRunner
                 case WaitUntil w:
                     if (w.condition()) continue;
                     r._until = w.condition;
+                    r._untilValue = true;
                     return;
                 case WaitWhile w:
                     if (!w.condition()) continue;
-                    r._until = () => !w.condition();
+                    // Waits for the condition to turn false; no closure, so resuming allocates nothing.
+                    r._until = w.condition;
+                    r._untilValue = false;
                     return;
                 case Routine other:
                     if (!other.IsRunning) continue;

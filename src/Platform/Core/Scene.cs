@@ -3,7 +3,7 @@ namespace Motorworld.Platform.Core;
 /// <summary>A set of root objects loaded together.</summary>
 public sealed class Scene
 {
-    readonly List<GameObject> _roots = [];
+    readonly OrderedSet<GameObject> _roots = new();
 
     internal Scene(Engine engine, string name, int buildIndex)
     {
@@ -26,16 +26,25 @@ public sealed class Scene
     /// <summary>The physics world simulating this scene, once it is active and has one.</summary>
     public IPhysicsWorld? PhysicsWorld { get; internal set; }
 
-    public IReadOnlyList<GameObject> RootObjects => _roots;
+    public IReadOnlyList<GameObject> RootObjects => _roots.AsList();
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        _roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
-    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+    internal int RootIndex(GameObject go)
+    {
+        int i = 0;
+        foreach (GameObject root in _roots)
+        {
+            if (root == go) return i;
+            i++;
+        }
+        return -1;
+    }
 }
 
 /// <summary>Progress of an asynchronous scene load: 0 to 0.9 while building, then done.</summary>

@@ -23,7 +23,7 @@ public sealed class Transform
     public Transform? parent => _parent;
     public Transform root => _parent is null ? this : _parent.root;
     public int childCount => _children.Count;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Changes counter bumped whenever this transform or a parent moves.</summary>

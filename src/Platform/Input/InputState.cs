@@ -15,9 +15,9 @@ public sealed class InputState
     readonly float[] _pendingPadAxes = new float[(int)GamepadAxis.Count];
     readonly Dictionary<string, AxisDefinition> _axes = new(StringComparer.Ordinal);
 
-    readonly SortedDictionary<int, PointerSample> _pendingPointers = [];
+    // Few pointers at a time: small lists (sorted by id where read) keep the frame free of allocations.
+    readonly List<(int id, PointerSample sample)> _pendingPointers = [];
     readonly HashSet<int> _pendingRemovals = [];
-    readonly SortedDictionary<int, Pointer> _pointers = [];
     readonly List<Pointer> _pointerList = [];
 
     Vector2 _pendingScroll;
@@ -49,24 +49,54 @@ public sealed class InputState
     public void SetPointer(int id, Vector2 position, bool held)
     {
         if (id == MousePointerId) PointerPosition = position;
-        _pendingPointers[id] = new PointerSample(position, held);
+        int i = PendingIndex(id);
+        if (i >= 0) _pendingPointers[i] = (id, new PointerSample(position, held));
+        else _pendingPointers.Add((id, new PointerSample(position, held)));
         _pendingRemovals.Remove(id);
     }
 
     /// <summary>Lifts and forgets a pointer (a finger leaving the screen) from the next frame on.</summary>
     public void RemovePointer(int id)
     {
-        _pendingPointers.Remove(id);
+        int i = PendingIndex(id);
+        if (i >= 0) _pendingPointers.RemoveAt(i);
         _pendingRemovals.Add(id);
     }
 
     /// <summary>Every known pointer this frame, by id; held or hovering.</summary>
-    public IReadOnlyList<Pointer> Pointers => _pointerList;
+    public Core.ListView<Pointer> Pointers => new(_pointerList);
 
     /// <summary>Number of held pointers (touches) this frame.</summary>
-    public int touchCount => _pointerList.Count(p => p.held);
+    public int touchCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (Pointer p in _pointerList) if (p.held) n++;
+            return n;
+        }
+    }
 
-    public bool TryGetPointer(int id, out Pointer pointer) => _pointers.TryGetValue(id, out pointer);
+    public bool TryGetPointer(int id, out Pointer pointer)
+    {
+        int i = PointerIndex(id);
+        pointer = i >= 0 ? _pointerList[i] : default;
+        return i >= 0;
+    }
+
+    int PendingIndex(int id)
+    {
+        for (int i = 0; i < _pendingPointers.Count; i++)
+            if (_pendingPointers[i].id == id) return i;
+        return -1;
+    }
+
+    int PointerIndex(int id)
+    {
+        for (int i = 0; i < _pointerList.Count; i++)
+            if (_pointerList[i].id == id) return i;
+        return -1;
+    }
 
     // ---- keys ----
 
@@ -173,32 +203,42 @@ public sealed class InputState
         Array.Copy(_pendingPadAxes, _padAxes, _padAxes.Length);
         mouseScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
-        inputString = _pendingText.ToString();
+        inputString = _pendingText.Length == 0 ? "" : _pendingText.ToString();
         _pendingText.Clear();
         ApplyPointers();
     }
 
     void ApplyPointers()
     {
-        foreach (int id in _pendingRemovals) _pointers.Remove(id);
-        _pendingRemovals.Clear();
-        foreach (var (id, s) in _pendingPointers)
+        foreach (int id in _pendingRemovals)
         {
-            Vector2 delta = _pointers.TryGetValue(id, out Pointer old) ? s.position - old.position : Vector2.Zero;
-            _pointers[id] = new Pointer(id, s.position, s.held, delta);
+            int at = PointerIndex(id);
+            if (at >= 0) _pointerList.RemoveAt(at);
         }
+        _pendingRemovals.Clear();
         // A pointer not updated this frame stays where it was, with no movement.
-        foreach (int id in _pointers.Keys.ToArray())
-            if (!_pendingPointers.ContainsKey(id)) _pointers[id] = _pointers[id] with { delta = Vector2.Zero };
+        for (int i = 0; i < _pointerList.Count; i++) _pointerList[i] = _pointerList[i] with { delta = Vector2.Zero };
+        foreach ((int id, PointerSample s) in _pendingPointers)
+        {
+            int at = PointerIndex(id);
+            if (at >= 0) _pointerList[at] = new Pointer(id, s.position, s.held, s.position - _pointerList[at].position);
+            else Insert(new Pointer(id, s.position, s.held, Vector2.Zero));
+        }
         _pendingPointers.Clear();
-        _pointerList.Clear();
-        _pointerList.AddRange(_pointers.Values);
-        if (_pointers.TryGetValue(MousePointerId, out Pointer mouse))
+        if (TryGetPointer(MousePointerId, out Pointer mouse))
         {
             PointerPosition = mouse.position;
             PointerHeld = mouse.held;
         }
         else PointerHeld = false;
+    }
+
+    /// <summary>Keeps <see cref="Pointers"/> in ascending id order.</summary>
+    void Insert(Pointer p)
+    {
+        int at = 0;
+        while (at < _pointerList.Count && _pointerList[at].id < p.id) at++;
+        _pointerList.Insert(at, p);
     }
 
     internal void EndFrame() { }

@@ -25,6 +25,8 @@ public sealed class KeyMap : INamedButtonInput, IEngineService<KeyMap>
     readonly UiSystem _ui;
     readonly Dictionary<string, (int pointer, int holders)> _pressed = new(StringComparer.Ordinal);
     readonly HashSet<string> _heldByBinding = new(StringComparer.Ordinal);
+    readonly HashSet<string> _wanted = new(StringComparer.Ordinal);
+    readonly List<string> _released = [];
     int _nextPointer = FirstVirtualPointerId;
 
     KeyMap(Engine engine, UiSystem ui)
@@ -112,16 +114,19 @@ public sealed class KeyMap : INamedButtonInput, IEngineService<KeyMap>
         if (!enabled) return;
         InputState input = _engine.Input;
         bool keys = !_ui.IsTyping;
-        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string> wanted = _wanted;
+        wanted.Clear();
         foreach (ButtonBinding b in buttons)
             if (IsHeld(b, input, keys)) wanted.Add(b.buttonName);
 
-        foreach (string name in _heldByBinding.ToArray())
-            if (!wanted.Contains(name))
-            {
-                _heldByBinding.Remove(name);
-                Release(name);
-            }
+        _released.Clear();
+        foreach (string name in _heldByBinding)
+            if (!wanted.Contains(name)) _released.Add(name);
+        foreach (string name in _released)
+        {
+            _heldByBinding.Remove(name);
+            Release(name);
+        }
         foreach (string name in wanted)
             if (!_heldByBinding.Contains(name) && Press(name)) _heldByBinding.Add(name);
 

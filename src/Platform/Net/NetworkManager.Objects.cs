@@ -114,6 +114,7 @@ public sealed partial class NetworkManager
         {
             GameObject go = template.Instantiate(_engine, s.Position, s.Rotation);
             o = go.GetComponent<NetworkObject>() ?? go.AddComponent<NetworkObject>();
+            PrepareSpawn?.Invoke(go);
         }
         finally { _spawningRemote = false; }
         o.TemplateId = s.TemplateId;

@@ -66,7 +66,6 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
         _engine = engine;
         _malformed = new MalformedLog(engine);
         engine.Scenes.sceneLoaded += OnSceneLoaded;
-        engine.Network = this;
     }
 
     public static NetworkManager Create(Engine engine) => new(engine);
@@ -119,6 +118,9 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     /// <summary>Makes the object a spawn message names; the template's root gets a <see cref="NetworkObject"/> if it has none.</summary>
     public Func<int, Template?>? TemplateResolver { get; set; }
 
+    /// <summary>Runs on every peer on each instance a spawn makes, before its network callbacks (adds what every spawned object needs).</summary>
+    public Action<GameObject>? PrepareSpawn { get; set; }
+
     /// <summary>Client ids of every connected peer, the host's own included (host only).</summary>
     public IReadOnlyList<ulong> ConnectedClientsIds
     {
@@ -168,12 +170,14 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     public bool StartHost()
     {
         if (IsListening) { _engine.Log.Error("The networking layer is already running."); return false; }
+        _stopTransportAfterPoll = false;
         if (!Transport.StartServer(this, MaxClients, out string error))
         {
             _engine.Log.Error("Network host could not start: " + error);
             ClearRun();
             return false;
         }
+        _engine.Network = this;
         IsServer = true;
         IsClient = true;
         IsConnectedClient = true;
@@ -194,12 +198,14 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     public bool StartClient()
     {
         if (IsListening) { _engine.Log.Error("The networking layer is already running."); return false; }
+        _stopTransportAfterPoll = false;
         if (!Transport.StartClient(this, out string error))
         {
             _engine.Log.Error("Network client could not start: " + error);
             ClearRun();
             return false;
         }
+        _engine.Network = this;
         IsClient = true;
         IsConnectedClient = false;
         LocalClientId = 0;
@@ -236,7 +242,14 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
         foreach (NetworkObject o in _spawned.Values.ToArray()) Unspawn(o);
         _spawned.Clear();
         if (_polling) _stopTransportAfterPoll = true;
-        else Transport.Stop();
+        else StopTransport();
+    }
+
+    /// <summary>The engine's network slot is taken only while a run is on.</summary>
+    void StopTransport()
+    {
+        Transport.Stop();
+        if (!IsListening && ReferenceEquals(_engine.Network, this)) _engine.Network = null;
     }
 
     void ClearRun()
@@ -261,6 +274,7 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     public void Receive()
     {
         if (!IsListening && !_stopTransportAfterPoll) return;
+        if (_polling) return;
         _polling = true;
         try { Transport.Poll(); }
         finally
@@ -269,7 +283,7 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
             if (_stopTransportAfterPoll)
             {
                 _stopTransportAfterPoll = false;
-                if (!IsListening) Transport.Stop();
+                if (!IsListening) StopTransport();
             }
         }
     }

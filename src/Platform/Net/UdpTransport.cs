@@ -56,7 +56,7 @@ public class UdpTransport : INetTransport
     /// <summary>UDP port; 0 lets the server pick a free one (read it back from <see cref="BoundPort"/>).</summary>
     public int Port { get; set; }
 
-    /// <summary>The port the server listens on once started.</summary>
+    /// <summary>The local UDP port once started (server or client).</summary>
     public int BoundPort => _net?.LocalPort ?? 0;
 
     /// <summary>Seconds without an answer before a connection counts as lost.</summary>
@@ -76,12 +76,15 @@ public class UdpTransport : INetTransport
         return Start(listener, Port, out error);
     }
 
-    public bool StartClient(ITransportListener listener, out string error)
+    public bool StartClient(ITransportListener listener, out string error) => StartClient(listener, out error, null);
+
+    internal bool StartClient(ITransportListener listener, out string error, Action? beforeConnect)
     {
         _isServer = false;
         if (!Start(listener, 0, out error)) return false;
         try
         {
+            beforeConnect?.Invoke();
             _net!.Connect(Address, Port, ConnectionKey);
             return true;
         }
@@ -138,6 +141,11 @@ public class UdpTransport : INetTransport
     }
 
     public void Poll() => _net?.PollEvents();
+
+    internal bool IsRunning => _net is not null;
+
+    /// <summary>Sends one datagram outside any connection (the packet layer rewrites it).</summary>
+    internal void SendRaw(IPEndPoint to) => _net?.SendUnconnectedMessage([0], to);
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {

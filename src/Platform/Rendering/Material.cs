@@ -19,7 +19,7 @@ public sealed class Material
     Texture? _mainTexture;
     Vector2 _mainTextureOffset;
     Vector2 _mainTextureScale = Vector2.One;
-    bool _additive, _unlit;
+    bool _additive, _unlit, _doubleSided;
 
     /// <summary>Counts changes of the look, so merged geometry that baked this material can rebuild.</summary>
     internal int Version { get; private set; }
@@ -54,6 +54,9 @@ public sealed class Material
     /// <summary>Drawn without lighting (sky, markers, beams).</summary>
     public bool unlit { get => _unlit; set => Set(ref _unlit, value); }
 
+    /// <summary>Drawn from both sides (a water surface seen from above and from below).</summary>
+    public bool doubleSided { get => _doubleSided; set => Set(ref _doubleSided, value); }
+
     /// <summary>Set on merged looks whose baked colours let the background through.</summary>
     internal bool BakedTranslucent { get; set; }
 
@@ -61,7 +64,7 @@ public sealed class Material
     internal bool Translucent => _additive || _color.a < 0.999f || BakedTranslucent;
 
     /// <summary>Everything of the look but the colour: materials alike in this share one merged draw.</summary>
-    internal LookKey Look => new(_glossiness, _emissionColor * _emissionIntensity, _mainTexture, _mainTextureOffset, _mainTextureScale, _additive, _unlit, _color.a < 0.999f);
+    internal LookKey Look => new(_glossiness, _emissionColor * _emissionIntensity, _mainTexture, _mainTextureOffset, _mainTextureScale, _additive, _unlit, _color.a < 0.999f, _doubleSided);
 
     /// <summary>Names copies "Name (Instance)" so lookups by the template name can strip the suffix.</summary>
     public Material Clone() => new(name)
@@ -75,6 +78,7 @@ public sealed class Material
         mainTextureScale = mainTextureScale,
         additive = additive,
         unlit = unlit,
+        doubleSided = doubleSided,
     };
 
     /// <summary>Sets a colour by its common shader property name ("_Color", "_EmissionColor").</summary>
@@ -101,7 +105,7 @@ public sealed class Material
 }
 
 /// <summary>The parts of a material's look other than its colour.</summary>
-internal readonly record struct LookKey(float gloss, Color emission, Texture? texture, Vector2 offset, Vector2 scale, bool additive, bool unlit, bool translucent);
+internal readonly record struct LookKey(float gloss, Color emission, Texture? texture, Vector2 offset, Vector2 scale, bool additive, bool unlit, bool translucent, bool doubleSided);
 
 /// <summary>A small generated texture; it also stands for a reflection cube map through its average colour.</summary>
 public sealed class Texture

@@ -62,6 +62,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Drawn additively (fire, sparks) rather than blended (smoke).</summary>
     public bool additive = true;
 
+    /// <summary>Seconds of fall a particle is drawn long, as a streak (rain); 0 draws round particles.</summary>
+    public float streak;
+
     /// <summary>Material of the particles; its colour tints <see cref="startColor"/>.</summary>
     public Material? material;
 

@@ -26,6 +26,9 @@ public sealed class RenderSettings : IEngineService<RenderSettings>
     /// <summary>Exponential fog density per metre.</summary>
     public float fogDensity = 0.0015f;
 
+    /// <summary>How wet the world is, 0 dry to 1 soaked: surfaces darken and shiny ones (roads, roofs) shine more.</summary>
+    public float wetness;
+
     /// <summary>Colour of the sky overhead and at the horizon.</summary>
     public Color skyColor = new(0.36f, 0.58f, 0.9f);
     public Color horizonColor = new(0.75f, 0.83f, 0.92f);

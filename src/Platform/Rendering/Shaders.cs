@@ -82,6 +82,7 @@ internal static class Shaders
         uniform int lightCount;
         uniform vec4 lightPosRange[4];
         uniform vec3 lightColor[4];
+        uniform vec4 lightDirCone[4];
         #endif
         #if defined(GLOSSY) || defined(POINTLIT)
         in vec3 fragNormal;
@@ -91,6 +92,7 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform float gloss;
         uniform vec3 probeTint;
+        uniform float wetness;
         #endif
         #ifdef TEXTURED
         in vec2 fragUV;
@@ -118,20 +120,32 @@ internal static class Shaders
             {
                 vec3 d = lightPosRange[i].xyz - fragPos;
                 float len = length(d);
-                float att = clamp(1.0 - len / lightPosRange[i].w, 0.0, 1.0);
-                light += lightColor[i] * att * att * max(dot(n, d / max(len, 0.001)), 0.0);
+                vec3 l = d / max(len, 0.001);
+                float fall = clamp(1.0 - len / lightPosRange[i].w, 0.0, 1.0);
+                float facing = max(dot(n, l), 0.0);
+                float cosOuter = lightDirCone[i].w;
+                if (cosOuter > -1.5)
+                {
+                    // A spot: a soft-edged cone that reaches far, and lights what it grazes (a road ahead).
+                    float cone = smoothstep(cosOuter, mix(cosOuter, 1.0, 0.4), dot(-l, lightDirCone[i].xyz));
+                    light += lightColor[i] * fall * cone * (0.3 + 0.7 * facing);
+                }
+                else light += lightColor[i] * fall * fall * facing;
             }
             vec3 color = base.rgb * light + emission;
         #else
             vec3 color = base.rgb + emission;
         #endif
         #ifdef GLOSSY
+            // Rain darkens a shiny surface and makes it shine like a wet road.
+            float g = mix(gloss, 0.85, wetness * (n.y > 0.7 ? 1.0 : 0.3));
+            color *= 1.0 - 0.3 * wetness;
             vec3 v = fragToEye / max(dist, 0.001);
             vec3 toSun = -sunDir;
             vec3 h = normalize(toSun + v);
-            float definition = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * gloss) * gloss * step(0.0, dot(n, toSun));
+            float definition = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * g) * g * step(0.0, dot(n, toSun));
             float rim = 1.0 - max(dot(n, v), 0.0);
-            color += sunColor * definition + probeTint * gloss * (0.08 + 0.4 * rim * rim * rim);
+            color += sunColor * definition + probeTint * g * (0.08 + 0.4 * rim * rim * rim + 0.35 * wetness * rim * rim);
         #endif
             float fog = 1.0 - exp(-fogDensity * dist);
             finalColor = vec4(mix(color, fogColor, fog), base.a);

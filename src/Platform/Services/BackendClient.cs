@@ -81,6 +81,10 @@ public sealed class BackendClient : IEngineService<BackendClient>, IDisposable
     public Task<Lobby> JoinLobbyByCodeAsync(string lobbyCode, CancellationToken cancel = default) =>
         SendJsonAsync<Lobby>(HttpMethod.Post, $"/lobbies/code/{Segment(lobbyCode)}/join", null, true, cancel);
 
+    /// <summary>A lobby as its host or a member sees it, with its players.</summary>
+    public Task<Lobby> GetLobbyAsync(string lobbyId, CancellationToken cancel = default) =>
+        SendJsonAsync<Lobby>(HttpMethod.Get, $"/lobbies/{Segment(lobbyId)}", null, true, cancel);
+
     /// <summary>The public lobbies, newest first (one page).</summary>
     public Task<List<LobbySummary>> QueryLobbiesAsync(CancellationToken cancel = default) =>
         SendJsonAsync<List<LobbySummary>>(HttpMethod.Get, "/lobbies", null, true, cancel);

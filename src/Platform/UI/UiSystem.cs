@@ -50,12 +50,24 @@ public sealed class UiSystem : IDisposable, IEngineService<UiSystem>
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Shown root canvases, bottom first.</summary>
-    public List<Canvas> ShownCanvases()
+    public List<Canvas> ShownCanvases() => ShownCanvases([]);
+
+    static readonly Comparison<Canvas> _byDrawOrder = (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+
+    /// <summary>Fills <paramref name="list"/> with the shown root canvases, bottom first.</summary>
+    List<Canvas> ShownCanvases(List<Canvas> list)
     {
-        var list = _canvases.Where(c => c.Alive() && c.isShown).ToList();
-        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        list.Clear();
+        foreach (Canvas c in _canvases)
+            if (c.Alive() && c.isShown) list.Add(c);
+        list.Sort(_byDrawOrder);
         return list;
     }
+
+    // Reused by the per-frame lookups so a steady frame allocates nothing.
+    readonly List<Canvas> _shownScratch = [];
+    readonly List<int> _goneScratch = [];
 
     /// <summary>Enabled graphics of the shown canvases in drawing order (bottom first) with the pixel rectangle they are clipped to.</summary>
     internal List<(Graphic graphic, Rect? clip)> GraphicsInDrawOrder()
@@ -103,8 +115,11 @@ public sealed class UiSystem : IDisposable, IEngineService<UiSystem>
             else if (!p.held && tracked) PointerUp(p.id, p.position);
         }
         // Pointers that vanished (a finger lifted and forgotten) release what they held.
-        foreach (var (id, t) in _tracks.ToArray())
-            if (!t.isVirtual && !input.TryGetPointer(id, out _)) PointerUp(id, t.data.position);
+        _goneScratch.Clear();
+        foreach (var (id, t) in _tracks)
+            if (!t.isVirtual && !input.TryGetPointer(id, out _)) _goneScratch.Add(id);
+        foreach (int id in _goneScratch)
+            if (_tracks.TryGetValue(id, out PointerTrack? t)) PointerUp(id, t.data.position);
 
         if (input.mouseScrollDelta != Vector2.Zero)
         {
@@ -225,7 +240,7 @@ public sealed class UiSystem : IDisposable, IEngineService<UiSystem>
     /// <summary>Finds the active object named <paramref name="objectName"/> with a pointer handler on a shown canvas, topmost first.</summary>
     public GameObject? FindPressable(string objectName)
     {
-        List<Canvas> shown = ShownCanvases();
+        List<Canvas> shown = ShownCanvases(_shownScratch);
         for (int i = shown.Count - 1; i >= 0; i--)
             if (FindNamed(shown[i].gameObject, objectName) is { } go) return go;
         return null;
@@ -234,8 +249,9 @@ public sealed class UiSystem : IDisposable, IEngineService<UiSystem>
     static GameObject? FindNamed(GameObject go, string name)
     {
         if (!go.activeSelf || go.IsDestroyed) return null;
-        if (go.name == name && go.Components.Any(c => c.isActiveAndEnabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler))
-            return go;
+        if (go.name == name)
+            foreach (Component c in go.Components)
+                if (c.isActiveAndEnabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler) return go;
         foreach (Transform child in go.transform.Children)
             if (FindNamed(child.gameObject, name) is { } found) return found;
         return null;

@@ -137,19 +137,33 @@ public sealed class LinkAndKeyTests : HeadlessEngine
     [Fact]
     public void A_rebinding_survives_a_restart_and_a_taken_key_is_refused()
     {
-        Assert.True(KeyBindings.tryRebind(engine, "Horn", Key.Z, out _));
-        Assert.False(KeyBindings.tryRebind(engine, "Lights", Key.Z, out string refusal));
-        Assert.Equal("Z is already used by Horn.", refusal);
+        Assert.True(KeyBindings.tryRebind(engine, "Horn", Key.B, out _));
+        Assert.False(KeyBindings.tryRebind(engine, "Lights", Key.B, out string refusal));
+        Assert.Equal("B is already used by Horn.", refusal);
         Assert.False(KeyBindings.tryRebind(engine, "Lights", GamepadButton.FaceDown, out _));
+        Assert.False(KeyBindings.tryRebind(engine, "Lights", Key.X, out _));
 
         using var restarted = new Engine(new EngineOptions { Headless = true, DataDir = DataDir, Seed = 1, LogToConsole = false });
         KeyBindings.install(restarted);
         KeyMap map = restarted.Service<KeyMap>();
-        Assert.Equal([Key.Z], map.buttons.Single(b => b.buttonName == "Horn").keys);
+        Assert.Equal([Key.B], map.buttons.Single(b => b.buttonName == "Horn").keys);
         Assert.Equal([Key.L], map.buttons.Single(b => b.buttonName == "Lights").keys);
 
         KeyBindings.resetToDefaults(restarted);
         Assert.Equal([Key.H], restarted.Service<KeyMap>().buttons.Single(b => b.buttonName == "Horn").keys);
+    }
+
+    [Fact]
+    public void The_default_entries_share_no_key()
+    {
+        var seen = new Dictionary<Key, string>();
+        foreach (ButtonBinding b in KeyBindings.defaults)
+            foreach (Key k in b.keys)
+            {
+                Assert.False(seen.TryGetValue(k, out string? other), $"{k} is bound to {other} and {b.buttonName}");
+                Assert.DoesNotContain(k, KeyBindings.reserved);
+                seen[k] = b.buttonName;
+            }
     }
 
     [Fact]

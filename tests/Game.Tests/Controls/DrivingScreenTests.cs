@@ -13,7 +13,7 @@ namespace Motorworld.Game.Tests.Controls;
 
 public sealed class DrivingScreenTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-drive").FullName;
+    readonly TestEngine _test = new(prefix: "mw-drive");
     readonly Engine _engine;
     readonly UiSystem _ui;
     ControlCanvas _cc = null!;
@@ -21,7 +21,7 @@ public sealed class DrivingScreenTests : IDisposable
 
     public DrivingScreenTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _engine = _test.Engine;
         // Telemetry is set by hand here, so the vehicles run on the stand-alone physics link.
         _engine.AddService(new Motorworld.Scenes.Vehicles.StandAlonePhysics());
         _ui = _engine.Service<UiSystem>();
@@ -30,8 +30,7 @@ public sealed class DrivingScreenTests : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
+        _test.Dispose();
     }
 
     void Setup(VehicleType kind = VehicleType.CAR, Action<GameObject>? configure = null)
@@ -163,6 +162,26 @@ public sealed class DrivingScreenTests : IDisposable
         Assert.False(_cc.gas!.activeSelf || _cc.brake!.activeSelf || _cc.left!.activeSelf || _cc.right!.activeSelf || _cc.steeringWheel!.activeSelf);
         Assert.False(_cc.hornUI!.gameObject.activeSelf);
         Assert.False(_cc.espUI!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.CAR, true)]
+    [InlineData(VehicleType.TRUCK, true)]
+    [InlineData(VehicleType.BUS, true)]
+    [InlineData(VehicleType.MOTORCYCLE, true)]
+    [InlineData(VehicleType.BOAT, true)]
+    [InlineData(VehicleType.TANK, true)]
+    [InlineData(VehicleType.HELICOPTER, false)]
+    [InlineData(VehicleType.AIRPLANE, false)]
+    public void Every_kind_that_burns_fuel_on_the_ground_or_water_gets_the_car_dashboard(VehicleType kind, bool dashboard)
+    {
+        Setup(kind);
+        Assert.Equal(dashboard, _cc.speedOmeter!.activeSelf);
+        Assert.Equal(!dashboard, _cc.flightInstruments!.activeSelf);
+        // Aircraft have no use for the gear and handbrake buttons.
+        Assert.Equal(dashboard, Find("Gear").activeSelf);
+        Assert.Equal(dashboard, Find("Handbrake").activeSelf);
+        Assert.True(_cc.fuelNeedle!.activeInHierarchy == dashboard);
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public sealed class RaceCanvasTests : IDisposable
         Assert.Equal("Sprint Race", Canvas.title.GetComponentInChildren<Text>()!.text);
         Assert.Equal("01:23:456", Canvas.personalBest!.text);
         Assert.True(_w.vehicle.isRacing);
-        Assert.Equal("http://scores.test:6565/fetch/Sprint%20Race/20", Assert.Single(_w.http.gets).url);
+        Assert.Equal("Sprint Race/20", Assert.Single(_w.http.gets).request);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class RaceCanvasTests : IDisposable
     {
         Enter();
         Canvas.LoadMoreList();
-        Assert.Equal(["/fetch/Sprint%20Race/20", "/fetch/Sprint%20Race/40"], _w.http.gets.Select(g => g.url[g.url.IndexOf("/fetch", StringComparison.Ordinal)..]));
+        Assert.Equal(["Sprint Race/20", "Sprint Race/40"], _w.http.gets.Select(g => g.request));
         _w.AnswerFetch(true, $"[{RaceWorld.Row("New", "01:00:000", "a")}]", 1);
         _w.AnswerFetch(true, $"[{RaceWorld.Row("Old", "02:00:000", "b")}]", 0);
         Assert.Equal(["1|New|01:00:000", "Load More"], _w.BoardRows());
@@ -145,7 +145,7 @@ public sealed class RaceCanvasTests : IDisposable
         Canvas.FinishRace();
         Assert.Equal(lap, _w.engine.Prefs.GetFloat("Sprint Race"));
         string time = TimeText.toLaptimeFormat(lap);
-        Assert.Equal($"http://scores.test:6565/register/{Uri.EscapeDataString(Device)}/Zed%20Driver/Sprint%20Race/{Uri.EscapeDataString(time)}", Assert.Single(_w.http.posts).url);
+        Assert.Equal($"{Device}/Zed Driver/Sprint Race/{time}", Assert.Single(_w.http.posts).request);
         Assert.True(Canvas.singleplayerResult!.activeSelf);
         Assert.Equal(time, Canvas.singleplayerTime!.text);
         Assert.Equal(time, Canvas.singleplayerBest!.text);

@@ -6,23 +6,6 @@ using Motorworld.Races;
 
 namespace Motorworld.Game.Tests.Races;
 
-/// <summary>A session stand-in for one peer: its id, the vehicles by owner, and the calls it sends.</summary>
-public sealed class OnePeerSession(ulong localId) : IRaceSession
-{
-    public readonly Dictionary<ulong, GameObject> vehicles = [];
-    public readonly List<(string call, byte[] args)> serverCalls = [], broadcasts = [];
-
-    public bool isRunning { get; set; } = true;
-    public bool isServer { get; set; } = true;
-    public ulong localClientId { get; set; } = localId;
-    public GameObject? vehicleOf(ulong clientId) => vehicles.TryGetValue(clientId, out GameObject? v) && v.Alive() ? v : null;
-    public ulong? ownerOf(GameObject vehicle) => vehicles.FirstOrDefault(p => p.Value == vehicle) is { Value: not null } p ? p.Key : null;
-    public List<GameObject> playerVehicles() => [.. vehicles.Values.Where(v => v.Alive())];
-    public string nameOf(GameObject vehicle) => "Player " + ownerOf(vehicle);
-    public void serverCall(string call, byte[] args) => serverCalls.Add((call, args));
-    public void clientBroadcast(string call, byte[] args) => broadcasts.Add((call, args));
-}
-
 public sealed class RaceTests : IDisposable
 {
     readonly RaceWorld _w = new();
@@ -99,10 +82,9 @@ public sealed class RaceTests : IDisposable
     [Fact]
     public void In_a_session_the_third_joiner_takes_slot_two()
     {
-        var session = new OnePeerSession(9);
-        _w.controller.session = session;
+        // Outside a running session the local client id is the host's, 0.
         Race.isMultiplayer = true;
-        foreach (ulong id in new ulong[] { 5, 7, 9 }) Race.players.Add(id, null);
+        foreach (ulong id in new ulong[] { 5, 7, 0 }) Race.players.Add(id, null);
         Assert.True(Race.InitRace(_w.car));
         Assert.Equal(Race.gridPosition[2].position, _w.car.transform.position);
         Assert.Equal(Race.gridPosition[2].rotation, _w.car.transform.rotation);
@@ -111,7 +93,6 @@ public sealed class RaceTests : IDisposable
     [Fact]
     public void A_local_client_missing_from_the_players_gets_no_slot_and_nothing_moves()
     {
-        _w.controller.session = new OnePeerSession(4);
         Race.isMultiplayer = true;
         Race.players.Add(5, null);
         Vector3 before = _w.car.transform.position;

@@ -13,18 +13,19 @@ using Motorworld.Vehicles;
 namespace Motorworld.Game.Tests.Races;
 
 /// <summary>Answers the scoreboard's requests when the test says so; every request is kept.</summary>
-public sealed class ScriptedHttp : IScoreboardHttp
+public sealed class ScriptedScoreboard : IScoreboard
 {
-    public readonly List<(string url, TaskCompletionSource<HttpAnswer> answer)> gets = [], posts = [];
+    public readonly List<(string request, TaskCompletionSource<HttpAnswer> answer)> gets = [], posts = [];
 
-    public Task<HttpAnswer> get(string url) => Add(gets, url);
+    public Task<HttpAnswer> fetch(string raceName, int topPlayers) => Add(gets, $"{raceName}/{topPlayers}");
 
-    public Task<HttpAnswer> post(string url) => Add(posts, url);
+    public Task<HttpAnswer> register(string deviceId, string playerName, string raceName, string laptime) =>
+        Add(posts, $"{deviceId}/{playerName}/{raceName}/{laptime}");
 
-    static Task<HttpAnswer> Add(List<(string, TaskCompletionSource<HttpAnswer>)> list, string url)
+    static Task<HttpAnswer> Add(List<(string, TaskCompletionSource<HttpAnswer>)> list, string request)
     {
         var tcs = new TaskCompletionSource<HttpAnswer>();
-        list.Add((url, tcs));
+        list.Add((request, tcs));
         return tcs.Task;
     }
 }
@@ -43,7 +44,7 @@ public sealed class RaceWorld : IDisposable
     {
         engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         engine.AddService(new StandAlonePhysics());
-        engine.AddService(new ScoreboardClient("http://scores.test:6565", http));
+        engine.AddService(new ScoreboardClient(http));
         VehicleNotices notices = engine.Service<VehicleNotices>();
         notices.timed = (t, m, s) => timed.Add((t, m, s));
         notices.withOk = (t, m, a) => withOk.Add((t, m, a));
@@ -61,7 +62,7 @@ public sealed class RaceWorld : IDisposable
     }
 
     public Engine engine { get; }
-    public ScriptedHttp http { get; } = new();
+    public ScriptedScoreboard http { get; } = new();
     public GameObject car { get; }
     public Vehicle vehicle => car.GetComponent<Vehicle>()!;
     public SceneManagerCustom manager { get; }

@@ -10,23 +10,22 @@ namespace Motorworld.Game.Tests.Shell;
 
 public sealed class SceneManagerCustomTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-session").FullName;
+    readonly TestEngine _test = new(prefix: "mw-session");
     readonly Engine _engine;
     readonly List<(string line, bool error)> _log = [];
 
     public SceneManagerCustomTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _engine = _test.Engine;
         _engine.Log.LineWritten += (l, e) => _log.Add((l, e));
     }
 
     public void Dispose()
     {
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
+        _test.Dispose();
     }
 
-    string SaveFolder => Path.Combine(_dir, "assets", "folderPath");
+    string SaveFolder => Path.Combine(_test.DataDir, "assets", "folderPath");
 
     void WriteSave(VehicleObject[] records, UserData user)
     {

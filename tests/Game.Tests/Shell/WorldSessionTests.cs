@@ -12,19 +12,18 @@ namespace Motorworld.Game.Tests.Shell;
 
 public sealed class WorldSessionTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-world").FullName;
+    readonly TestEngine _test = new(prefix: "mw-world");
     readonly Engine _engine;
 
     public WorldSessionTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _engine = _test.Engine;
         SceneList.Register(_engine);
     }
 
     public void Dispose()
     {
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
+        _test.Dispose();
     }
 
     void LoadWorld()
@@ -56,7 +55,7 @@ public sealed class WorldSessionTests : IDisposable
     [Fact]
     public void SteeringSchemeFromTheSaveShowsTheWheel()
     {
-        string folder = Path.Combine(_dir, "assets", "folderPath");
+        string folder = Path.Combine(_test.DataDir, "assets", "folderPath");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "data.json"), JsonHelper.ToJson([new VehicleObject { uniqueID = 1, owned = true }]));
         File.WriteAllText(Path.Combine(folder, "userdata.json"), JsonRecord.ToJson(new UserData(0f, 0f, true, 1f)));
@@ -133,7 +132,7 @@ public sealed class WorldSessionTests : IDisposable
         Assert.NotNull(m.currentVehicle);
         m.money += 123f;
         _engine.SetPaused(true);
-        string file = Path.Combine(_dir, "assets", "folderPath", "userdata.json");
+        string file = Path.Combine(_test.DataDir, "assets", "folderPath", "userdata.json");
         Assert.Equal(m.money, JsonRecord.FromJson<UserData>(File.ReadAllText(file)).money);
     }
 }

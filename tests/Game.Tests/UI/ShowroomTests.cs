@@ -11,19 +11,18 @@ namespace Motorworld.Game.Tests.UI;
 
 public sealed class ShowroomTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-showroom").FullName;
+    readonly TestEngine _test = new(prefix: "mw-showroom");
     readonly Engine _engine;
 
     public ShowroomTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
+        _engine = _test.Engine;
         _engine.Device.ReachabilityOverride = false;
     }
 
     public void Dispose()
     {
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
+        _test.Dispose();
     }
 
     sealed record Car(int id, float price, bool owned = false, bool fixedMesh = false, bool hasBoost = true, bool oversize = false);
@@ -114,6 +113,17 @@ public sealed class ShowroomTests : IDisposable
         Assert.False(_menu.startBtn.activeSelf);
         Assert.Equal("$2,500", _menu.priceText!.text);
         Assert.Equal(7, _engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle));
+    }
+
+    [Theory]
+    [InlineData(999.6f, "$999")]
+    [InlineData(1000f, "$1,000")]
+    [InlineData(25999.99f, "$25,999")]
+    public void TheShowroomShowsWholeDollarsAsTheWorldDoes(float money, string shown)
+    {
+        Build(money, new Car(1, 0, owned: true));
+        Assert.Equal(shown, _menu.moneyText!.text);
+        Assert.Equal(MoneySystem.moneyFormat(money), _menu.moneyText.text);
     }
 
     [Fact]

@@ -78,6 +78,8 @@ public sealed class CatalogueTests : HeadlessEngine
 
         VehicleDefinition police = Assert.Single(definitions, s => s.name.StartsWith("Police", StringComparison.Ordinal));
         GameObject p = VehicleCatalogue.Find(police.uniqueID)!.Instantiate(engine, default, System.Numerics.Quaternion.Identity);
+        // The showroom shows the object's name without "(Clone)": two words.
+        Assert.Equal("Police Interceptor(Clone)", p.name);
         EmergencyLightSystem bar = p.GetComponentInChildren<EmergencyLightSystem>(true)!;
         Assert.NotNull(bar.GetComponent<Motorworld.Platform.Audio.AudioSource>()?.clip);
     }

@@ -3,6 +3,7 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
 using Motorworld.Platform.World.Weather;
+using Motorworld.Scenes.World;
 using Motorworld.Vehicles;
 
 namespace Motorworld.Game.Tests.Vehicles;
@@ -210,7 +211,21 @@ public sealed class EntryAndLightsTests : IDisposable
     }
 
     [Fact]
-    public void A_car_without_a_light_bar_ignores_the_siren() => V.toggleSiren();
+    public void A_car_without_a_light_bar_ignores_the_siren()
+    {
+        Assert.Null(_s.go.GetComponentInChildren<EmergencyLightSystem>(true));
+        var errors = new List<string>();
+        _s.engine.Log.LineWritten += (line, error) => { if (error) errors.Add(line); };
+        _s.Frames(1);
+        List<bool> playing = [.. _s.go.GetComponentsInChildren<Platform.Audio.AudioSource>(true).Select(a => a.isPlaying)];
+        V.toggleSiren();
+        _s.Frames(2);
+        V.toggleSiren();
+        _s.Frames(1);
+        Assert.Null(V.emergencyLight);
+        Assert.Equal(playing, _s.go.GetComponentsInChildren<Platform.Audio.AudioSource>(true).Select(a => a.isPlaying));
+        Assert.Empty(errors);
+    }
 
     [Theory]
     [InlineData(false, 18, true)]

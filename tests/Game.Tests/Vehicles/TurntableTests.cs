@@ -13,10 +13,9 @@ public class TurntableTests
     [InlineData(1f / 12f)]
     public void The_showroom_vehicle_settles_on_the_turntable_and_turns_with_it_without_sliding(float frameTime)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "mw-turntable-" + Guid.NewGuid().ToString("N"));
-        try
+        using var test = new TestEngine(prefix: "mw-turntable");
+        Engine engine = test.Engine;
         {
-            using var engine = new Engine(new EngineOptions { Headless = true, DataDir = dir, Seed = 1, LogToConsole = false });
             SceneList.Register(engine);
             engine.Scenes.LoadSceneNow(SceneList.Menu);
             engine.RunFrames((int)(3f / frameTime), frameTime);
@@ -34,10 +33,6 @@ public class TurntableTests
             Assert.True(Vector3.Distance(settled, now) < 0.03f, $"moved from {settled} to {now} over the turning table");
             Assert.True(new Vector2(now.X, now.Z).Length() < 0.1f, "the vehicle stays in the middle of the table");
             Assert.InRange(Mathx.DeltaAngle(yaw, car.transform.localEulerAngles.Y), -1f, 1f);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Motorworld.Game.Tests.Vehicles;
 
 public sealed class VehicleExtraTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-extra").FullName;
+    readonly TestEngine _test = new(prefix: "mw-extra");
     readonly Engine _engine;
     readonly Notification _banner;
     readonly SceneManagerCustom _manager;
@@ -20,8 +20,8 @@ public sealed class VehicleExtraTests : IDisposable
 
     public VehicleExtraTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
-        Directory.CreateDirectory(Path.Combine(_dir, "assets", "folderPath"));
+        _engine = _test.Engine;
+        Directory.CreateDirectory(Path.Combine(_test.DataDir, "assets", "folderPath"));
 
         var ground = new GameObject(_engine, "Ground") { layer = Layers.Ground };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -45,8 +45,7 @@ public sealed class VehicleExtraTests : IDisposable
 
     public void Dispose()
     {
-        _engine.Dispose();
-        Directory.Delete(_dir, true);
+        _test.Dispose();
     }
 
     static GameObject Hidden(string name, GameObject parent)
@@ -107,9 +106,9 @@ public sealed class VehicleExtraTests : IDisposable
     [InlineData(1f / 25f)] // two physics steps a frame
     public void AirControlTurnsTheCarPerPhysicsStepWhateverTheFrameRate(float frameSeconds)
     {
-        Vector3 reference = AirSpin(Path.Combine(_dir, "a"), 1f / 50f);
+        Vector3 reference = AirSpin(Path.Combine(_test.DataDir, "a"), 1f / 50f);
         Assert.True(reference.Length() > 0.1f, $"no air control: {reference}");
-        Assert.Equal(reference, AirSpin(Path.Combine(_dir, "b"), frameSeconds));
+        Assert.Equal(reference, AirSpin(Path.Combine(_test.DataDir, "b"), frameSeconds));
     }
 
     [Fact]
@@ -252,7 +251,7 @@ public sealed class VehicleExtraTests : IDisposable
         Assert.False(_hud.refuel.activeSelf);
         Assert.Equal(940f, _manager.money);
         Assert.Equal(0f, v.fuelPay);
-        UserData saved = JsonRecord.FromJson<UserData>(File.ReadAllText(Path.Combine(_dir, "assets", "folderPath", "userdata.json")));
+        UserData saved = JsonRecord.FromJson<UserData>(File.ReadAllText(Path.Combine(_test.DataDir, "assets", "folderPath", "userdata.json")));
         Assert.Equal(940f, saved.money);
     }
 
@@ -265,7 +264,7 @@ public sealed class VehicleExtraTests : IDisposable
         MoveTo(car, new Vector3(0, 1, 40));
         MoveTo(car, new Vector3(0, 1, 80));
         Assert.Equal(1000f, _manager.money);
-        Assert.False(File.Exists(Path.Combine(_dir, "assets", "folderPath", "userdata.json")));
+        Assert.False(File.Exists(Path.Combine(_test.DataDir, "assets", "folderPath", "userdata.json")));
     }
 
     [Fact]

@@ -10,13 +10,12 @@ namespace Motorworld.Game.Tests.Vehicles;
 /// <summary>A headless engine with one catalogue vehicle in it and the vehicle's notices recorded.</summary>
 public sealed class VehicleScene : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-veh").FullName;
+    readonly TestEngine _test = new(prefix: "mw-veh");
 
     /// <param name="physics">Drive the car physics package on a test ground; otherwise the stand-alone link,
     /// whose speed and wheel contacts the test sets.</param>
     public VehicleScene(int id = 1, Action<GameObject>? configure = null, bool physics = false)
     {
-        engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         if (physics) DrivingTestGround.Build(engine, visuals: false);
         else engine.AddService(new StandAlonePhysics());
         VehicleNotices notices = engine.Service<VehicleNotices>();
@@ -28,7 +27,7 @@ public sealed class VehicleScene : IDisposable
         engine.RunFrames(1);
     }
 
-    public Engine engine { get; }
+    public Engine engine => _test.Engine;
     public GameObject go { get; }
     public Vehicle vehicle { get; }
     public CarPhysicsLink car => vehicle.vehicleController;
@@ -44,9 +43,5 @@ public sealed class VehicleScene : IDisposable
     /// <summary>Runs whole frames covering the given seconds.</summary>
     public void Seconds(float s) => engine.RunFrames((int)MathF.Round(s / Dt), Dt);
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _test.Dispose();
 }

@@ -137,7 +137,8 @@ public sealed class OpenWorldSceneTests(WorldFixture world) : IClassFixture<Worl
     {
         List<Vector3> points = kind switch
         {
-            "spawn" => [.. world.Built.spawnLocations.Select(g => g.position)],
+            // Boats start afloat (checked with the spawn kinds); every other spawn stands on the ground.
+            "spawn" => [.. world.Built.spawnLocations.Where(g => !Motorworld.Shell.SpawnKinds.Suits(g, VehicleType.BOAT)).Select(g => g.position)],
             "garage exit" => [.. world.Built.garageExits.Select(g => g.position)],
             _ => [.. All().Single(g => g.name == "Respawn Points").GetComponent<SpawnPointPositions>()!.positions],
         };

@@ -12,16 +12,16 @@ public sealed class ReproducibilityTests
     /// <summary>One headless run of the world with traffic: load it, start the engine, drive ahead and turn.</summary>
     sealed class WorldRun : IDisposable
     {
-        readonly string _dir = Directory.CreateTempSubdirectory("mw-repro").FullName;
+        readonly TestEngine _test;
 
         public WorldRun(int seed)
         {
-            Engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = seed, LogToConsole = false });
+            _test = new TestEngine(seed, prefix: "mw-repro");
             Engine.Service<UiSystem>();
             SceneList.Register(Engine);
         }
 
-        public Engine Engine { get; }
+        public Engine Engine => _test.Engine;
 
         /// <summary>Runs the scripted drive and returns the pose of every object at its end.</summary>
         public List<(string name, Vector3 position, Quaternion rotation)> Drive(Action<int>? eachFrame = null)
@@ -44,11 +44,7 @@ public sealed class ReproducibilityTests
             return [.. Engine.Objects.All.Select(go => (go.name, go.transform.position, go.transform.rotation))];
         }
 
-        public void Dispose()
-        {
-            Engine.Dispose();
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
+        public void Dispose() => _test.Dispose();
     }
 
     static void AssertSamePoses(List<(string name, Vector3 position, Quaternion rotation)> a, List<(string name, Vector3 position, Quaternion rotation)> b)

@@ -6,18 +6,17 @@ namespace Motorworld.Game.Tests.World;
 
 public sealed class WorldDrivingTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-world-drive").FullName;
+    readonly TestEngine _test = new(seed: 3, prefix: "mw-world-drive");
     readonly Engine _engine;
 
     public WorldDrivingTests()
     {
-        _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 3, LogToConsole = false });
+        _engine = _test.Engine;
     }
 
     public void Dispose()
     {
-        _engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _test.Dispose();
     }
 
     [Fact]

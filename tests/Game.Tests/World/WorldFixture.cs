@@ -6,15 +6,14 @@ namespace Motorworld.Game.Tests.World;
 /// <summary>One built world shared by the scene data checks (building it takes about a second).</summary>
 public sealed class WorldFixture : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-world").FullName;
+    readonly TestEngine _test = new(prefix: "mw-world");
 
-    public Engine Engine { get; }
+    public Engine Engine => _test.Engine;
     public OpenWorldScene.Built Built { get; }
     public double BuildSeconds { get; }
 
     public WorldFixture()
     {
-        Engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         Engine.Scenes.Register(OpenWorldScene.Name, OpenWorldScene.Builder);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Engine.Scenes.LoadSceneNow(OpenWorldScene.Name);
@@ -23,9 +22,5 @@ public sealed class WorldFixture : IDisposable
         Built = OpenWorldScene.LastBuilt(Engine) ?? throw new InvalidOperationException("The world was not built.");
     }
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _test.Dispose();
 }

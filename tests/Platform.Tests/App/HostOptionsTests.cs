@@ -14,6 +14,16 @@ public class HostOptionsTests
     }
 
     [Theory]
+    [InlineData("--host-session Evening --private", "Evening", null, true)]
+    [InlineData("--join-code ABC123", null, "ABC123", false)]
+    public void The_session_options_are_read(string args, string? host, string? code, bool isPrivate)
+    {
+        HostOptions? o = HostOptions.Parse(args.Split(' '), out string? error);
+        Assert.Null(error);
+        Assert.Equal((host, code, isPrivate), (o!.HostSession, o.JoinCode, o.Private));
+    }
+
+    [Theory]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
     [InlineData("headless", "Unknown option 'headless'")]
     [InlineData("--frames", "--frames needs")]
@@ -28,6 +38,9 @@ public class HostOptionsTests
     [InlineData("--seed 1.5", "--seed needs")]
     [InlineData("--script", "--script needs")]
     [InlineData("--screenshot", "--screenshot needs")]
+    [InlineData("--host-session", "--host-session needs")]
+    [InlineData("--join-code --private", "--join-code needs")]
+    [InlineData("--host-session A --join-code B", "--host-session and --join-code cannot")]
     public void A_bad_command_line_names_the_fault(string args, string message)
     {
         HostOptions? o = HostOptions.Parse(args.Split(' '), out string? error);

@@ -2,30 +2,18 @@ using Motorworld.Platform.Core;
 
 namespace Motorworld.Platform.Tests.Core;
 
-/// <summary>A headless engine on a fresh temporary data folder, current on the test thread.</summary>
-public sealed class EngineFixture : IDisposable
+/// <summary>A headless engine on a fresh temporary data folder (or a given one, for a second run on it).</summary>
+public sealed class EngineFixture(string? dataDir = null) : IDisposable
 {
+    readonly TestEngine _test = new(dataDir: dataDir, prefix: "mw-core");
 
-    public EngineFixture(string? dataDir = null)
-    {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mw-core-" + Guid.NewGuid().ToString("N"));
-        Engine = new Engine(new EngineOptions { Headless = true, DataDir = DataDir, Seed = 1, LogToConsole = false });
-    }
-
-    public Engine Engine { get; }
-    public string DataDir { get; }
+    public Engine Engine => _test.Engine;
+    public string DataDir => _test.DataDir;
 
     /// <summary>Closes the engine but keeps the data folder (for tests that start a second run on it).</summary>
-    public void Close()
-    {
-        Engine.Dispose();
-    }
+    public void Close() => _test.Close();
 
-    public void Dispose()
-    {
-        Close();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _test.Dispose();
 }
 
 /// <summary>Writes every callback it receives, tagged with its object's name, into a shared list.</summary>

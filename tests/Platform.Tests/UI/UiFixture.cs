@@ -7,16 +7,15 @@ namespace Motorworld.Platform.Tests.UI;
 /// <summary>A headless engine (1280×720 window) with one scaled canvas.</summary>
 public sealed class UiFixture : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "mw-ui-" + Guid.NewGuid().ToString("N"));
+    readonly TestEngine _test = new(prefix: "mw-ui");
 
     public UiFixture()
     {
-        engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 1, LogToConsole = false });
         canvas = UiFactory.Canvas(engine, "Canvas");
         ui = engine.Service<UiSystem>();
     }
 
-    public Engine engine { get; }
+    public Engine engine => _test.Engine;
     public Canvas canvas { get; }
     public UiSystem ui { get; }
     public Transform root => canvas.transform;
@@ -31,9 +30,5 @@ public sealed class UiFixture : IDisposable
         engine.RunFrames(1);
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _test.Dispose();
 }

@@ -61,7 +61,8 @@ public class SplinePathTests
     [Fact]
     public void Component_reports_changes_and_follows_its_transform()
     {
-        using var engine = new Engine(new EngineOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "mw-spline-" + Guid.NewGuid()), Seed = 1 });
+        using var test = new TestEngine(prefix: "mw-spline");
+        Engine engine = test.Engine;
         var go = new GameObject(engine, "Path");
         SplinePath spline = go.AddComponent<SplinePath>();
         int changes = 0;

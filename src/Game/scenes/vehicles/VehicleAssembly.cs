@@ -48,7 +48,9 @@ public static class VehicleAssembly
         Lamp(effects, "BackLightL", "backlights", layout.tailLightLeft, Color.Red);
         Lamp(effects, "BackLightR", "backlights", layout.tailLightRight, Color.Red);
         GameObject beam = Node(effects, "HeadLightBeam", (layout.headLightLeft + layout.headLightRight) / 2);
-        beam.AddComponent<Light>(l => { l.type = LightType.Spot; l.range = 40f; l.spotAngle = 70f; l.intensity = 1.5f; l.color = new Color(1f, 0.96f, 0.85f); });
+        // Dipped a little toward the road, as headlights are aimed.
+        beam.transform.localRotation = Rot.Euler(6f, 0f, 0f);
+        beam.AddComponent<Light>(l => { l.type = LightType.Spot; l.range = 55f; l.spotAngle = 64f; l.intensity = 2.6f; l.color = new Color(1f, 0.97f, 0.9f); });
         beam.GetComponent<Light>()!.enabled = false;
 
         BuildDestroyedEffects(extras, layout);
@@ -261,6 +263,13 @@ public static class VehicleAssembly
             GameObject f = Node(bar.transform, "Flash", new Vector3(x, 0.24f, 0));
             Color col = x < 0 ? new Color(1f, 0.1f, 0.1f) : new Color(0.2f, 0.3f, 1f);
             f.AddComponent<LensFlare>(l => { l.color = col; l.brightness = 0f; l.size = 1.8f; });
+        }
+        // One light per colour flashes with its flares and lights the street around the car.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            GameObject glow = Node(bar.transform, side < 0 ? "Red Light" : "Blue Light", new Vector3(side * width * 0.3f, 0.3f, 0));
+            Color col = side < 0 ? new Color(1f, 0.12f, 0.1f) : new Color(0.2f, 0.35f, 1f);
+            glow.AddComponent<Light>(l => { l.type = LightType.Point; l.range = 16f; l.intensity = 0f; l.color = col; });
         }
         AudioSource siren = bar.AddComponent<AudioSource>(a => { a.clip = Sounds.Siren; a.loop = true; a.spatialBlend = 1f; });
         bar.AddComponent<EmergencyLightSystem>(e => e.audioSource = siren);

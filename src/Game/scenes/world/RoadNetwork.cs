@@ -296,11 +296,12 @@ public sealed class RoadNetwork
         var target = new float[samples * samples];
         var weight = new float[samples * samples];
         Array.Fill(bestDist, float.MaxValue);
-        const float blendWidth = 22f;
+        // Banks widen with the height they make up, so leaving a road never meets a crest that throws a car.
+        const float blendWidth = 22f, maxBlend = SitesBuilder.MaxBank;
         foreach (WorldRoad road in roads)
         {
             float flat = road.width * 0.5f + (road.style == RoadStyle.City ? 8f : 4f);
-            float reach = flat + blendWidth;
+            float reach = flat + maxBlend;
             // Where roads meet, the bigger road keeps its level and the smaller one joins it.
             float bias = road.style switch { RoadStyle.Highway => 12f, RoadStyle.City => 6f, _ => 0f };
             int segments = road.closed ? road.Count : road.Count - 1;
@@ -322,10 +323,12 @@ public sealed class RoadNetwork
                         float d = Vector2.Distance(p, a + ab * t);
                         if (d > reach) continue;
                         int idx = z * samples + x;
-                        if (d - bias >= bestDist[idx]) continue;
+                        float level = ha + (hb - ha) * t;
+                        float blend = Math.Clamp(SitesBuilder.BankRun * MathF.Abs(hf.heights[idx] - level), blendWidth, maxBlend);
+                        if (d > flat + blend || d - bias >= bestDist[idx]) continue;
                         bestDist[idx] = d - bias;
-                        target[idx] = ha + (hb - ha) * t;
-                        weight[idx] = d <= flat ? 1f : 1f - Mathx.SmoothStep(0f, 1f, (d - flat) / blendWidth);
+                        target[idx] = level;
+                        weight[idx] = d <= flat ? 1f : 1f - Mathx.SmoothStep(0f, 1f, (d - flat) / blend);
                     }
             }
         }

@@ -72,7 +72,7 @@ public static class Scenery
         Vector3 headPos = at + new Vector3(0, 8.1f, 0) + armDirection * 2.2f;
         MeshRenderer head = WorldKit.Static("Lamp Head", post.transform, lampHead, kit.LampHead, headPos, rot).GetComponent<MeshRenderer>()!;
         GameObject b = WorldKit.Static("Light Beam", post.transform, beam, [kit.LightBeam, kit.LightPool], headPos - new Vector3(0, 0.15f, 0));
-        b.AddComponent<Motorworld.Vehicles.LightBeamController>(c => { c.lightsOnTime = lightsOnTime; c.lightsOffTime = lightsOffTime; });
+        b.AddComponent<LightBeamController>(c => { c.lightsOnTime = lightsOnTime; c.lightsOffTime = lightsOffTime; });
         BoxCollider col = WorldKit.Solid("Street Light Collider", post.transform, at + new Vector3(0, 4f, 0), new Vector3(0.35f, 8f, 0.35f));
         col.gameObject.AddComponent<Breakaway>(k => k.prop = post);
         return head;

@@ -6,6 +6,8 @@ using Motorworld.Platform.Rendering;
 using Motorworld.Platform.World.Terrain;
 using Motorworld.Vehicles;
 
+using Motorworld.Shell;
+
 namespace Motorworld.Scenes.World;
 
 /// <summary>A site beside a road: where it stands, which way it faces (towards the road) and the road point in front.</summary>
@@ -27,12 +29,17 @@ public static class SitesBuilder
         return new Roadside(new Vector3(c.X, rp.Y, c.Y), HeadingOf(-right * side), rp, HeadingOf(t));
     }
 
-    /// <summary>Levels a rectangle of ground (facing a heading) to a height, blending its edges.</summary>
+    /// <summary>
+    /// Levels a rectangle of ground (facing a heading) to a height, blending its edges. The blend widens with the
+    /// height it makes up (<see cref="BankRun"/> metres per metre), so a vehicle driving off the pad meets a
+    /// gentle bank rather than a crest that throws it into the air.
+    /// </summary>
     public static void LevelPad(HeightField hf, RoadNetwork? net, Vector3 centre, float facing, float width, float depth, float blend = 14f)
     {
         Vector3 f = WorldKit.Forward(facing);
         var fwd = new Vector2(f.X, f.Z);
         var right = new Vector2(fwd.Y, -fwd.X);
+        blend = MathF.Max(blend, BankRun * HeightToMakeUp(hf, centre, MathF.Max(width, depth) * 0.5f + MaxBank));
         float reach = MathF.Max(width, depth) * 0.5f + blend;
         int x0 = (int)((centre.X - reach - hf.origin.X) / hf.cellSize), x1 = (int)((centre.X + reach - hf.origin.X) / hf.cellSize) + 1;
         int z0 = (int)((centre.Z - reach - hf.origin.Y) / hf.cellSize), z1 = (int)((centre.Z + reach - hf.origin.Y) / hf.cellSize) + 1;
@@ -48,6 +55,20 @@ public static class SitesBuilder
                 float w = d <= 0f ? 1f : 1f - Mathx.SmoothStep(0f, 1f, d / blend);
                 hf[x, z] = Mathx.LerpUnclamped(hf[x, z], centre.Y, w);
             }
+    }
+
+    /// <summary>Metres of bank per metre of height a levelled pad makes up, and the widest bank.</summary>
+    public const float BankRun = 16f, MaxBank = 80f;
+
+    /// <summary>The largest difference between a height and the ground within a radius of a point.</summary>
+    static float HeightToMakeUp(HeightField hf, Vector3 centre, float radius)
+    {
+        float most = 0f;
+        for (float dz = -radius; dz <= radius; dz += hf.cellSize)
+            for (float dx = -radius; dx <= radius; dx += hf.cellSize)
+                if (dx * dx + dz * dz <= radius * radius && hf.Contains(centre.X + dx, centre.Z + dz))
+                    most = MathF.Max(most, MathF.Abs(hf.SampleHeight(centre.X + dx, centre.Z + dz) - centre.Y));
+        return MathF.Min(most, MaxBank / BankRun);
     }
 
     /// <summary>The places that need level ground, worked out before the ground is finished.</summary>
@@ -157,9 +178,14 @@ public static class SitesBuilder
         var list = new List<GarageData>();
         foreach (PlaceLayout s in layout.spawnLocations)
         {
-            (Vector3 p, float h) = OnRoad(net, hf, s.x, s.z, s.heading);
+            VehicleType[] kinds = [.. s.kinds.Select(k => Enum.TryParse(k, out VehicleType t) && Enum.IsDefined(t)
+                ? t : throw new InvalidDataException($"{s.name}: unknown vehicle kind \"{k}\"."))];
+            // Road kinds start on the nearest road; the others exactly where the layout puts them, boats afloat.
+            (Vector3 p, float h) = kinds.Length == 0 ? OnRoad(net, hf, s.x, s.z, s.heading)
+                : (new Vector3(s.x, kinds.Contains(VehicleType.BOAT) ? 0f : hf.SampleHeight(s.x, s.z), s.z), s.heading);
             GameObject go = WorldKit.Marker(s.name, group.transform, p + new Vector3(0, 0.3f, 0), WorldKit.Heading(h));
             list.Add(go.AddComponent<GarageData>(d => { d.position = go.transform.position; d.rotation = new Vector3(0, h, 0); }));
+            if (kinds.Length > 0) go.AddComponent<SpawnKinds>(k => k.kinds = kinds);
         }
         return list;
     }
@@ -393,10 +419,11 @@ public static class SitesBuilder
         WorldKit.Static("Sea", group.transform, SeaMesh(hf, 64f), kit.Water, Vector3.Zero);
         // Water is wherever the ground lies below the surface: one volume under the whole map. The volumes are a
         // slab under the surface, so a vehicle that sinks through one leaves the water and is brought back to land.
-        WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -0.25f - WaterSlab * 0.5f, 0), new Vector3(size, WaterSlab, size));
+        WorldKit.Trigger("Sea Water", "water", group.transform, new Vector3(0, -0.25f - WaterSlab * 0.5f, 0), new Vector3(size, WaterSlab, size))
+            .AddComponent<WaterSplash>();
         HarbourLayout h = layout.harbour;
         WorldKit.Trigger("Harbour Water", "water", group.transform, new Vector3(h.quayX + 300f, -0.25f - WaterSlab * 0.5f, (h.z0 + h.z1) * 0.5f),
-            new Vector3(600f, WaterSlab, h.z1 - h.z0));
+            new Vector3(600f, WaterSlab, h.z1 - h.z0)).AddComponent<WaterSplash>();
         // The open ocean beyond the map, shown only when the player is far out.
         var ocean = new GameObject(parent.gameObject.Engine, "World Ocean");
         ocean.transform.SetParent(parent, false);

@@ -25,11 +25,12 @@ public sealed class WorldKit
     public readonly Material WindowsDark = new("Windows Dark", new Color(0.12f, 0.17f, 0.24f)) { glossiness = Glossy };
     public readonly Material Metal = new("Metal", new Color(0.45f, 0.47f, 0.5f)) { glossiness = Semi };
     public readonly Material LampHead = new("Lamp Head", new Color(0.9f, 0.88f, 0.8f)) { glossiness = Glossy };
-    public readonly Material LightBeam = new("Light Beam", new Color(0.07f, 0.056f, 0.03f, 1f)) { additive = true, unlit = true };
-    public readonly Material LightPool = new("Light Pool", new Color(0.45f, 0.36f, 0.2f, 1f)) { additive = true, unlit = true };
+    public readonly Material LightBeam = new("Light Beam", new Color(0.06f, 0.06f, 0.057f, 1f)) { additive = true, unlit = true };
+    public readonly Material LightPool = new("Light Pool", new Color(0.4f, 0.4f, 0.38f, 1f)) { additive = true, unlit = true };
     public readonly Material Painted = new("Painted", Color.White) { glossiness = Semi };
-    public readonly Material Water = new("Water", new Color(0.1f, 0.32f, 0.42f)) { glossiness = Glossy };
-    public readonly Material DeepWater = new("Ocean", new Color(0.06f, 0.22f, 0.34f)) { glossiness = Glossy };
+    // Water surfaces are seen from above and, by a sinking vehicle's camera, from below.
+    public readonly Material Water = new("Water", new Color(0.1f, 0.32f, 0.42f)) { glossiness = Glossy, doubleSided = true };
+    public readonly Material DeepWater = new("Ocean", new Color(0.06f, 0.22f, 0.34f)) { glossiness = Glossy, doubleSided = true };
     public readonly Material Glass = new("Glass", new Color(0.3f, 0.45f, 0.55f)) { glossiness = Glossy };
     public readonly Material Wood = new("Wood", new Color(0.45f, 0.32f, 0.2f)) { glossiness = Matte };
     public readonly Material Foliage = new("Foliage", new Color(0.2f, 0.42f, 0.16f)) { glossiness = Matte };

@@ -171,6 +171,9 @@ public sealed class PlaceLayout
     public float x { get; set; }
     public float z { get; set; }
     public float heading { get; set; }
+
+    /// <summary>For a spawn location: the vehicle kinds it suits by name ("AIRPLANE"...); none for the road kinds.</summary>
+    public List<string> kinds { get; set; } = [];
 }
 
 public sealed class GarageLayout

@@ -28,7 +28,12 @@ public sealed class TerrainChunk
 public sealed class TerrainStreamer : Component
 {
     readonly Dictionary<(int, int), TerrainChunk> _chunks = [];
-    readonly List<(int, int)> _wanted = [];
+    readonly List<(float distance, int cx, int cz)> _wanted = [];
+    // Reused every frame, so streaming allocates only when it builds.
+    readonly List<Vector3> _extra = [];
+    readonly List<GameObject> _tagged = [];
+    readonly List<TerrainChunk> _chunkScratch = [];
+    static readonly Comparison<(float distance, int cx, int cz)> _nearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
     float _nextScan;
 
     public HeightField? heightField;
@@ -125,17 +130,25 @@ public sealed class TerrainStreamer : Component
     void Stream(Vector3 focus, int budget)
     {
         if (heightField is null) return;
-        var extra = new List<Vector3>();
+        List<Vector3> extra = _extra;
+        extra.Clear();
         foreach (Func<Vector3?> f in extraFoci) if (f() is Vector3 v) extra.Add(v);
         if (!string.IsNullOrEmpty(focusTag))
-            foreach (GameObject go in Engine.Objects.FindAllWithTag(focusTag)) extra.Add(go.transform.position);
+        {
+            Engine.Objects.FindAllWithTag(focusTag, _tagged);
+            foreach (GameObject go in _tagged) extra.Add(go.transform.position);
+        }
 
         // Drop what is no longer needed.
-        foreach (TerrainChunk c in _chunks.Values.ToArray())
+        _chunkScratch.Clear();
+        _chunkScratch.AddRange(_chunks.Values);
+        foreach (TerrainChunk c in _chunkScratch)
         {
             float d = DistanceToChunk(focus, c.cx, c.cz);
             if (c.meshObject is not null && d > viewDistance + ChunkSize * 0.5f) { GameObject.Destroy(c.meshObject); c.meshObject = null; }
-            bool keepCollider = d <= colliderDistance + ChunkSize * 0.5f || extra.Exists(e => DistanceToChunk(e, c.cx, c.cz) <= colliderDistance);
+            bool keepCollider = d <= colliderDistance + ChunkSize * 0.5f;
+            foreach (Vector3 e in extra)
+                if (!keepCollider && DistanceToChunk(e, c.cx, c.cz) <= colliderDistance) keepCollider = true;
             if (c.colliderObject is not null && !keepCollider) { GameObject.Destroy(c.colliderObject); c.colliderObject = null; }
             if (c.meshObject is null && c.colliderObject is null) _chunks.Remove((c.cx, c.cz));
         }
@@ -147,12 +160,14 @@ public sealed class TerrainStreamer : Component
         (int fx, int fz) = ChunkOf(focus);
         for (int cz = Math.Max(0, fz - reach); cz <= Math.Min(n - 1, fz + reach); cz++)
             for (int cx = Math.Max(0, fx - reach); cx <= Math.Min(n - 1, fx + reach); cx++)
-                if (DistanceToChunk(focus, cx, cz) <= viewDistance) _wanted.Add((cx, cz));
-        _wanted.Sort((a, b) => DistanceToChunk(focus, a.Item1, a.Item2).CompareTo(DistanceToChunk(focus, b.Item1, b.Item2)));
-        foreach ((int cx, int cz) in _wanted)
+            {
+                float d = DistanceToChunk(focus, cx, cz);
+                if (d <= viewDistance) _wanted.Add((d, cx, cz));
+            }
+        _wanted.Sort(_nearestFirst);
+        foreach ((float d, int cx, int cz) in _wanted)
         {
             if (budget <= 0) break;
-            float d = DistanceToChunk(focus, cx, cz);
             int step = d <= nearDetailDistance ? 1 : d <= midDetailDistance ? 2 : d <= farDetailDistance ? 4 : 8;
             TerrainChunk c = GetOrAdd(cx, cz);
             if (c.meshObject is null || c.meshStep != step)

@@ -141,12 +141,16 @@ public sealed class RoadGraph
     /// Lanes a car at the end of <paramref name="lane"/> may turn into: every outgoing lane except the
     /// way back, unless the junction is a dead end.
     /// </summary>
-    public List<Lane> NextLanes(Lane lane)
+    public List<Lane> NextLanes(Lane lane) => NextLanes(lane, []);
+
+    /// <summary>Fills <paramref name="result"/> with the lanes <see cref="NextLanes(Lane)"/> gives, allocating nothing.</summary>
+    public List<Lane> NextLanes(Lane lane, List<Lane> result)
     {
-        var result = new List<Lane>();
-        foreach (Lane o in Outgoing(lane.toNode))
+        result.Clear();
+        if (!_outgoing.TryGetValue(lane.toNode, out List<Lane>? outgoing)) return result;
+        foreach (Lane o in outgoing)
             if (o.toNode != lane.fromNode || Vector3.DistanceSquared(o.end, lane.start) > 100f) result.Add(o);
-        if (result.Count == 0) result.AddRange(Outgoing(lane.toNode));
+        if (result.Count == 0) result.AddRange(outgoing);
         return result;
     }
 

@@ -139,8 +139,9 @@ public sealed class TrafficSystem : Component
     {
         _obstaclePoints.Clear();
         _lastVelocity.Clear();
-        if (!string.IsNullOrEmpty(obstacleTag))
-            foreach (GameObject go in Engine.Objects.FindAllWithTag(obstacleTag))
+        if (!string.IsNullOrEmpty(obstacleTag)) Engine.Objects.FindAllWithTag(obstacleTag, _tagged);
+        else _tagged.Clear();
+        foreach (GameObject go in _tagged)
                 if (go.activeInHierarchy)
                 {
                     _obstaclePoints.Add(go.transform.position);
@@ -151,6 +152,9 @@ public sealed class TrafficSystem : Component
         foreach (TrafficVehicle car in _cars)
             if (car.knocked && car.gameObject.activeSelf) _obstaclePoints.Add(car.transform.position);
     }
+
+    readonly List<GameObject> _tagged = [];
+    readonly List<Lane> _options = [];
 
     /// <summary>The obstacles' velocities at the last frame: what a body had before the blow it reports.</summary>
     readonly Dictionary<Rigidbody, Vector3> _lastVelocity = [];
@@ -337,7 +341,7 @@ public sealed class TrafficSystem : Component
 
     Lane? PickNext(Lane road)
     {
-        List<Lane> options = roads!.NextLanes(road);
+        List<Lane> options = roads!.NextLanes(road, _options);
         return options.Count == 0 ? null : options[Engine.Random.Range(0, options.Count)];
     }
 

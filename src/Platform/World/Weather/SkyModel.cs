@@ -91,7 +91,13 @@ public static class SkyModel
             sunIntensity = 0.10f * (1f - cover * 0.6f);
         }
 
-        float ambientLevel = 0.05f + 0.40f * day;
+        // Rain and snow clouds hang low and dark: the sky and every light below them dim.
+        float gloom = Mathx.Clamp01(look.rain * 0.4f + look.snow * 0.15f);
+        sky *= 1f - gloom * 0.45f;
+        horizon *= 1f - gloom * 0.35f;
+        sunIntensity *= 1f - gloom * 0.6f;
+
+        float ambientLevel = (0.05f + 0.40f * day) * (1f - gloom * 0.35f);
         Color ambient = Color.Lerp(new Color(0.35f, 0.42f, 0.65f), new Color(0.62f, 0.66f, 0.74f), day) * ambientLevel;
         ambient = Color.Lerp(ambient, grey * ambientLevel * 1.4f, cover * 0.5f) with { a = 1f };
         Color fog = Color.Lerp(horizon, grey, cover * 0.5f) with { a = 1f };

@@ -102,8 +102,10 @@ public sealed class WeatherManager : Component
         _clock.dayLengthMinutes = dayLengthMinutes;
         _clock.Set(startHour, 0);
         _clock.hourChanged += RaiseHourChanged;
-        _rain = MakeFall("Rain", new Color(0.7f, 0.76f, 0.88f, 0.55f), speed: 30f, size: 0.075f, gravity: 0.5f);
-        _snow = MakeFall("Snow", new Color(1f, 1f, 1f, 0.9f), speed: 2.5f, size: 0.2f, gravity: 0.05f);
+        // Rain falls as thin streaks, snow as slow round flakes.
+        _rain = MakeFall("Rain", new Color(0.72f, 0.78f, 0.9f, 0.5f), speed: 30f, size: 0.035f, gravity: 0.5f);
+        _rain.streak = 0.014f;
+        _snow = MakeFall("Snow", new Color(1f, 1f, 1f, 0.95f), speed: 2.5f, size: 0.13f, gravity: 0.05f);
         isInitialised = true;
         Apply();
     }
@@ -168,7 +170,7 @@ public sealed class WeatherManager : Component
         Vector3 centre = cam is not null ? cam.transform.position : player.Alive() ? player!.transform.position : transform.position;
         WeatherLook l = look;
         SetFall(_rain, centre, l.rain * 2200f);
-        SetFall(_snow, centre, l.snow * 220f);
+        SetFall(_snow, centre, l.snow * 650f);
     }
 
     static void SetFall(ParticleSystem? ps, Vector3 centre, float rate)
@@ -205,5 +207,6 @@ public sealed class WeatherManager : Component
         r.fogColor = s.fogColor;
         r.fogDensity = s.fogDensity;
         r.fog = true;
+        r.wetness = look.wetness;
     }
 }

@@ -3,7 +3,7 @@ using Motorworld.Platform.Mathematics;
 using Motorworld.Platform.Rendering;
 using Motorworld.Platform.World.Weather;
 
-namespace Motorworld.Vehicles;
+namespace Motorworld.Scenes.World;
 
 /// <summary>Lights that follow the hour of the world's clock: on from <see cref="lightsOnTime"/>, off from <see cref="lightsOffTime"/>.</summary>
 public abstract class ClockLights : Component
@@ -45,57 +45,10 @@ public abstract class ClockLights : Component
     public abstract void turnOnOffLights();
 }
 
-/// <summary>The lit windows of the city's buildings, switched on and off by the hour of the day.</summary>
-public sealed class CityLights : ClockLights
-{
-    public MeshRenderer[] buildings = [];
-
-    /// <summary>Emission of the windows while lit.</summary>
-    public Color litEmission = new(1, 1, 1, 1);
-
-    public override void turnOnOffLights()
-    {
-        lightState = !lightState;
-        Color emission = lightState ? litEmission : new Color(0, 0, 0, 1);
-        // The windows share their material, so one write lights every building and the static batches keep it.
-        foreach (MeshRenderer r in buildings)
-            if (r.Alive())
-                foreach (Material m in r.sharedMaterials) m.emissionColor = emission;
-    }
-}
-
-/// <summary>The beam of a street light, shown through the night.</summary>
-public sealed class LightBeamController : ClockLights
-{
-    public MeshRenderer? meshRenderer;
-
-    protected override void Awake()
-    {
-        meshRenderer = GetComponent<MeshRenderer>();
-        if (meshRenderer is not null) meshRenderer.enabled = false;
-    }
-
-    public override void turnOnOffLights()
-    {
-        lightState = !lightState;
-        if (meshRenderer is not null) meshRenderer.enabled = lightState;
-    }
-}
-
 /// <summary>The rule shared by the city and the street lights.</summary>
 public static class StreetLightHours
 {
     /// <summary>Whether lights in <paramref name="on"/> state must switch at hour <paramref name="hour"/>.</summary>
     public static bool Toggle(bool on, int hour, int lightsOnTime, int lightsOffTime) =>
         on ? lightsOffTime <= hour && hour < lightsOnTime : hour >= lightsOnTime || hour < lightsOffTime;
-}
-
-/// <summary>Centres a light group on the vehicle's middle line below a lamp placed off-centre.</summary>
-public sealed class HeadLightsCustom : Component
-{
-    protected override void Start()
-    {
-        float x = transform.parent?.localPosition.X ?? 0f;
-        transform.localPosition = new System.Numerics.Vector3(-x, 0f, 0f);
-    }
 }
