@@ -243,7 +243,6 @@ public sealed class NetworkController : Component
     public void HandleOnStartClient()
     {
         NetworkManager net = Net;
-        Engine.Service<SessionRole>().isHost = net.IsHost;
         net.OnSceneEvent.Subscribe(_loaderHandler!);
         net.OnSceneEvent.Subscribe(_sceneHandler!);
         net.OnTransportFailure.Subscribe(_failureHandler!);
@@ -268,7 +267,6 @@ public sealed class NetworkController : Component
 
     public void OnServerStopped(bool wasHost)
     {
-        Engine.Service<SessionRole>().isHost = false;
         if (!wasHost) return;
         if (currentLobby.Length > 0) _ = Quietly(Backend.DeleteLobbyAsync(currentLobby));
         if (_heartbeat is not null) StopCoroutine(_heartbeat);
@@ -294,7 +292,6 @@ public sealed class NetworkController : Component
             // The in-world menu marks a departure of one's own on the session role.
             SessionRole role = Engine.Service<SessionRole>();
             bool leaving = selfDisconnecting || role.selfDisconnecting;
-            if (!Net.IsListening) role.isHost = false;
             if (Net.IsServer) await HostLostClient(clientId);
             else if (!leaving && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
             {
