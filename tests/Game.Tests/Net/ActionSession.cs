@@ -43,8 +43,11 @@ sealed class ActionSession : IDisposable
     public List<NetPeer> Clients { get; } = [];
     public IEnumerable<NetPeer> All => Clients.Prepend(Host);
 
+    public ActionSession(params string[] nicknames) : this(true, nicknames) { }
+
+    /// <param name="frozen">Stop game time and sound once everyone is in.</param>
     /// <param name="nicknames">The host's, then each client's.</param>
-    public ActionSession(params string[] nicknames)
+    public ActionSession(bool frozen, params string[] nicknames)
     {
         if (nicknames.Length == 0) nicknames = ["Hosty", "Copper", "Robber"];
         Host = new NetPeer("host", Setup);
@@ -74,12 +77,13 @@ sealed class ActionSession : IDisposable
         }
         // Everyone registered with the host.
         if (!Host.WaitUntil(e => NetworkSceneController.getInstance(e)!.players.Count == nicknames.Length)) throw new TimeoutException("Not every player registered.");
-        foreach (NetPeer p in All)
-            p.Run(e =>
-            {
-                e.Time.timeScale = 0f;
-                e.Service<AudioSystem>().paused = true;
-            });
+        if (frozen)
+            foreach (NetPeer p in All)
+                p.Run(e =>
+                {
+                    e.Time.timeScale = 0f;
+                    e.Service<AudioSystem>().paused = true;
+                });
     }
 
     static void Setup(Engine e)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Motorworld.Net;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Net;
@@ -172,9 +173,9 @@ public sealed class VehicleActionTests
     }
 
     /// <summary>A police car for client 1 ("Copper") with its light bar on everywhere, sedans for the others.</summary>
-    static ActionSession PoliceSession(bool lightBar = true, int policeVehicle = Police)
+    static ActionSession PoliceSession(bool lightBar = true, int policeVehicle = Police, bool frozen = true)
     {
-        var s = new ActionSession();
+        var s = new ActionSession(frozen);
         NetPeer police = s.Clients[0];
         s.Spawn(s.All.ToDictionary(p => p, p => p == police ? policeVehicle : Sedan));
         ulong cop = Id(police);
@@ -206,6 +207,40 @@ public sealed class VehicleActionTests
             Assert.Empty(p.Run(e => e.Service<ShownNotices>().timed.ToList()));
             Assert.Equal((p.Name, 0), (p.Name, BustedCars(p)));
         }
+    }
+
+    [Fact]
+    public void A_synchronised_police_car_with_its_light_bar_on_that_rams_another_player_busts_that_player()
+    {
+        using ActionSession s = PoliceSession(frozen: false);
+        NetPeer police = s.Clients[0], robber = s.Clients[1];
+        ulong cop = Id(police), victim = Id(robber);
+        police.Run(e =>
+        {
+            Vehicle car = VehicleOf(e, cop)!;
+            car.isSynced = true;
+            Vector3 target = VehicleOf(e, victim)!.transform.position;
+            car.rigidbody!.position = target - new Vector3(6f, 0f, 0f);
+            car.rigidbody.velocity = new Vector3(15f, 0f, 0f);
+        });
+        Assert.True(robber.WaitUntil(e => VehicleOf(e, victim)!.isBusted), "the ram did not bust the robber");
+        Assert.Equal(["Penalty 10 seconds|Busted by the Police: Copper|10"], robber.Run(e => e.Service<ShownNotices>().timed.ToList()));
+        Assert.Empty(police.Run(e => e.Service<ShownNotices>().timed.ToList()));
+    }
+
+    [Fact]
+    public void A_peer_without_the_actors_vehicle_ignores_the_action_and_the_others_still_get_it()
+    {
+        using var s = new ActionSession();
+        s.Spawn(Sedan);
+        NetPeer actor = s.Clients[0], without = s.Clients[1];
+        ulong id = Id(actor);
+        without.Run(e => GameObject.Destroy(VehicleOf(e, id)!.gameObject));
+        Assert.True(without.WaitUntil(e => VehicleOf(e, id) is null));
+        actor.Run(e => NetworkPlayerController.getInstance(e)!.send(VehicleAction.Engine));
+        s.Settle(actor);
+        Assert.True(s.Host.Run(e => VehicleOf(e, id)!.engine));
+        Assert.DoesNotContain(without.LogLines(), l => l.Contains("failed", StringComparison.OrdinalIgnoreCase));
     }
 
     public static TheoryData<string> DroppedBusts => ["light bar off", "not a police car", "name not registered", "sent by another player", "busts itself"];
