@@ -149,7 +149,7 @@ public sealed class BackendServer : IAsyncDisposable
                     await lobbies.PruneAsync();
                     await registry.PruneAsync();
                     await allocations.PruneAsync();
-                    Relay.Prune();
+                    await Relay.PruneAsync();
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

@@ -140,28 +140,19 @@ public sealed class Lobbies(Database db, BackendOptions options)
         Sql.ExecuteAsync(c, t, "DELETE FROM lobbies WHERE id = @id", ("@id", id)));
 
     /// <summary>The host removes anyone; a player removes itself. A lobby whose host leaves is closed.</summary>
-    public async Task<LobbyStatus> RemovePlayerAsync(Account caller, string id, string playerId)
+    public Task<LobbyStatus> RemovePlayerAsync(Account caller, string id, string playerId) => OnLiveLobbyAsync(id, async (c, t, lobby, _) =>
     {
-        if (!Secrets.IsId(id))
-            return LobbyStatus.NotFound;
-        long now = Now;
-        return await db.WriteAsync(async (c, t) =>
+        if (caller.Id != lobby.HostId && caller.Id != playerId)
+            return LobbyStatus.Forbidden;
+        if (playerId == lobby.HostId)
         {
-            LobbyRow? lobby = await ReadRowAsync(c, t, id, now);
-            if (lobby is null)
-                return LobbyStatus.NotFound;
-            if (caller.Id != lobby.HostId && caller.Id != playerId)
-                return LobbyStatus.Forbidden;
-            if (playerId == lobby.HostId)
-            {
-                await Sql.ExecuteAsync(c, t, "DELETE FROM lobbies WHERE id = @id", ("@id", id));
-                return LobbyStatus.Ok;
-            }
-            int removed = await Sql.ExecuteAsync(c, t, "DELETE FROM lobby_players WHERE lobby_id = @id AND account_id = @player",
-                ("@id", id), ("@player", playerId));
-            return removed == 1 ? LobbyStatus.Ok : LobbyStatus.NotFound;
-        });
-    }
+            await Sql.ExecuteAsync(c, t, "DELETE FROM lobbies WHERE id = @id", ("@id", id));
+            return LobbyStatus.Ok;
+        }
+        int removed = await Sql.ExecuteAsync(c, t, "DELETE FROM lobby_players WHERE lobby_id = @id AND account_id = @player",
+            ("@id", id), ("@player", playerId));
+        return removed == 1 ? LobbyStatus.Ok : LobbyStatus.NotFound;
+    });
 
     /// <summary>Whether <paramref name="accountId"/> hosts a live lobby named <paramref name="name"/>.</summary>
     public async Task<bool> HostsLiveLobbyAsync(string accountId, string name)
@@ -184,21 +175,23 @@ public sealed class Lobbies(Database db, BackendOptions options)
 
     private sealed record LobbyRow(string Id, string Name, string HostId);
 
-    private async Task<LobbyStatus> AsHostAsync(Account caller, string id, Func<DbConnection, DbTransaction, LobbyRow, long, Task> work)
-    {
-        if (!Secrets.IsId(id))
-            return LobbyStatus.NotFound;
-        long now = Now;
-        return await db.WriteAsync(async (c, t) =>
+    private Task<LobbyStatus> AsHostAsync(Account caller, string id, Func<DbConnection, DbTransaction, LobbyRow, long, Task> work) =>
+        OnLiveLobbyAsync(id, async (c, t, lobby, now) =>
         {
-            LobbyRow? lobby = await ReadRowAsync(c, t, id, now);
-            if (lobby is null)
-                return LobbyStatus.NotFound;
             if (lobby.HostId != caller.Id)
                 return LobbyStatus.Forbidden;
             await work(c, t, lobby, now);
             return LobbyStatus.Ok;
         });
+
+    /// <summary>Runs <paramref name="work"/> in one transaction on the live lobby <paramref name="id"/>; not found otherwise.</summary>
+    private async Task<LobbyStatus> OnLiveLobbyAsync(string id, Func<DbConnection, DbTransaction, LobbyRow, long, Task<LobbyStatus>> work)
+    {
+        if (!Secrets.IsId(id))
+            return LobbyStatus.NotFound;
+        long now = Now;
+        return await db.WriteAsync(async (c, t) =>
+            await ReadRowAsync(c, t, id, now) is { } lobby ? await work(c, t, lobby, now) : LobbyStatus.NotFound);
     }
 
     private async Task<LobbyRow?> ReadRowAsync(DbConnection c, DbTransaction t, string id, long now)

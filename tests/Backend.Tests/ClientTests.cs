@@ -15,7 +15,22 @@ public sealed class ClientTests
         Host = "127.0.0.1", ApiPort = b.Server.ApiPort, RegistryPort = b.Server.RegistryPort, ScoreboardPort = b.Server.ScoreboardPort,
     };
 
-    private static string TempDir() => Path.Combine(Path.GetTempPath(), "mw-backend-tests", Guid.NewGuid().ToString("n"));
+    /// <summary>A data folder for one engine, removed afterwards.</summary>
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mw-backend-tests", Guid.NewGuid().ToString("n"));
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 
     [Fact]
     public async Task A_host_and_a_guest_meet_through_lobby_relay_and_registry()
@@ -79,7 +94,8 @@ public sealed class ClientTests
     public async Task Answers_resume_on_the_engines_main_loop_without_blocking_a_frame()
     {
         await using TestBackend b = await TestBackend.StartAsync(Store.Sqlite);
-        using var engine = new Engine(new EngineOptions { Headless = true, DataDir = TempDir() });
+        using var folder = new TempFolder();
+        using var engine = new Engine(new EngineOptions { Headless = true, DataDir = folder.Path });
         var client = engine.AddService(new BackendClient(SettingsOf(b), engine: engine));
         int mainThread = Environment.CurrentManagedThreadId;
 
@@ -114,10 +130,11 @@ public sealed class ClientTests
     public async Task The_game_starts_a_backend_in_itself_when_none_answers_on_this_machine()
     {
         var settings = new BackendSettings { Host = "127.0.0.1", ApiPort = FreeTcpPort(), RegistryPort = FreeTcpPort(), ScoreboardPort = FreeTcpPort(), RelayPort = 0 };
-        using var first = new Engine(new EngineOptions { Headless = true, DataDir = TempDir() });
+        using TempFolder firstFolder = new(), secondFolder = new();
+        using var first = new Engine(new EngineOptions { Headless = true, DataDir = firstFolder.Path });
         first.AddService(new BackendClient(settings, engine: first));
         LocalBackend started = LocalBackend.Attach(first);
-        using var second = new Engine(new EngineOptions { Headless = true, DataDir = TempDir() });
+        using var second = new Engine(new EngineOptions { Headless = true, DataDir = secondFolder.Path });
         second.AddService(new BackendClient(settings, engine: second));
         LocalBackend reused = LocalBackend.Attach(second);
         try

@@ -32,9 +32,8 @@ public sealed class RegistryTests
             var (status, body) = await b.PlainAsync(b.Registry, HttpMethod.Post, Claim(name, p), p);
             return (body, status);
         }));
-        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
-        Assert.Single(answers, a => a.Body == "true");
-        Assert.Equal(49, answers.Count(a => a.Body == "false"));
+        string seen = string.Join(", ", answers.GroupBy(a => $"{(int)a.Status} {a.Body}").Select(g => $"{g.Count()} × {g.Key}"));
+        Assert.True(answers.Count(a => a is { Status: HttpStatusCode.OK, Body: "true" }) == 1 && answers.Count(a => a is { Status: HttpStatusCode.OK, Body: "false" }) == 49, seen);
     }
 
     [Theory, Sqlite, Postgres]

@@ -179,12 +179,53 @@ public sealed class RelayTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task A_session_in_play_outlives_the_allocation_lifetime_and_an_idle_one_expires(Store store)
+    {
+        var (b, activeHost, activeClients, _) = await AllocationAsync(store, 1);
+        await using var _ = b;
+        Player idleOwner = await b.SignInAsync();
+        var idleHost = await b.ApiJsonAsync<RelayAllocation>(HttpMethod.Post, "/relay/allocations", idleOwner, new CreateAllocationRequest(1));
+        var idleCode = await b.ApiJsonAsync<JoinCodeResponse>(HttpMethod.Post, $"/relay/allocations/{idleHost.AllocationId}/joincode", idleOwner);
+        var idleJoin = await b.ApiJsonAsync<RelayJoinAllocation>(HttpMethod.Post, $"/relay/join/{idleCode.JoinCode}", await b.SignInAsync());
+        using RelayPeer host = RelayPeer.Of(activeHost), client = RelayPeer.Of(activeClients[0]);
+        using RelayPeer quietHost = RelayPeer.Of(idleHost), quietClient = RelayPeer.Of(idleJoin);
+        foreach (RelayPeer peer in new[] { host, client, quietHost, quietClient })
+            peer.Bind();
+
+        TimeSpan lifetime = new BackendOptions().AllocationLifetime;
+        for (int round = 1; round <= 3; round++)
+        {
+            b.Clock.Advance(lifetime * 0.4);
+            client.Send(activeClients[0].HostConnectionData, [(byte)round]);
+            AssertDelivered(host, client.ConnectionData, [(byte)round]);
+            host.Send(client.ConnectionData, [(byte)(10 + round)]);
+            AssertDelivered(client, host.ConnectionData, [(byte)(10 + round)]);
+            await b.Server.Relay.PruneAsync();
+        }
+
+        // 1.2 lifetimes on, the quiet session is gone.
+        long dropped = b.Server.Relay.Dropped, forwarded = b.Server.Relay.Forwarded;
+        quietClient.Send(idleJoin.HostConnectionData, [99]);
+        Assert.True(WaitFor(() => b.Server.Relay.Dropped > dropped));
+        Assert.Equal(forwarded, b.Server.Relay.Forwarded);
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task A_full_allocation_refuses_joins(Store store)
     {
         var (b, _, _, code) = await AllocationAsync(store, 2, max: 2);
         await using var _ = b;
         HttpResponseMessage third = await b.ApiAsync(HttpMethod.Post, $"/relay/join/{code}", await b.SignInAsync());
         Assert.Equal(HttpStatusCode.Conflict, third.StatusCode);
+
+        // Racing joins take exactly the free connections.
+        Player owner = await b.SignInAsync();
+        var roomy = await b.ApiJsonAsync<RelayAllocation>(HttpMethod.Post, "/relay/allocations", owner, new CreateAllocationRequest(4));
+        var roomyCode = await b.ApiJsonAsync<JoinCodeResponse>(HttpMethod.Post, $"/relay/allocations/{roomy.AllocationId}/joincode", owner);
+        Player[] racers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => b.SignInAsync()));
+        HttpStatusCode[] answers = await Task.WhenAll(racers.Select(async p =>
+            (await b.ApiAsync(HttpMethod.Post, $"/relay/join/{roomyCode.JoinCode}", p)).StatusCode));
+        Assert.Equal((4, 16), (answers.Count(a => a == HttpStatusCode.OK), answers.Count(a => a == HttpStatusCode.Conflict)));
         Assert.Equal(HttpStatusCode.NotFound, (await b.ApiAsync(HttpMethod.Post, "/relay/join/ABCDEFGH", await b.SignInAsync())).StatusCode);
     }
 }

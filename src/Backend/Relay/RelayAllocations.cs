@@ -99,6 +99,20 @@ public sealed class RelayAllocations(Database db, BackendOptions options, RelayK
         });
     }
 
+    /// <summary>Moves the end of the given connections (and of join codes for them) to <paramref name="expiresAt"/>.</summary>
+    public Task<int> RenewAsync(IReadOnlyList<string> ids, long expiresAt) => db.WriteAsync(async (c, t) =>
+    {
+        int renewed = 0;
+        foreach (string id in ids)
+        {
+            renewed += await Sql.ExecuteAsync(c, t, "UPDATE allocations SET expires_at = @expires WHERE id = @id AND expires_at < @expires",
+                ("@expires", expiresAt), ("@id", id));
+            await Sql.ExecuteAsync(c, t, "UPDATE join_codes SET expires_at = @expires WHERE allocation_id = @id AND expires_at < @expires",
+                ("@expires", expiresAt), ("@id", id));
+        }
+        return renewed;
+    });
+
     public Task<int> PruneAsync()
     {
         long now = Now;
@@ -139,7 +153,7 @@ public sealed class RelayAllocations(Database db, BackendOptions options, RelayK
     }
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-    private long LifetimeMs => (long)options.AllocationLifetime.TotalMilliseconds;
+    internal long LifetimeMs => (long)options.AllocationLifetime.TotalMilliseconds;
 }
 
 /// <summary>Derives each connection's key from the relay secret, so keys exist only in memory and in the players' hands.</summary>

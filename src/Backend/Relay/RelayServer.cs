@@ -70,7 +70,8 @@ public sealed class RelayServer : IDisposable
         public readonly byte[] ConnectionBytes = record.ConnectionData;
         public readonly ulong ConnectionData = BinaryPrimitives.ReadUInt64LittleEndian(record.ConnectionData);
         public readonly bool IsHost = record.IsHost;
-        public readonly long ExpiresAt = record.ExpiresAt;
+        public long ExpiresAt = record.ExpiresAt;
+        public long LastSeen;
         public readonly Connection? Host = host;
         public readonly ConcurrentDictionary<ulong, Connection> Clients = new();
         public volatile SocketAddress? Endpoint;
@@ -137,13 +138,14 @@ public sealed class RelayServer : IDisposable
             return false;
         }
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (now >= connection.ExpiresAt)
+        if (now >= Volatile.Read(ref connection.ExpiresAt))
         {
             Forget(id, connection);
             return false;
         }
         if (!RelayWire.Verify(datagram, connection.Key))
             return false;
+        Volatile.Write(ref connection.LastSeen, now);
 
         if (datagram[0] == RelayWire.Bind)
         {
@@ -170,8 +172,8 @@ public sealed class RelayServer : IDisposable
         if (receiver?.Endpoint is not { } endpoint)
             return false;
         int length = RelayWire.WriteDelivery(outgoing, connection.ConnectionBytes, RelayWire.DataPayload(datagram), receiver.Key);
+        Interlocked.Increment(ref _forwarded);  // counted before it can arrive, so a receiver sees the count
         _socket.SendTo(outgoing.AsSpan(0, length), SocketFlags.None, endpoint);
-        Interlocked.Increment(ref _forwarded);
         return true;
     }
 
@@ -226,14 +228,31 @@ public sealed class RelayServer : IDisposable
         return connection;
     }
 
-    /// <summary>Forgets connections past their allocation's time.</summary>
-    public void Prune()
+    /// <summary>
+    /// Forgets connections past their allocation's time, and gives connections in use a new lifetime (in the database
+    /// too), so a session lasts as long as it is played.
+    /// </summary>
+    public async Task PruneAsync()
     {
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        long lifetime = _allocations.LifetimeMs;
+        var renewed = new List<(Connection Connection, string Id)>();
         foreach ((UInt128 id, Connection connection) in _connections)
-            if (now >= connection.ExpiresAt)
+        {
+            long expires = Volatile.Read(ref connection.ExpiresAt);
+            if (now >= expires)
                 Forget(id, connection);
+            else if (now - Volatile.Read(ref connection.LastSeen) < ActiveWithinMs && expires - now < lifetime / 2)
+                renewed.Add((connection, Convert.ToHexStringLower(connection.IdBytes)));
+        }
+        if (renewed.Count == 0)
+            return;
+        await _allocations.RenewAsync(renewed.Select(r => r.Id).ToList(), now + lifetime);
+        foreach ((Connection connection, _) in renewed)
+            Volatile.Write(ref connection.ExpiresAt, now + lifetime);
     }
+
+    private const long ActiveWithinMs = 60_000;
 
     private void Forget(UInt128 id, Connection connection)
     {

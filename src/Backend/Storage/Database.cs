@@ -44,6 +44,8 @@ public sealed class Database : IAsyncDisposable
                 DefaultTimeout = 30,
             }.ToString();
             db = new Database(() => new SqliteConnection(connection), null);
+            // Write-ahead logging: readers and the one writer do not wait for each other. The mode stays with the file.
+            await db.ReadAsync(async c => await Sql.ScalarAsync(c, null, "PRAGMA journal_mode = WAL"), cancel);
         }
         await Schema.MigrateAsync(db, cancel);
         return db;

@@ -231,12 +231,12 @@ public static class DrivingScreen
 
         cc.flyModeUI = Button(root, cc, "FlyMode", HudArt.FlyMode.Value, new Vector2(80, 560), S);
         cc.jetEngineUI = Button(root, cc, "JetEngine", HudArt.JetEngine.Value, new Vector2(220, 560), S);
-        cc.missileUI = Button(root, cc, "Missile", HudArt.Missile.Value, new Vector2(1480, 440), S);
-        // The weapons and gear of the joystick kinds sit above the right stick.
-        cc.bulletUI = Button(root, cc, "Bullet", HudArt.Bullet.Value, new Vector2(1480, 560), 150);
-        cc.multipleMissileUI = Button(root, cc, "MultipleMissile", HudArt.Missile.Value, new Vector2(1480, 560), 150);
-        cc.jetMissle = Button(root, cc, "JetMissile", HudArt.Missile.Value, new Vector2(1480, 560), 150);
-        cc.landingGears = Button(root, cc, "LandingGear", HudArt.LandingGear.Value, new Vector2(1480, 400), S);
+        cc.missileUI = Button(root, cc, "Missile", HudArt.Missile.Value, new Vector2(1560, 440), S);
+        // The fire button of the joystick kinds sits left of the right stick, the landing gear above the gear button.
+        cc.bulletUI = Button(root, cc, "Bullet", HudArt.Bullet.Value, new Vector2(1345, 720), 150);
+        cc.multipleMissileUI = Button(root, cc, "MultipleMissile", HudArt.Missile.Value, new Vector2(1345, 720), 150);
+        cc.jetMissle = Button(root, cc, "JetMissile", HudArt.Missile.Value, new Vector2(1345, 720), 150);
+        cc.landingGears = Button(root, cc, "LandingGear", HudArt.LandingGear.Value, new Vector2(1480, 480), S);
         foreach (Image b in (Image[])[cc.missileUI, cc.bulletUI, cc.multipleMissileUI, cc.jetMissle, cc.landingGears]) b.gameObject.SetActive(false);
 
         GameObject rocket = Place(root, "RocketBooster", new Vector2(1345, 990), new Vector2(150, 150));

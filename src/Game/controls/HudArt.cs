@@ -187,7 +187,8 @@ public static class HudArt
 
     /// <summary>A wheel on its leg.</summary>
     public static float GearSymbol(Vector2 p) =>
-        union(arc(p, V(0, -0.3f), 0.38f, 0.13f, 0f, 360f), segment(p, V(0, 0.85f), V(0, -0.3f), 0.09f));
+        union(union(ring(p, V(0, -0.35f), 0.36f, 0.14f), circle(p, V(0, -0.35f), 0.1f)),
+            union(segment(p, V(0, 0.85f), V(0, -0.35f), 0.1f), segment(p, V(-0.45f, 0.85f), V(0.45f, 0.85f), 0.1f)));
 
     public static float PumpSymbol(Vector2 p)
     {

@@ -18,7 +18,7 @@ public static class KeyBindings
     ];
 
     /// <summary>Keys the world reads directly (rudder, acceleration timer, key hints, cancelling a rebinding); no entry may take them.</summary>
-    public static readonly IReadOnlyList<Key> reserved = [Key.Z, Key.X, Key.F1, Key.Backspace];
+    public static readonly IReadOnlyList<Key> reserved = [Key.Z, Key.X, Races.DragTimerCanvas.toggleKey, Key.F1, Key.Backspace];
 
     /// <summary>The in-world menu closes with the key that opens it.</summary>
     public const string closeMenuButton = "Cancel";

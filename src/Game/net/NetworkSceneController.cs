@@ -106,6 +106,12 @@ public sealed class NetworkSceneController : NetworkBehaviour
             }
         }
         Rpc(registerPlayerOnClientsRPC, clientId, player);
+        // A newcomer is told where every race and the drag strip stand.
+        if (clientId != NetworkManager.ServerClientId)
+        {
+            Engine.GetInstance<Races.NetworkRaceController>()?.syncRaces(clientId);
+            FindObjectOfType<Races.NetworkDragRaceController>()?.syncDragRace(clientId);
+        }
     }
 
     [ClientRpc]

@@ -47,6 +47,9 @@ public sealed class DragRaceCanvas : Component, IQuitRace
     public string currentSide = NONE;
     public Routine? positionCoroutine, startProcedure, timeOutCoroutine;
 
+    /// <summary>The screen's own quit button, shown while the local player holds a lane (the in-world menu has one too).</summary>
+    public GameObject? quitRaceButton;
+
     protected override void Awake()
     {
         if (Engine.GetInstance<DragRaceCanvas>() is null) Engine.SetInstance(this);
@@ -80,6 +83,14 @@ public sealed class DragRaceCanvas : Component, IQuitRace
 
     static bool IsLeft(string? side) => side == LEFT;
 
+    void ShowQuit(bool shown)
+    {
+        RaceQuit quit = Engine.Service<RaceQuit>();
+        if (shown) quit.Show(this);
+        else quit.Clear(this);
+        quitRaceButton?.SetActive(shown);
+    }
+
     NetworkDragRaceController? Net => networkDragRaceController.Alive() ? networkDragRaceController : networkDragRaceController = FindObjectOfType<NetworkDragRaceController>();
 
     ulong LocalId => Net?.localClientId ?? 0;
@@ -97,18 +108,22 @@ public sealed class DragRaceCanvas : Component, IQuitRace
             return;
         }
         if (currentSide == NONE) return;
+        if (!SessionPlayers.isRunning(Engine))
+        {
+            notices.Timed("Drag Race", "Works only in multiplayer!", 1f);
+            return;
+        }
         if (vehicle.isRacing)
         {
             notices.Timed("Drag Race", "You are currently in another race!", 2f);
             return;
         }
-        RaceQuit quit = Engine.Service<RaceQuit>();
-        quit.Show(this);
+        ShowQuit(true);
         if (IsLeft(currentSide) ? leftDriverSlot : rightDriverSlot)
         {
             notices.Timed("Drag Race", "This slot is busy!", 1f);
             // Nothing to quit: the lane was not taken.
-            quit.Clear(this);
+            ShowQuit(false);
             return;
         }
         Net?.requestJoin(LocalId, currentSide);
@@ -217,7 +232,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
             if (localPlayer.GetComponent<Rigidbody>() is { } body) body.isKinematic = false;
         }
         StopCoroutine(positionCoroutine);
-        Engine.Service<RaceQuit>().Clear(this);
+        ShowQuit(false);
         statusText?.gameObject.SetActive(false);
         isLocalPlayer = false;
     }
@@ -289,7 +304,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
     public void ShowResult()
     {
         if (!isLocalPlayer || isRaceOn) return;
-        Engine.Service<RaceQuit>().Clear(this);
+        ShowQuit(false);
         panelResults?.SetActive(true);
         bool mineLeft = IsLeft(currentSide);
         float own = elapsedTime, other = mineLeft ? rightDriverTime : leftDriverTime;
@@ -340,7 +355,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         telemetry?.SetActive(false);
         startLights?.gameObject.SetActive(false);
         statusText?.gameObject.SetActive(false);
-        Engine.Service<RaceQuit>().Clear(this);
+        ShowQuit(false);
         Net?.requestQuit(currentSide);
     }
 
@@ -382,7 +397,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         leftPlayer = rightPlayer = null;
         if (currentSide != NONE)
         {
-            Engine.Service<RaceQuit>().Clear(this);
+            ShowQuit(false);
             currentSide = NONE;
         }
     }

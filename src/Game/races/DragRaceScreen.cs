@@ -27,6 +27,9 @@ public static class DragRaceScreen
         Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, new Vector2(1, 0.5f), TextAnchor.MiddleRight, bold: true);
         telemetry.gameObject.SetActive(false);
 
+        DragRaceButton quitRace = GameUi.Button<DragRaceButton>(root, "QuitRace", "Quit Race", new Vector2(330, 42), new Vector2(240, 86), GameUi.TopCentre);
+        quitRace.gameObject.SetActive(false);
+
         Sprite[] lights = [RaceScreen.LightSprite(0), RaceScreen.LightSprite(1), RaceScreen.LightSprite(2)];
         Image light = UiFactory.Image(root, "StartLights", new Vector2(0, 150), new Vector2(170, 450), lights[0], anchor: GameUi.TopCentre);
         light.raycastTarget = false;
@@ -66,6 +69,7 @@ public static class DragRaceScreen
             d.rightVehicleText = rightVehicle;
             d.rightTimeText = rightTime;
             d.vehicleCameraController = camera;
+            d.quitRaceButton = quitRace.gameObject;
             if (strip is null) return;
             d.leftTrigger = strip.leftTrigger;
             d.rightTrigger = strip.rightTrigger;
@@ -101,7 +105,7 @@ public static class DragRaceScreen
     }
 }
 
-/// <summary>The drag race screen's button: greys while pressed; "Close" closes the result.</summary>
+/// <summary>The drag race screen's buttons: grey while pressed; "Close" closes the result, "QuitRace" leaves the lane.</summary>
 public sealed class DragRaceButton : Component, IPointerDownHandler, IPointerUpHandler
 {
     public DragRaceCanvas? dragRaceCanvas;
@@ -125,5 +129,6 @@ public sealed class DragRaceButton : Component, IPointerDownHandler, IPointerUpH
     {
         if (_image is not null) _image.color = color;
         if (name == "Close") dragRaceCanvas?.CloseResults();
+        else if (name == "QuitRace") dragRaceCanvas?.QuitRace();
     }
 }

@@ -15,7 +15,7 @@ namespace Motorworld.Races;
 public sealed class DragTimerCanvas : Component
 {
     /// <summary>Opens and closes the timer from the driving screen.</summary>
-    public const Key toggleKey = Key.X;
+    public const Key toggleKey = Key.Backslash;
 
     /// <summary>Ends of the three windows in metres per second, just under 100, 200 and 300 km/h, in either unit.</summary>
     public static readonly double[] thresholds = [27.77, 55.55, 83.33];

@@ -11,7 +11,7 @@ public static class DragTimerScreen
     public static DragTimerCanvas Build(Engine engine, GameObject? mainCanvas)
     {
         Canvas canvas = GameUi.HiddenScreen(engine, "DragTimerCanvas", 35);
-        Image panel = GameUi.FramedPanel(canvas.transform, "Panel", new Vector2(-40, 300), new Vector2(560, 560), new Vector2(1, 0));
+        Image panel = GameUi.FramedPanel(canvas.transform, "Panel", new Vector2(40, 250), new Vector2(560, 540), Vector2.Zero);
         Transform p = panel.transform;
         Text title = GameUi.FittedText(p, "Title", "Drag Timer", new Vector2(0, 24), new Vector2(500, 64), 46, GameUi.TopCentre, bold: true);
         Text timer = GameUi.FittedText(p, "Timer", TimeText.zero, new Vector2(0, 96), new Vector2(500, 84), 68, GameUi.TopCentre, bold: true);

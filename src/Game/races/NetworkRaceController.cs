@@ -236,13 +236,16 @@ public static class SessionPlayers
     }
 
     /// <summary>
-    /// The name on a player's vehicle: the lookup's; without one "Player" and the owner's id, the same on every peer;
-    /// the local nickname for a vehicle that is not a player object.
+    /// The name on a player's vehicle: the lookup's, the name the player registered in the session, the name tag's;
+    /// else "Player" and the owner's id (the same on every peer); the local nickname for a vehicle that is not a player object.
     /// </summary>
     public static string nameOf(Engine engine, GameObject? vehicle)
     {
         if (vehicle.Alive() && engine.Service<RaceNames>().lookup?.Invoke(vehicle) is { Length: > 0 } named) return named;
-        if (vehicle.Alive() && ownerOf(vehicle) is ulong id) return "Player " + id;
+        ulong? owner = vehicle.Alive() ? ownerOf(vehicle) : null;
+        if (owner is ulong o && engine.GetInstance<Net.NetworkSceneController>()?.registeredName(o) is { Length: > 0 } registered) return registered;
+        if (vehicle.Alive() && vehicle.GetComponent<Vehicle>()?.playerName is Net.PlayerName tag && tag.getName() is { Length: > 0 } shown) return shown;
+        if (owner is ulong id) return "Player " + id;
         string nick = engine.Prefs.GetString(PreferenceKeys.Nickname, PreferenceKeys.NicknameDefault);
         return string.IsNullOrWhiteSpace(nick) ? PreferenceKeys.NicknameDefault : nick;
     }

@@ -25,6 +25,7 @@ public static class SceneList
         engine.Scenes.Register(Vehicles.VehicleGallery.Name, Vehicles.VehicleGallery.Build);
         engine.Scenes.Register(Platform.UI.UiGallery.Name, Platform.UI.UiGallery.Build);
         engine.Scenes.Register(Races.RaceTestGround.Name, Races.RaceTestGround.Build);
+        engine.Scenes.Register(FlightTestGround.Name, FlightTestGround.Build);
     }
 
     /// <summary>The island, then the player's side of it (driving screen, session manager).</summary>

@@ -7,13 +7,10 @@ using Motorworld.Platform.World.Weather;
 
 namespace Motorworld.Shell;
 
-/// <summary>Which role this peer has in a session; the session layer sets it, single player leaves it unset.</summary>
+/// <summary>How this peer leaves a session; read by the session layer when the connection goes.</summary>
 public sealed class SessionRole : IEngineService<SessionRole>
 {
     public static SessionRole Create(Engine engine) => new();
-
-    /// <summary>True on the peer that hosts the session.</summary>
-    public bool isHost { get; set; }
 
     /// <summary>Set when the player leaves the session on purpose, so no new host is looked for.</summary>
     public bool selfDisconnecting { get; set; }
@@ -42,7 +39,7 @@ public sealed class SceneController : Component
 
     public static SceneController? getInstance(Engine engine) => engine.GetInstance<SceneController>();
 
-    bool IsClientOnly => Shell.SessionState.isClient(Engine) && !Engine.Service<SessionRole>().isHost;
+    bool IsClientOnly => Shell.SessionState.isClient(Engine) && Engine.GetService<Platform.Net.NetworkManager>() is not { IsHost: true };
 
     protected override void Awake()
     {

@@ -33,6 +33,11 @@ public sealed class KeyBindingsCanvas : Component
 
     string? _waitingFor;
 
+    protected override void OnDestroy()
+    {
+        if (_waitingFor is not null) Engine.Service<KeyMap>().enabled = true;
+    }
+
     public void open(Canvas? from)
     {
         returnTo = from;

@@ -76,7 +76,14 @@ public sealed class AirplaneController : Component
         if (airplaneSound is not null) airplaneSound.pitch += (pitch - airplaneSound.pitch) * f;
         if (jetBoosterSound is not null) jetBoosterSound.pitch += (pitch - jetBoosterSound.pitch) * f;
         float flame = !running ? 0f : engine >= 0f ? 1.54f + 4f * engine : 1.54f;
-        foreach (ParticleSystem p in jetEngineParticle) if (p.Alive()) p.startSpeed = flame;
+        foreach (ParticleSystem p in jetEngineParticle)
+        {
+            if (!p.Alive()) continue;
+            p.startSpeed = flame;
+            // The exhaust burns while the engine runs.
+            if (running && !p.isPlaying) p.Play();
+            else if (!running && p.isPlaying) p.Stop();
+        }
         searchTarget();
     }
 

@@ -65,10 +65,17 @@ public sealed class Weapon : Component
         target = attackTarget;
     }
 
+    Vector3? _lastPosition;
+
     protected override void Update()
     {
         if (!onFly || exploded) return;
-        if (Physics.Raycast(Engine, transform.position, transform.forward, out _, FuseReach, Physics.AllLayers) && readyToExplode)
+        // The fuse also covers the way the missile came since the last frame, so it cannot step through a target.
+        Vector3 here = transform.position, from = _lastPosition ?? here;
+        _lastPosition = here;
+        Vector3 forward = transform.forward;
+        float back = MathF.Max(0f, Vector3.Dot(here - from, forward));
+        if (Physics.Raycast(Engine, here - forward * back, forward, out _, FuseReach + back, Physics.AllLayers) && readyToExplode)
         {
             explode();
             return;

@@ -42,6 +42,9 @@ public sealed class AudioSource : Component
     /// <summary>True while the main clip plays (paused counts as not playing).</summary>
     public bool isPlaying => main is { finished: false } && !_paused;
 
+    /// <summary>One-shots started and not yet finished.</summary>
+    public int playingOneShots => oneShots.Count;
+
     bool _paused;
 
     /// <summary>Position of the main clip in seconds.</summary>

@@ -88,4 +88,94 @@ public sealed class FeelScenarioTests : IDisposable
         _s.Seconds(3f);
         Assert.True(Vector3.Dot(v.transform.position - before, v.transform.forward with { Y = 0f }) > 20f);
     }
+
+    [Fact]
+    public void The_tank_climbs_a_20_degree_slope_and_turns_on_the_spot()
+    {
+        _s.Slope(20f, 40f);
+        Vehicle tank = _s.Spawn(17, new Vector3(0f, 0.5f, 20f));
+        _s.Frames(30);
+        tank.engineOnOff();
+        var tc = tank.GetComponent<TankController>()!;
+        tc.verticalInput = 1f;
+        Assert.True(_s.RunUntil(20f, () => tank.transform.position.Y > 15f), $"tank at {tank.transform.position}");
+        Assert.InRange(Pitch(tank.transform), 15f, 25f);
+
+        using var flat = new ArmedScene();
+        Vehicle spinner = flat.Spawn(17, new Vector3(0f, 0.5f, 0f));
+        flat.Frames(30);
+        spinner.engineOnOff();
+        var sc = spinner.GetComponent<TankController>()!;
+        sc.horizontalInput = 1f;
+        flat.Seconds(3f);
+        Assert.True(Heading(spinner.transform) > 30f, $"heading {Heading(spinner.transform)}");
+        Assert.InRange(spinner.transform.position.X, -3f, 3f);
+        Assert.InRange(spinner.transform.position.Z, -3f, 3f);
+    }
+
+    [Fact]
+    public void The_tank_shell_puts_a_car_50_m_away_out_of_action_and_a_second_shot_waits_for_the_reload()
+    {
+        Vehicle gunner = _s.Spawn(17, new Vector3(0f, 0.5f, 0f));
+        Vehicle car = _s.Spawn(1, new Vector3(0f, 0.5f, 50f));
+        _s.Seconds(1f);
+        var gun = gunner.GetComponent<TankController>()!;
+        // Laid a degree and a half down, onto the car's body.
+        gun.gun!.transform.localEulerAngles = new Vector3(2f, 0f, 0f);
+        Assert.InRange(gun.bulletPosition!.forward.Y, -0.03f, -0.02f);
+        gun.Shoot();
+        Assert.False(gun.isReady);
+        gun.Shoot();
+        _s.Seconds(1f);
+        Assert.False(car.isOperative);
+        Assert.True(gunner.isOperative);
+        Assert.Single(_s.timed);
+        Assert.Single(_s.engine.Objects.FindObjectsOfType<Explosion>());
+        _s.Seconds(1.5f);
+        Assert.True(gun.isReady);
+    }
+
+    [Fact]
+    public void Shots_fire_with_the_engine_off_while_turret_gun_and_tracks_stay_still()
+    {
+        Vehicle tank = _s.Spawn(17, new Vector3(0f, 0.5f, 0f));
+        _s.Seconds(1f);
+        var tc = tank.GetComponent<TankController>()!;
+        Quaternion turret = tc.turret!.transform.localRotation;
+        tc.turretInput = tc.gunInput = tc.verticalInput = 1f;
+        tc.Shoot();
+        _s.Seconds(1f);
+        Assert.Equal(turret, tc.turret.transform.localRotation);
+        Assert.InRange(tank.transform.position.Z, -0.3f, 0.3f);
+        Assert.False(tc.isReady);
+        WeaponImpact shell = Assert.Single(_s.engine.Objects.FindObjectsOfType<WeaponImpact>());
+        Assert.True(shell.transform.position.Z > 150f);
+    }
+
+    [Fact]
+    public void A_locked_missile_hits_a_target_flying_straight_and_an_unlocked_one_flies_straight_on()
+    {
+        var target = new GameObject(_s.engine, "Target") { layer = Layers.Player };
+        target.transform.position = new Vector3(60f, 120f, 400f);
+        target.AddComponent<BoxCollider>(b => b.size = new Vector3(4f, 3f, 8f));
+        GameObject locked = WeaponTemplates.Missile.Instantiate(_s.engine, new Vector3(0f, 100f, 0f), Quaternion.Identity);
+        GameObject straight = WeaponTemplates.Missile.Instantiate(_s.engine, new Vector3(-30f, 100f, 0f), Quaternion.Identity);
+        Weapon homing = locked.GetComponent<Weapon>()!;
+        homing.FireLockOn(new Vector3(0f, -3f, 60f), target.transform);
+        straight.GetComponent<Weapon>()!.Fire(new Vector3(0f, -3f, 60f));
+        bool hit = _s.RunUntil(8f, () =>
+        {
+            target.transform.position += new Vector3(30f * ArmedScene.Dt, 0f, 0f);
+            return !locked.Alive();
+        });
+        Assert.True(hit);
+        Assert.True(homing.exploded);
+        Assert.InRange(Vector3.Distance(Assert.Single(_s.engine.Objects.FindObjectsOfType<Explosion>()).transform.position, target.transform.position), 0f, 4f + Weapon.FuseReach + 1f);
+        Assert.True(straight.Alive());
+        Vector3 p = straight.transform.position;
+        Assert.True(p.Z > 400f, $"straight missile at {p}");
+        // Within about three degrees of its launch line (the random spin settles quickly).
+        float off = MathF.Sqrt((p.X + 30f) * (p.X + 30f) + (p.Y - 100f) * (p.Y - 100f));
+        Assert.True(off < p.Z * 0.05f, $"straight missile {off} m off its line at {p}");
+    }
 }

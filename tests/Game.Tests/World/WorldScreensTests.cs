@@ -7,6 +7,7 @@ using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 using Motorworld.Platform.UI;
 using Motorworld.Platform.World.Weather;
+using Motorworld.Protocol;
 using Motorworld.Scenes;
 using Motorworld.Shell;
 using Motorworld.UI;
@@ -223,6 +224,49 @@ public sealed class GarageTests : WorldScreensTest
         Assert.True(Vector3.Distance(car.transform.position, garage.worldSpawnPosition) < 5f);
         Assert.True(Vector3.Dot(car.transform.up, Vector3.UnitY) > 0.9f);
         Assert.True(manager.milage - before < 1f, $"mileage jumped by {manager.milage - before}");
+    }
+
+    [Fact]
+    public void A_session_swap_whose_vehicle_never_arrives_gives_up_with_a_message()
+    {
+        manager.enterGarage();
+        engine.RunFrames(1);
+        garage.spawnWaitLimit = 2f;
+        VehicleObject? asked = null;
+        garage.spawnOnNetwork = (record, _, _) => asked = record;
+        garage.confirmVehicleOnNetwork();
+        engine.RunFrames(1);
+        Assert.NotNull(asked);
+        Assert.Equal(asked!.uniqueID, engine.Prefs.GetInt(PreferenceKeys.SelectedVehicle));
+        RunSeconds(1.5f);
+        Assert.NotNull(garage.temporaryObject);
+        RunSeconds(1f);
+        Assert.Null(garage.temporaryObject);
+        Assert.Equal("Garage", banner.title!.text);
+        Assert.True(driving.isShown);
+    }
+
+    [Fact]
+    public void A_session_swap_takes_the_new_vehicle_and_removes_the_shown_one()
+    {
+        manager.enterGarage();
+        engine.RunFrames(1);
+        GameObject shown = garage.currentVehicleObject!;
+        GameObject? spawned = null;
+        // The host's spawn arrives as a new local player vehicle; the shown one is still there until then.
+        garage.spawnOnNetwork = (_, at, _) =>
+        {
+            spawned = new GameObject(engine, "Networked car") { tag = "car" };
+            spawned.transform.position = at;
+            engine.LocalPlayer = spawned;
+        };
+        garage.confirmVehicleOnNetwork();
+        RunSeconds(0.5f);
+        Assert.NotNull(spawned);
+        Assert.Same(spawned, engine.LocalPlayer);
+        Assert.False(shown.Alive());
+        Assert.Equal(garage.worldSpawnPosition, spawned!.transform.position);
+        Assert.Null(garage.temporaryObject);
     }
 
     [Fact]

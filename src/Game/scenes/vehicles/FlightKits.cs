@@ -45,9 +45,9 @@ public static class FlightKits
 
     static Aero AeroOf(string model) => model switch
     {
-        "jet" => new Aero(span: 4.4f, chord: 3.0f, wingY: 1.6f, wingZ: -1.6f, incidence: 6f, dihedral: 8f, lift: 1.6f,
+        "jet" => new Aero(span: 4.4f, chord: 3.0f, wingY: 1.6f, wingZ: -1.6f, incidence: 6f, dihedral: 5f, lift: 1.6f,
             tailSpan: 2.0f, tailChord: 1.2f, tailY: 1.7f, tailZ: -5.6f, finHeight: 2.6f, finChord: 1.8f, finY: 2.9f, engineForce: 70000f, comZ: -1.45f),
-        _ => new Aero(span: 4.8f, chord: 1.3f, wingY: 2.27f, wingZ: 0.0f, incidence: 4f, dihedral: 8f, lift: 1.3f,
+        _ => new Aero(span: 4.8f, chord: 1.3f, wingY: 2.27f, wingZ: 0.0f, incidence: 4f, dihedral: 5f, lift: 1.3f,
             tailSpan: 1.8f, tailChord: 0.8f, tailY: 1.8f, tailZ: -3.6f, finHeight: 1.3f, finChord: 1.0f, finY: 2.4f, engineForce: 4500f, comZ: 0.1f),
     };
 
@@ -72,14 +72,16 @@ public static class FlightKits
         {
             Vector3 rot = new(-a.incidence, 0f, side * a.dihedral);
             GameObject fixedPart = Node(flight.transform, side < 0 ? "WingL" : "WingR", new Vector3(side * (0.6f + inner / 2), a.wingY, a.wingZ), rot);
-            Wing(fixedPart, inner, a.chord, a.lift);
+            Wing(fixedPart, inner, a.chord, a.lift).dragMultiplier = 2f;
             GameObject aileron = Node(flight.transform, side < 0 ? "AileronL" : "AileronR", new Vector3(side * (0.6f + inner + outer / 2), a.wingY + 0.05f, a.wingZ - 0.1f), rot);
-            ControlSurface s = Surface(aileron, Wing(aileron, outer, a.chord * 0.9f, a.lift), 5f);
+            SimpleWing aileronWing = Wing(aileron, outer, a.chord * 0.9f, a.lift);
+            aileronWing.dragMultiplier = 2f;
+            ControlSurface s = Surface(aileron, aileronWing, 12f);
             if (side < 0) aileronL = s; else aileronR = s;
         }
         // The tail plane is set a little nose-down against the wing, which trims the airplane level.
         GameObject tail = Node(flight.transform, "Elevator", new Vector3(0f, a.tailY, a.tailZ), new Vector3(2.5f, 0f, 0f));
-        ControlSurface elevator = Surface(tail, Wing(tail, a.tailSpan * 2, a.tailChord, 1f), 20f);
+        ControlSurface elevator = Surface(tail, Wing(tail, a.tailSpan * 2, a.tailChord, 1f), 12f);
         // The fin stands on its side: its lift pushes sideways, and the rudder turns it about the vertical.
         GameObject fin = Node(flight.transform, "Rudder", new Vector3(0f, a.finY, a.tailZ), new Vector3(0f, 0f, 90f));
         ControlSurface rudder = Surface(fin, Wing(fin, a.finHeight, a.finChord, 1f), 20f);
@@ -135,22 +137,35 @@ public static class FlightKits
             vc.centerOfMassPosition = Math.Clamp((a.comZ - rear) / (front - rear), 0f, 1f);
             // Air resistance that holds the top speed near one and a half times the catalogue's.
             float top = definition.tuning.maxForwardSpeed * 1.5f;
-            vc.airDrag = a.engineForce / (top * top);
+            vc.airDrag = 0.5f * a.engineForce / (top * top);
             vc.downforce = 0f;
             vc.steeringLimit = false;
         }
-        if (root.GetComponent<Rigidbody>() is { } body) body.angularDrag = 1.5f;
+        if (root.GetComponent<Rigidbody>() is { } body)
+        {
+            body.angularDrag = 1.5f;
+            // Some plain air resistance as well: it settles the long climb-and-dive swing after a pull.
+            body.drag = 0.5f * a.engineForce / (body.mass * definition.tuning.maxForwardSpeed * 1.5f);
+        }
         // The wings are solid too: they touch the ground in a bad landing and give the body its roll inertia.
         GameObject colliders = t.GetChild(3).gameObject;
         colliders.AddComponent<BoxCollider>(b => { b.center = new Vector3(0f, a.wingY, a.wingZ); b.size = new Vector3((0.6f + a.span) * 2f, 0.15f, a.chord); });
 
+        // The exhaust flames burn orange and large on the jet, small on the trainer's exhaust stub.
+        List<ParticleSystem> exhaust = root.transform.GetChild(VehicleAssembly.EffectsChild).gameObject.GetComponentsInChildren<ParticleSystem>(true)
+            .Where(p => p.CompareTag("engineParticleEffect")).ToList();
+        foreach (ParticleSystem p in exhaust)
+        {
+            p.startColor = jet ? new Color(1f, 0.55f, 0.2f) : new Color(0.6f, 0.6f, 0.65f);
+            p.startSize = jet ? 0.8f : 0.25f;
+            p.lifetime = jet ? 0.3f : 0.4f;
+        }
         root.AddComponent<AirplaneController>(c =>
         {
             c.airplaneSound = sound;
             c.landingGearSound = gearSound;
             c.weaponsDoorSound = doorSound;
-            c.jetEngineParticle = root.transform.GetChild(VehicleAssembly.EffectsChild).gameObject.GetComponentsInChildren<ParticleSystem>(true)
-                .Where(p => p.CompareTag("engineParticleEffect")).ToList();
+            c.jetEngineParticle = exhaust;
             c.propeller = propeller;
             c.engineForce = a.engineForce;
             c.reverseForce = a.engineForce / 10f;
@@ -273,6 +288,7 @@ public static class FlightKits
         GameObject MakeWing(string name, int side)
         {
             GameObject w = Part(wings.transform, name, ModelShapes.Wing(chord, chord * 0.6f, side * span, 0.5f, 0.12f), wingMat, new Vector3(side * half, 0f, chord / 2));
+            w.layer = Layers.Player;
             w.AddComponent<BoxCollider>(b => { b.center = new Vector3(side * span / 2, 0f, -chord / 3); b.size = new Vector3(span, 0.12f, chord); b.enabled = false; });
             foreach (MeshRenderer r in w.GetComponentsInChildren<MeshRenderer>(true)) r.enabled = false;
             return w;

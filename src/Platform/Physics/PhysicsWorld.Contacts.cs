@@ -1,0 +1,225 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Motorworld.Platform.Core;
+using Motorworld.Platform.Mathematics;
+
+namespace Motorworld.Platform.Physics;
+
+/// <summary>The physics world: contact and trigger pairs, reported to the components after each step.</summary>
+internal sealed partial class PhysicsWorld
+{
+    readonly Dictionary<(int, int), ContactPair> _contacts = [];
+    readonly Dictionary<(int, int), ContactPair> _overlaps = [];
+    readonly List<(int, int)> _gone = [];
+    readonly List<Action> _events = [];
+
+    sealed class ContactPair
+    {
+        public required Collider a, b;
+        public int seen;
+    }
+
+    static int OwnerKey(Collider c) => c._owner is not null ? c._owner.InstanceId : c.InstanceId;
+
+    static (int, int) PairKey(Collider a, Collider b)
+    {
+        int ka = OwnerKey(a), kb = OwnerKey(b);
+        return ka < kb ? (ka, kb) : (kb, ka);
+    }
+
+    void GatherContacts()
+    {
+        var contacts = World.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref ContactData cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!ShapeFromId(cd.Key.Key1, out Collider? ca) || !ShapeFromId(cd.Key.Key2, out Collider? cb)) continue;
+            if (ca._owner is { detectCollisions: false } || cb._owner is { detectCollisions: false }) continue;
+            var key = PairKey(ca, cb);
+            if (_contacts.TryGetValue(key, out ContactPair? pair)) pair.seen = _stepIndex;
+            else
+            {
+                _contacts[key] = new ContactPair { a = ca, b = cb, seen = _stepIndex };
+                QueueCollision(ca, cb, enter: true, ReadContacts(ref cd, ca));
+            }
+        }
+        _gone.Clear();
+        foreach (var kv in _contacts)
+            if (kv.Value.seen != _stepIndex) _gone.Add(kv.Key);
+        foreach (var k in _gone)
+        {
+            ContactPair p = _contacts[k];
+            _contacts.Remove(k);
+            QueueCollision(p.a, p.b, enter: false, null);
+        }
+    }
+
+    /// <summary>The touching points of a contact pair, with normals pointing out of the other side toward <paramref name="a"/>.</summary>
+    (List<ContactPoint> points, Vector3 impulse) ReadContacts(ref ContactData cd, Collider a)
+    {
+        var points = new List<ContactPoint>(4);
+        Vector3 impulse = Vector3.Zero;
+        RigidBodyShape? sa = null;
+        foreach (RigidBodyShape s in a._shapes)
+            if (s.ShapeId == cd.Key.Key1) { sa = s; break; }
+        if (sa is null) return (points, impulse);
+        Vector3 center = Conv.N(sa.RigidBody.Position);
+        uint mask = cd.UsageMask;
+        Add(ref cd.Contact0, ContactData.MaskContact0);
+        Add(ref cd.Contact1, ContactData.MaskContact1);
+        Add(ref cd.Contact2, ContactData.MaskContact2);
+        Add(ref cd.Contact3, ContactData.MaskContact3);
+        return (points, impulse);
+
+        void Add(ref ContactData.Contact c, uint bit)
+        {
+            if ((mask & bit) == 0) return;
+            Vector3 p = center + Conv.N(c.RelativePosition1);
+            Vector3 n = Conv.SafeNormalize(Conv.N(c.Normal));
+            if (Vector3.Dot(n, center - p) < 0f) n = -n;
+            points.Add(new ContactPoint(p, n, 0f));
+            impulse += n * c.Impulse;
+        }
+    }
+
+    readonly Dictionary<ulong, Collider> _byShapeId = [];
+
+    void Map(RigidBodyShape s, Collider c)
+    {
+        _shapeOwner[s] = c;
+        _byShapeId[s.ShapeId] = c;
+    }
+
+    void Unmap(RigidBodyShape s)
+    {
+        _shapeOwner.Remove(s);
+        _byShapeId.Remove(s.ShapeId);
+    }
+
+    bool ShapeFromId(ulong id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Collider? c)
+    {
+        return _byShapeId.TryGetValue(id, out c) && c._registered && !c.IsDestroyed;
+    }
+
+    void QueueCollision(Collider a, Collider b, bool enter, (List<ContactPoint> points, Vector3 impulse)? touch)
+    {
+        Vector3 va = a._owner?.velocity ?? Vector3.Zero, vb = b._owner?.velocity ?? Vector3.Zero;
+        List<ContactPoint> pa = touch?.points ?? [];
+        var pb = new List<ContactPoint>(pa.Count);
+        foreach (ContactPoint c in pa) pb.Add(c with { normal = -c.normal });
+        Vector3 imp = touch?.impulse ?? Vector3.Zero;
+        var toA = new Collision { collider = b, relativeVelocity = vb - va, contacts = pa, impulse = imp };
+        var toB = new Collision { collider = a, relativeVelocity = va - vb, contacts = pb, impulse = -imp };
+        GameObject oa = a.ContactObject, ob = b.ContactObject;
+        _events.Add(() => Deliver(oa, c => { if (enter) c.OnCollisionEnter(toA); else c.OnCollisionExit(toA); }, enter ? "OnCollisionEnter" : "OnCollisionExit"));
+        _events.Add(() => Deliver(ob, c => { if (enter) c.OnCollisionEnter(toB); else c.OnCollisionExit(toB); }, enter ? "OnCollisionEnter" : "OnCollisionExit"));
+    }
+
+    void GatherTriggers()
+    {
+        foreach (Collider t in _triggers)
+        {
+            if (t.IsDestroyed || !t._registered || t._shapes.Count == 0) continue;
+            if (t._owner is { detectCollisions: false }) continue;
+            Bounds tb = t.bounds;
+            if (t._owner is null)
+            {
+                // A still volume (a petrol station, a lake) only ever meets bodies: test those, not the whole world.
+                foreach (Rigidbody rb in _bodies)
+                {
+                    if (!rb.detectCollisions) continue;
+                    foreach (Collider o in rb._colliders)
+                    {
+                        if (o.isTrigger || o.IsDestroyed) continue;
+                        foreach (RigidBodyShape shape in o._shapes)
+                        {
+                            JBoundingBox ob = shape.WorldBoundingBox;
+                            if (!tb.Intersects(Bounds.FromMinMax(Conv.N(ob.Min), Conv.N(ob.Max)))) continue;
+                            TouchTrigger(t, o, shape);
+                        }
+                    }
+                }
+                continue;
+            }
+            _queryHits.Clear();
+            var box = new JBoundingBox(Conv.J(tb.min), Conv.J(tb.max));
+            World.DynamicTree.Query(_queryHits, box);
+            foreach (IDynamicTreeProxy proxy in _queryHits)
+            {
+                if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out Collider? o)) continue;
+                if (o.isTrigger || o == t || OwnerKey(o) == OwnerKey(t)) continue;
+                if (o._owner is { detectCollisions: false }) continue;
+                TouchTrigger(t, o, shape);
+            }
+        }
+        _gone.Clear();
+        foreach (var kv in _overlaps)
+            if (kv.Value.seen != _stepIndex) _gone.Add(kv.Key);
+        foreach (var k in _gone)
+        {
+            ContactPair p = _overlaps[k];
+            _overlaps.Remove(k);
+            QueueTrigger(p.a, p.b, enter: false);
+        }
+    }
+
+    void TouchTrigger(Collider t, Collider o, RigidBodyShape shape)
+    {
+        var key = (t.InstanceId, OwnerKey(o));
+        if (_overlaps.TryGetValue(key, out ContactPair? pair) && pair.seen == _stepIndex) return;
+        if (!Overlaps(t, shape)) return;
+        if (pair is not null) pair.seen = _stepIndex;
+        else
+        {
+            _overlaps[key] = new ContactPair { a = t, b = o, seen = _stepIndex };
+            QueueTrigger(t, o, enter: true);
+        }
+    }
+
+    static bool Overlaps(Collider trigger, RigidBodyShape other)
+    {
+        RigidBody ob = other.RigidBody;
+        JQuaternion oq = ob.Orientation;
+        JVector op = ob.Position;
+        foreach (RigidBodyShape s in trigger._shapes)
+        {
+            RigidBody tb = s.RigidBody;
+            JQuaternion tq = tb.Orientation;
+            JVector tp = tb.Position;
+            if (NarrowPhase.Overlap(s, other, tq, oq, tp, op)) return true;
+        }
+        return false;
+    }
+
+    void QueueTrigger(Collider trigger, Collider other, bool enter)
+    {
+        string what = enter ? "OnTriggerEnter" : "OnTriggerExit";
+        GameObject tObj = trigger.gameObject, tRoot = trigger.ContactObject, oRoot = other.ContactObject;
+        _events.Add(() =>
+        {
+            Deliver(tObj, c => { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }, what);
+            if (tRoot != tObj) Deliver(tRoot, c => { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }, what);
+            Deliver(oRoot, c => { if (enter) c.OnTriggerEnter(trigger); else c.OnTriggerExit(trigger); }, what);
+        });
+    }
+
+    void Deliver(GameObject go, Action<Component> call, string what)
+    {
+        if (go.IsDestroyed) return;
+        foreach (Component c in go.Components.ToArray())
+            if (!c.IsDestroyed && c.isActiveAndEnabled) _engine.Objects.Guard(c, what, call);
+    }
+
+    void RunEvents()
+    {
+        if (_events.Count == 0) return;
+        Action[] batch = [.. _events];
+        _events.Clear();
+        foreach (Action a in batch) a();
+    }
+}
