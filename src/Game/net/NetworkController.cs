@@ -289,9 +289,7 @@ public sealed class NetworkController : Component
     {
         try
         {
-            // The in-world menu marks a departure of one's own on the session role.
-            SessionRole role = Engine.Service<SessionRole>();
-            bool leaving = selfDisconnecting || role.selfDisconnecting;
+            bool leaving = selfDisconnecting;
             if (Net.IsServer) await HostLostClient(clientId);
             else if (!leaving && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
             {
@@ -300,11 +298,7 @@ public sealed class NetworkController : Component
                 await registerHostOrJoin();
             }
         }
-        finally
-        {
-            selfDisconnecting = false;
-            Engine.Service<SessionRole>().selfDisconnecting = false;
-        }
+        finally { selfDisconnecting = false; }
     }
 
     async Task HostLostClient(ulong clientId)
