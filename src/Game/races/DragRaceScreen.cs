@@ -27,7 +27,7 @@ public static class DragRaceScreen
         Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, new Vector2(1, 0.5f), TextAnchor.MiddleRight, bold: true);
         telemetry.gameObject.SetActive(false);
 
-        DragRaceButton quitRace = GameUi.Button<DragRaceButton>(root, "QuitRace", "Quit Race", new Vector2(330, 42), new Vector2(240, 86), GameUi.TopCentre);
+        DragRaceButton quitRace = GameUi.Button<DragRaceButton>(root, "QuitRace", "Quit Race", new Vector2(-330, 42), new Vector2(240, 86), GameUi.TopCentre);
         quitRace.gameObject.SetActive(false);
 
         Sprite[] lights = [RaceScreen.LightSprite(0), RaceScreen.LightSprite(1), RaceScreen.LightSprite(2)];

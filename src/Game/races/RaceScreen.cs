@@ -41,7 +41,7 @@ public static class RaceScreen
         Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, Right, TextAnchor.MiddleRight, bold: true);
         telemetry.gameObject.SetActive(false);
 
-        RaceButton quitRace = GameUi.Button<RaceButton>(root, "QuitRace", "Quit Race", new Vector2(330, 42), new Vector2(240, 86), GameUi.TopCentre);
+        RaceButton quitRace = GameUi.Button<RaceButton>(root, "QuitRace", "Quit Race", new Vector2(-330, 42), new Vector2(240, 86), GameUi.TopCentre);
         quitRace.gameObject.SetActive(false);
 
         Sprite[] lights = [LightSprite(0), LightSprite(1), LightSprite(2)];
