@@ -270,6 +270,7 @@ public static class FlightKits
             c.turretSpeed = 40f;
             c.gunSpeed = 20f;
         });
+        root.AddComponent<TankChainOnNetwork>();
     }
 
     /// <summary>
