@@ -57,6 +57,19 @@ public sealed class LobbyTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task Concurrent_joins_fill_a_lobby_exactly(Store store)
+    {
+        await using TestBackend b = await StartAsync(store);
+        Player host = await b.SignInAsync();
+        Lobby lobby = await b.CreateLobbyAsync(host, "Rush", maxPlayers: 10);
+        Player[] joiners = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => b.SignInAsync()));
+        HttpStatusCode[] answers = await Task.WhenAll(joiners.Select(async p =>
+            (await b.ApiAsync(HttpMethod.Post, $"/lobbies/code/{lobby.LobbyCode}/join", p)).StatusCode));
+        Assert.Equal((9, 21), (answers.Count(a => a == HttpStatusCode.OK), answers.Count(a => a == HttpStatusCode.Conflict)));
+        Assert.Equal(10, (await b.ApiJsonAsync<Lobby>(HttpMethod.Get, $"/lobbies/{lobby.Id}", host)).Players.Count);
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task A_lobby_without_heartbeat_expires(Store store)
     {
         await using TestBackend b = await StartAsync(store);

@@ -217,6 +217,15 @@ public sealed class RelayTests
         await using var _ = b;
         HttpResponseMessage third = await b.ApiAsync(HttpMethod.Post, $"/relay/join/{code}", await b.SignInAsync());
         Assert.Equal(HttpStatusCode.Conflict, third.StatusCode);
+
+        // Racing joins take exactly the free connections.
+        Player owner = await b.SignInAsync();
+        var roomy = await b.ApiJsonAsync<RelayAllocation>(HttpMethod.Post, "/relay/allocations", owner, new CreateAllocationRequest(4));
+        var roomyCode = await b.ApiJsonAsync<JoinCodeResponse>(HttpMethod.Post, $"/relay/allocations/{roomy.AllocationId}/joincode", owner);
+        Player[] racers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => b.SignInAsync()));
+        HttpStatusCode[] answers = await Task.WhenAll(racers.Select(async p =>
+            (await b.ApiAsync(HttpMethod.Post, $"/relay/join/{roomyCode.JoinCode}", p)).StatusCode));
+        Assert.Equal((4, 16), (answers.Count(a => a == HttpStatusCode.OK), answers.Count(a => a == HttpStatusCode.Conflict)));
         Assert.Equal(HttpStatusCode.NotFound, (await b.ApiAsync(HttpMethod.Post, "/relay/join/ABCDEFGH", await b.SignInAsync())).StatusCode);
     }
 }

@@ -7,18 +7,6 @@ using Motorworld.Platform.World.Weather;
 
 namespace Motorworld.Shell;
 
-/// <summary>Which role this peer has in a session; the session layer sets it, single player leaves it unset.</summary>
-public sealed class SessionRole : IEngineService<SessionRole>
-{
-    public static SessionRole Create(Engine engine) => new();
-
-    /// <summary>True on the peer that hosts the session.</summary>
-    public bool isHost { get; set; }
-
-    /// <summary>Set when the player leaves the session on purpose, so no new host is looked for.</summary>
-    public bool selfDisconnecting { get; set; }
-}
-
 /// <summary>
 /// The world's ambience: picks the start time and weather (alone or as host), changes the weather at 0, 12
 /// and 18 o'clock, swaps the reflection textures by hour, restarts the ambient aircraft when the player is far
@@ -42,7 +30,7 @@ public sealed class SceneController : Component
 
     public static SceneController? getInstance(Engine engine) => engine.GetInstance<SceneController>();
 
-    bool IsClientOnly => Shell.SessionState.isClient(Engine) && !Engine.Service<SessionRole>().isHost;
+    bool IsClientOnly => Shell.SessionState.isClient(Engine) && Engine.GetService<Platform.Net.NetworkManager>() is not { IsHost: true };
 
     protected override void Awake()
     {

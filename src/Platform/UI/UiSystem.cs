@@ -72,10 +72,15 @@ public sealed class UiSystem : IDisposable, IEngineService<UiSystem>
     /// <summary>Enabled graphics of the shown canvases in drawing order (bottom first) with the pixel rectangle they are clipped to.</summary>
     internal List<(Graphic graphic, Rect? clip)> GraphicsInDrawOrder()
     {
-        var list = new List<(Graphic, Rect?)>();
-        foreach (Canvas c in ShownCanvases()) Collect(c.gameObject, null, list);
+        // One list reused: its users (hit tests, the overlay pass) finish with it before asking again.
+        List<(Graphic, Rect?)> list = _graphicsScratch;
+        list.Clear();
+        foreach (Canvas c in ShownCanvases(_drawShownScratch)) Collect(c.gameObject, null, list);
         return list;
     }
+
+    readonly List<(Graphic, Rect?)> _graphicsScratch = [];
+    readonly List<Canvas> _drawShownScratch = [];
 
     static void Collect(GameObject go, Rect? clip, List<(Graphic, Rect?)> list)
     {

@@ -260,6 +260,85 @@ public sealed class ArmedVehicleTests : IDisposable
         Assert.Equal(read, p.RotarSpeed);
     }
 
+    [Fact]
+    public void With_the_engine_off_the_helicopter_falls_without_moving_or_tilting_but_still_yaws()
+    {
+        Vehicle heli = _s.Spawn(16, new Vector3(0f, 80f, 0f));
+        _s.Frames(2);
+        var h = heli.GetComponent<HelicopterController>()!;
+        h.MainRotorController!.RotarSpeed = 1400f;
+        h.hMove = new Vector2(1f, 1f);
+        h.yaw = 1f;
+        _s.Seconds(1.5f);
+        Vector3 v = heli.rigidbody!.velocity;
+        Assert.True(v.Y < -5f, $"velocity {v}");
+        Assert.InRange(new Vector2(v.X, v.Z).Length(), 0f, 0.5f);
+        Assert.True(HelicopterController.headingOf(heli.transform.rotation) > 5f);
+        Assert.True(heli.transform.up.Y > 0.99f);
+        Assert.True(h.MainRotorController.RotarSpeed < 1400f * 0.3f);
+    }
+
+    [Fact]
+    public void On_the_ground_a_centred_collective_gives_no_hover_and_pushing_it_lifts()
+    {
+        Vehicle heli = _s.Spawn(16, new Vector3(0f, 0.5f, 0f));
+        _s.Seconds(1f);
+        heli.engineOnOff();
+        var h = heli.GetComponent<HelicopterController>()!;
+        _s.Seconds(3f);
+        Assert.True(h.IsOnGround);
+        Assert.InRange(heli.transform.position.Y, -0.3f, 0.3f);
+        h.engine = 1f;
+        _s.Seconds(2f);
+        Assert.True(heli.transform.position.Y > 3f);
+        Assert.False(h.IsOnGround);
+    }
+
+    [Fact]
+    public void A_salvo_fires_six_missiles_and_a_second_fire_during_it_is_ignored()
+    {
+        Vehicle heli = _s.Spawn(16, new Vector3(0f, 60f, 0f));
+        _s.Frames(2);
+        heli.rigidbody!.useGravity = false;
+        var h = heli.GetComponent<HelicopterController>()!;
+        h.Fire();
+        Assert.True(h.isFiring);
+        _s.Seconds(1f);
+        h.Fire();
+        _s.Seconds(2.2f);
+        Assert.Equal(6, E.Objects.FindObjectsOfType<Weapon>().Count);
+        Assert.All(E.Objects.FindObjectsOfType<Weapon>(), w => Assert.Same(heli, w.ownerVehicle));
+        _s.Seconds(2.5f);
+        Assert.True(h.isFiring);
+        _s.Seconds(0.5f);
+        Assert.False(h.isFiring);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, true, 0f)]
+    [InlineData(true, false, 1f)]
+    [InlineData(true, false, -1f)]
+    public void Another_players_tank_scrolls_its_tracks_the_way_it_is_moved(bool session, bool local, float direction)
+    {
+        if (session) E.Network = new NoNetwork();
+        Vehicle tank = _s.Spawn(17, new Vector3(0f, 0.5f, 0f));
+        tank.isLocalPlayer = local;
+        tank.isSynced = true;
+        _s.Frames(3);
+        var chain = tank.GetComponent<TankChainOnNetwork>()!;
+        var tc = tank.GetComponent<TankController>()!;
+        tank.rigidbody!.isKinematic = true;
+        float before = tc.chainOffset;
+        for (int i = 0; i < 30; i++)
+        {
+            tank.transform.position += new Vector3(0f, 0f, (direction == 0f ? 1f : direction) * 0.2f);
+            _s.Frames(1);
+        }
+        float expected = session && !local ? direction * 30 * chain.chainSpeed * ArmedScene.Dt : 0f;
+        Assert.Equal(expected, tc.chainOffset - before, 3);
+    }
+
     /// <summary>Stands for a running session: the engine has a networking layer that does nothing.</summary>
     sealed class NoNetwork : INetworkSystem
     {

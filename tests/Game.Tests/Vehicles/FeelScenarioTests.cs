@@ -178,4 +178,25 @@ public sealed class FeelScenarioTests : IDisposable
         float off = MathF.Sqrt((p.X + 30f) * (p.X + 30f) + (p.Y - 100f) * (p.Y - 100f));
         Assert.True(off < p.Z * 0.05f, $"straight missile {off} m off its line at {p}");
     }
+
+    [Fact]
+    public void A_car_in_fly_mode_with_the_jet_engine_takes_off_on_gas_and_climbs()
+    {
+        Vehicle car = _s.Spawn(1, new Vector3(0f, 0.5f, 0f));
+        _s.Seconds(0.5f);
+        car.engineOnOff();
+        car.toggleFlyMode();
+        _s.Seconds(1.2f);
+        car.toggleJetEngine();
+        Assert.True(car.flyMode && car.jetEngine);
+        car.forward = true;
+        float liftOff = float.NaN;
+        Assert.True(_s.RunUntil(25f, () =>
+        {
+            if (float.IsNaN(liftOff) && car.transform.position.Y > 2f) liftOff = car.transform.position.Z;
+            return car.transform.position.Y > 50f;
+        }), $"car at {car.transform.position}");
+        Assert.InRange(liftOff, 100f, 800f);
+        Assert.True(car.transform.up.Y > 0.7f);
+    }
 }

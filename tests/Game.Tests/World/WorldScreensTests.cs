@@ -160,10 +160,15 @@ public sealed class InWorldMenuTests : WorldScreensTest
         Platform.Net.NetworkManager net = engine.Service<Platform.Net.NetworkManager>();
         net.Transport = new Platform.Net.UdpTransport("127.0.0.1", 0);
         Assert.True(net.StartHost());
+        // The session service as the world sees it (not started, so it signs in nowhere).
+        var holder = new GameObject(engine, "Session");
+        holder.SetActive(false);
+        NetworkController session = holder.AddComponent<NetworkController>();
+        engine.SetInstance(session);
         manager.money = 4321f;
         Key1(Key.Escape);
         Tap("Menu");
-        Assert.True(engine.Service<SessionRole>().selfDisconnecting);
+        Assert.True(session.selfDisconnecting);
         Assert.False(net.IsListening);
         for (int i = 0; i < 300 && (engine.Scenes.IsLoading || engine.Scenes.ActiveScene.name != SceneList.Menu); i++) engine.RunFrames(1);
         engine.RunFrames(2);

@@ -270,6 +270,7 @@ public static class FlightKits
             c.turretSpeed = 40f;
             c.gunSpeed = 20f;
         });
+        root.AddComponent<TankChainOnNetwork>();
     }
 
     /// <summary>
@@ -298,7 +299,7 @@ public static class FlightKits
         WingController controller = wings.AddComponent<WingController>(w => { w.LeftWing = leftWing; w.RightWing = rightWing; });
 
         GameObject physics = Node(kit.transform, "WingsPhysics", Vector3.Zero);
-        const float lift = 2.6f, incidence = 6f;
+        const float lift = 1.5f, incidence = 6f;
         ControlSurface? aileronL = null, aileronR = null;
         foreach (int side in new[] { -1, 1 })
         {
@@ -309,15 +310,15 @@ public static class FlightKits
             if (side < 0) aileronL = s; else aileronR = s;
         }
         float tailZ = c.Z - size.Z / 2 - 0.3f;
-        GameObject tail = Node(physics.transform, "Elevator", new Vector3(0f, c.Y + size.Y / 2, tailZ));
-        ControlSurface elevator = Surface(tail, Wing(tail, size.X + 0.6f, 0.8f, 1.5f), 15f);
+        GameObject tail = Node(physics.transform, "Elevator", new Vector3(0f, c.Y + size.Y / 2, tailZ), new Vector3(2f, 0f, 0f));
+        ControlSurface elevator = Surface(tail, Wing(tail, size.X + 0.6f, 0.8f, 4f), 1.5f);
         GameObject fin = Node(physics.transform, "Rudder", new Vector3(0f, c.Y + size.Y / 2 + 0.4f, tailZ), new Vector3(0f, 0f, 90f));
         ControlSurface rudder = Surface(fin, Wing(fin, 0.8f, 0.8f, 1.5f), 15f);
         physics.SetActive(false);
         controller.WingsPhysics = physics;
 
         float mass = root.GetComponent<Rigidbody>()?.mass ?? 1400f;
-        JetEngine jet = Node(kit.transform, "JetEngine", layout.jetNozzle).AddComponent<JetEngine>(j => j.thrust = mass * 7f);
+        JetEngine jet = Node(kit.transform, "JetEngine", layout.jetNozzle).AddComponent<JetEngine>(j => j.thrust = mass * 4f);
         var droppers = new List<WeaponDropper>();
         foreach (int side in new[] { -1, 1 })
         {
