@@ -318,18 +318,14 @@ public sealed class NetworkController : Component
         try
         {
             if (Net.IsServer) await HostLostClient(clientId);
-            else if (!selfDisconnecting && !Engine.Service<SessionRole>().selfDisconnecting && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
+            else if (!selfDisconnecting && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
             {
                 Notification.getInstance(Engine)?.sendNotification("Host Migration", "Picking a new host, please wait!", 30f);
                 SceneManagerCustom.getInstance(Engine)?.save();
                 await registerHostOrJoin();
             }
         }
-        finally
-        {
-            selfDisconnecting = false;
-            Engine.Service<SessionRole>().selfDisconnecting = false;
-        }
+        finally { selfDisconnecting = false; }
     }
 
     async Task HostLostClient(ulong clientId)
