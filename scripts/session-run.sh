@@ -98,6 +98,7 @@ gone=$SECONDS
 wait_for "$OUT/code/log.txt" "Network host started\|Joined Successfully" 30 2 &&
     wait_for "$OUT/list/log.txt" "Network host started\|Joined Successfully" 30 2 || exit 1
 echo "both players in a new session $((SECONDS - gone)) s after the host went"
+((SECONDS - gone <= 10)) || echo "that is more than 10 s" >&2
 grep -h "Host Migration\|Starting new Session\|Joining new Session\|Network host started\|Joined Successfully\|lobby code\|LobbyCode" \
     "$OUT/code/log.txt" "$OUT/list/log.txt" | sed 's/^/  /'
 # The two go on together; their scripts end the run.
