@@ -15,16 +15,24 @@ public sealed class NetworkRaceTests
 
     static void Enter(NetPeer p, string race = "Sprint Race") => p.Run(e => Assert.True(RacePeer.Canvas(e).EnterRace(race)));
 
+    /// <summary>The racers enter one after the other, each join seen by every peer before the next.</summary>
+    static void JoinInOrder(RaceSession s, params NetPeer[] racers)
+    {
+        for (int i = 0; i < racers.Length; i++)
+        {
+            Enter(racers[i]);
+            int joined = i + 1;
+            foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == joined, $"join {joined}");
+        }
+    }
+
     [Fact]
     public void Two_joiners_are_listed_in_the_same_order_everywhere_and_only_the_first_sees_start()
     {
         using var s = new RaceSession(2);
         NetPeer a = s.Clients[0], b = s.Clients[1];
         ulong ia = a.Run(RacePeer.Id), ib = b.Run(RacePeer.Id);
-        Enter(a);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 1, "first join");
-        Enter(b);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 2, "second join");
+        JoinInOrder(s, a, b);
         foreach (NetPeer p in s.All) Assert.Equal([ia, ib], p.Run(e => Players(e)));
         Assert.Equal("Start", a.Run(StartCaption));
         Assert.Equal("Wait for Host", b.Run(StartCaption));
@@ -43,10 +51,7 @@ public sealed class NetworkRaceTests
     {
         using var s = new RaceSession(2);
         NetPeer a = s.Clients[0], b = s.Clients[1];
-        Enter(a);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 1, "first join");
-        Enter(b);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 2, "second join");
+        JoinInOrder(s, a, b);
 
         // Someone who is not the race's host cannot start it.
         b.Run(e => RacePeer.Controller(e).requestToStartRace(Players(e), "Sprint Race"));
@@ -72,10 +77,7 @@ public sealed class NetworkRaceTests
         using var s = new RaceSession(2);
         NetPeer a = s.Clients[0], b = s.Clients[1];
         ulong ia = a.Run(RacePeer.Id);
-        Enter(a);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 1, "first join");
-        Enter(b);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 2, "second join");
+        JoinInOrder(s, a, b);
         a.Run(e => RacePeer.Canvas(e).requestToStartRace());
         a.WaitFor(e => RacePeer.Canvas(e).isRaceOn, "a racing");
         b.WaitFor(e => RacePeer.Canvas(e).isRaceOn, "b racing");
@@ -137,10 +139,7 @@ public sealed class NetworkRaceTests
     public void A_full_grid_refuses_the_next_racer_with_a_message()
     {
         using var s = new RaceSession(2, gridSlots: 2);
-        Enter(s.Clients[0]);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 1, "first join");
-        Enter(s.Clients[1]);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 2, "second join");
+        JoinInOrder(s, s.Clients[0], s.Clients[1]);
         s.Host.Run(e => RacePeer.Canvas(e).EnterRace("Sprint Race"));
         Assert.Contains("Race: This race is full. Please try again later.", s.Host.Shown());
         Assert.False(s.Host.Run(e => RacePeer.Canvas(e).isInitialized));
@@ -151,10 +150,7 @@ public sealed class NetworkRaceTests
     {
         using var s = new RaceSession(2);
         NetPeer a = s.Clients[0], b = s.Clients[1];
-        Enter(b);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 1, "b joined");
-        Enter(a);
-        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 2, "a joined");
+        JoinInOrder(s, b, a);
         b.Run(e => RacePeer.Canvas(e).requestToStartRace());
         s.Host.WaitFor(e => RacePeer.Race(e).hasStarted, "started");
 
