@@ -58,27 +58,41 @@ public sealed class LossySessionTests
         foreach (NetPeer p in all)
             Assert.True(p.WaitUntil(e => ids.All(id => VehicleOf(e, id) is { isSynced: true })), p.Name + " did not get every vehicle");
 
-        // Each owner lifts its vehicle to a spot of its own and holds it there; every copy follows.
-        var targets = new Dictionary<ulong, Vector3>();
+        // Each owner lifts its vehicle to a spot of its own and holds it there; every copy comes to rest where the
+        // owner's vehicle is (the owner's world may still move it, as a respawn would).
         for (int i = 0; i < Players; i++)
         {
             ulong id = ids[i];
             int lane = i;
-            targets[id] = all[i].Run(e =>
+            all[i].Run(e =>
             {
                 Vehicle v = VehicleOf(e, id)!;
                 Rigidbody body = v.GetComponent<Rigidbody>()!;
                 body.isKinematic = true;
                 body.velocity = Vector3.Zero;
                 body.angularVelocity = Vector3.Zero;
-                Vector3 to = v.transform.position + new Vector3(3f * lane, 6f, 0f);
-                v.transform.position = to;
-                return to;
+                v.transform.position += new Vector3(3f * lane, 6f, 0f);
             });
         }
-        foreach (NetPeer p in all)
-            Assert.True(p.WaitUntil(e => targets.All(t => Vector3.Distance(VehicleOf(e, t.Key)!.transform.position, t.Value) < 0.05f)),
-                p.Name + " does not show every vehicle where its owner holds it" + string.Join("; ", targets.Select(t => $"{t.Value} copy {p.Run(e => VehicleOf(e, t.Key)!.transform.position)} own {all[Array.IndexOf(ids, t.Key)].Run(e => VehicleOf(e, t.Key)!.transform.position)}")));
+        Vector3[] owned = [];
+        string apart = "";
+        bool InSync()
+        {
+            owned = [.. ids.Select((id, i) => all[i].Run(e => VehicleOf(e, id)!.transform.position))];
+            foreach (NetPeer p in all)
+            {
+                Vector3[] seen = p.Run(e => ids.Select(id => VehicleOf(e, id)!.transform.position).ToArray());
+                int off = Enumerable.Range(0, Players).FirstOrDefault(i => Vector3.Distance(seen[i], owned[i]) >= 0.05f, -1);
+                if (off >= 0)
+                {
+                    apart = $"{p.Name} shows {all[off].Name}'s vehicle at {seen[off]}, its owner has it at {owned[off]}";
+                    return false;
+                }
+            }
+            return true;
+        }
+        Assert.True(Eventually(InSync, 20_000), apart);
+        Assert.True(owned.Distinct().Count() == Players, "two vehicles share a spot");
 
         // Every player switches its lights and then sounds its horn; both reach every peer once, in order.
         foreach (NetPeer p in all) p.Run(e => e.Service<AudioSystem>().paused = true);
