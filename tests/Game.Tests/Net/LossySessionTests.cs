@@ -11,11 +11,16 @@ using static Motorworld.Game.Tests.Net.GamePeers;
 
 namespace Motorworld.Game.Tests.Net;
 
+[CollectionDefinition(nameof(LossySessionTests), DisableParallelization = true)]
+public sealed class LossySessionCollection;
+
 /// <summary>
 /// Ten game peers whose relay traffic crosses a proxy that delays and drops datagrams. Every datagram between two
 /// peers passes the proxy twice (peer to relay, relay to peer), each leg adding 40–60 ms and losing 1%, so peer to
 /// peer it is 100 ± 20 ms with about 2% lost.
+/// Ten worlds load at once, so it runs alone, not beside other tests' timed waits.
 /// </summary>
+[Collection(nameof(LossySessionTests))]
 public sealed class LossySessionTests
 {
     const int Players = 10;
