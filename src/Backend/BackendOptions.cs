@@ -88,6 +88,7 @@ public sealed class BackendOptions
         return string.Join('\n', lines);
     }
 
+    /// <summary>The relay's name: as set, else the machine's name and the relay's port (filled in once it listens).</summary>
     public string EffectiveRelayId => RelayId ?? $"{Environment.MachineName}:{RelayPort}";
 
     private static void Apply(BackendOptions options, Setting setting, string value, string source)

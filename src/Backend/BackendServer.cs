@@ -93,6 +93,7 @@ public sealed class BackendServer : IAsyncDisposable
         var relay = new RelayServer(options.Bind, options.RelayPort, allocations, keys, options.Clock,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RelayServer>());
         allocations.RelayPort = relay.Port;
+        options.RelayId ??= $"{Environment.MachineName}:{relay.Port}";
         var plain = app.Services.GetRequiredService<PlainServices>();
         ILogger requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Motorworld.Backend.Requests");
         app.Use(async (context, next) =>

@@ -18,6 +18,9 @@ public sealed class PrivacyPolicyApp : Component
     public const string Prompt = "Swipe to what year were you born in?";
     public const string Placeholder = "____";
 
+    /// <summary>Where the privacy policy is published (configuration of this build).</summary>
+    public const string PrivacyPolicyUrl = "https://motorworld.example.org/privacy";
+
     public Text? title;
     public PageScroller? scroller;
     public float yearHeightTouchArea = 200f;
@@ -181,6 +184,10 @@ public sealed class PrivacyPolicyApp : Component
         GameUi.Button<YearArrowButton>(container.transform, "RightBtn", "\u25B6", new Vector2(-20, 0), new Vector2(120, 120), new Vector2(1, 0.5f));
         PrivacyPolicyButton confirm = GameUi.Button<PrivacyPolicyButton>(panel.transform, "StartBtn", "CONFIRM", new Vector2(0, -60), new Vector2(420, 110), GameUi.BottomCentre);
         Button b = confirm.gameObject.AddComponent<Button>();
+        Text link = GameUi.FittedText(panel.transform, "PrivacyPolicy", "Privacy policy", new Vector2(-40, -24), new Vector2(260, 44), 28,
+            new Vector2(1, 1), TextAnchor.MiddleRight, GameUi.Accent);
+        link.raycastTarget = true;
+        link.gameObject.AddComponent<CustomURL>(u => u.url = PrivacyPolicyUrl);
         var yearTemplate = new Template("Year", go =>
         {
             go.AddComponent<RectTransform>();

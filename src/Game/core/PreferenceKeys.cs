@@ -42,6 +42,9 @@ public static class PreferenceKeys
     public const string PlayerInformation = "PlayerInformation";
     public const int PlayerInformationDefault = 0;
 
+    /// <summary>1 once the newcomer's hint has been shown on a first visit of the world (int).</summary>
+    public const string WorldHintShown = "worldHintShown";
+
     // A race's personal best lap time (float) is kept under the race's scene object name.
 
     /// <summary>Stores an int and flushes the store at once, as every preference write does.</summary>

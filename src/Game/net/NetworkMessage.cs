@@ -1,6 +1,7 @@
 using Motorworld.Core;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Net;
+using Motorworld.Protocol;
 
 namespace Motorworld.Net;
 
@@ -12,8 +13,11 @@ public sealed class NetworkMessage : NetworkBehaviour
 {
     public MessageCanvas? messageCanvas;
 
-    /// <summary>The registered name of a client id, as the networked scene hub keeps them; null where it has none.</summary>
+    /// <summary>The registered name of a client id; the networked scene hub's when unset; null where there is none.</summary>
     public Func<ulong, string?>? registeredName;
+
+    string? Registered(ulong client) =>
+        registeredName is not null ? registeredName(client) : NetworkSceneController.getInstance(Engine)?.registeredName(client);
 
     public static NetworkMessage? getInstance(Engine engine) => engine.GetInstance<NetworkMessage>();
 
@@ -38,12 +42,13 @@ public sealed class NetworkMessage : NetworkBehaviour
 
     /// <summary>The name the host gives a sender: the registered one, the host's own nickname for itself, else "Player" and the id.</summary>
     public string nameOf(ulong client) =>
-        registeredName?.Invoke(client) ?? (client == LocalClientId ? OwnName() : "Player " + client);
+        Registered(client) ?? (client == LocalClientId ? OwnName() : "Player " + client);
 
     public void sendMessage(string message)
     {
         if (!NetworkManager.IsListening || MessageCanvas.Clean(message) is not { } line) return;
-        Rpc(sendMessageRPC, LocalClientId, registeredName?.Invoke(LocalClientId) ?? OwnName(), line);
+        PlayerObject? me = NetworkSceneController.getInstance(Engine)?.currentPlayer;
+        Rpc(sendMessageRPC, me?.clientId ?? LocalClientId, me?.playerName ?? Registered(LocalClientId) ?? OwnName(), line);
     }
 
     [ServerRpc]
@@ -51,7 +56,7 @@ public sealed class NetworkMessage : NetworkBehaviour
     {
         if (client != RpcSenderId) return;
         string name = nameOf(client);
-        if (registeredName?.Invoke(client) is { } registered && registered != from) return;
+        if (Registered(client) is { } registered && registered != from) return;
         if (MessageCanvas.Clean(message) is not { } line) return;
         Rpc(sendMessageToClientRPC, client, name, line);
     }

@@ -22,18 +22,9 @@ public static class DragRaceScreen
         Text statusText = GameUi.FittedText(status.transform, "Text", waitingText, Vector2.Zero, new Vector2(660, 70), 40, GameUi.Centre, bold: true);
         status.gameObject.SetActive(false);
 
-        Image telemetry = GameUi.FramedPanel(root, "Telemetry", new Vector2(0, 30), new Vector2(380, 110), GameUi.TopCentre);
-        GameUi.FittedText(telemetry.transform, "Label", "TIME", new Vector2(20, 0), new Vector2(110, 60), 30, new Vector2(0, 0.5f), TextAnchor.MiddleLeft, GameUi.MutedTextColor, bold: true);
-        Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, new Vector2(1, 0.5f), TextAnchor.MiddleRight, bold: true);
-        telemetry.gameObject.SetActive(false);
-
-        DragRaceButton quitRace = GameUi.Button<DragRaceButton>(root, "QuitRace", "Quit Race", new Vector2(-330, 42), new Vector2(240, 86), GameUi.TopCentre);
-        quitRace.gameObject.SetActive(false);
-
-        Sprite[] lights = [RaceScreen.LightSprite(0), RaceScreen.LightSprite(1), RaceScreen.LightSprite(2)];
-        Image light = UiFactory.Image(root, "StartLights", new Vector2(0, 150), new Vector2(170, 450), lights[0], anchor: GameUi.TopCentre);
-        light.raycastTarget = false;
-        light.gameObject.SetActive(false);
+        (GameObject telemetry, Text running) = RaceScreen.Telemetry(root);
+        DragRaceButton quitRace = RaceScreen.QuitButton<DragRaceButton>(root);
+        (Image light, Sprite[] lights) = RaceScreen.StartLight(root, "StartLights");
 
         Image panel = GameUi.FramedPanel(root, "PanelResults", new Vector2(0, 40), new Vector2(1100, 470), GameUi.Centre);
         Transform p = panel.transform;
@@ -57,7 +48,7 @@ public static class DragRaceScreen
         return canvas.gameObject.AddComponent<DragRaceCanvas>(d =>
         {
             d.statusText = statusText;
-            d.telemetry = telemetry.gameObject;
+            d.telemetry = telemetry;
             d.telemetryText = running;
             d.startLights = light;
             d.dragLights = lights;

@@ -98,6 +98,9 @@ public sealed class NetworkDragRaceController : NetworkBehaviour
             isRaceOn = c.isRaceOn,
             leftPlayer = LaneOwner(DragRaceCanvas.LEFT) ?? NoPlayer,
             rightPlayer = LaneOwner(DragRaceCanvas.RIGHT) ?? NoPlayer,
+            // The board's names as the host shows them: a newcomer may not know every player's name yet.
+            leftDriver = c.leftDriver?.text ?? "",
+            rightDriver = c.rightDriver?.text ?? "",
         };
         Rpc(syncDragRaceRPC, clientId, state);
     }
@@ -116,11 +119,11 @@ public sealed class NetworkDragRaceController : NetworkBehaviour
     {
         if (Canvas is not { } c) return;
         c.isRaceOn = state.isRaceOn;
-        Apply(c, DragRaceCanvas.LEFT, state.leftDriverSlot, state.leftPlayer);
-        Apply(c, DragRaceCanvas.RIGHT, state.rightDriverSlot, state.rightPlayer);
+        Apply(c, DragRaceCanvas.LEFT, state.leftDriverSlot, state.leftPlayer, state.leftDriver);
+        Apply(c, DragRaceCanvas.RIGHT, state.rightDriverSlot, state.rightPlayer, state.rightDriver);
     }
 
-    void Apply(DragRaceCanvas c, string side, bool claimed, ulong owner)
+    void Apply(DragRaceCanvas c, string side, bool claimed, ulong owner, string driver)
     {
         bool left = side == DragRaceCanvas.LEFT;
         GameObject? player = owner == NoPlayer ? null : vehicleOf(owner);
@@ -128,7 +131,7 @@ public sealed class NetworkDragRaceController : NetworkBehaviour
         else c.rightPlayer = player;
         (left ? c.leftTrigger : c.rightTrigger)?.SetActive(!claimed);
         if (!claimed) return;
-        c.setDriverGlobal(side, nameOf(player), player.Alive() ? player.name.Replace("(Clone)", "", StringComparison.Ordinal) : "", TimeText.zero, false, false);
+        c.setDriverGlobal(side, driver.Length > 0 ? driver : nameOf(player), player.Alive() ? player.name.Replace("(Clone)", "", StringComparison.Ordinal) : "", TimeText.zero, false, false);
     }
 }
 
@@ -137,6 +140,7 @@ public sealed class DragRaceSync : INetworkSerializable
 {
     public bool leftDriverSlot, rightDriverSlot, isRaceOn;
     public ulong leftPlayer = NetworkDragRaceController.NoPlayer, rightPlayer = NetworkDragRaceController.NoPlayer;
+    public string leftDriver = "", rightDriver = "";
 
     public void NetworkSerialize(BufferSerializer serializer)
     {
@@ -145,5 +149,7 @@ public sealed class DragRaceSync : INetworkSerializable
         serializer.Serialize(ref isRaceOn);
         serializer.SerializeVar(ref leftPlayer);
         serializer.SerializeVar(ref rightPlayer);
+        serializer.Serialize(ref leftDriver);
+        serializer.Serialize(ref rightDriver);
     }
 }

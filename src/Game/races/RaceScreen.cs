@@ -36,18 +36,9 @@ public static class RaceScreen
         GameUi.Button<RaceButton>(p, "Quit", "Quit", new Vector2(230, -34), new Vector2(380, 96), GameUi.BottomCentre);
         panel.gameObject.SetActive(false);
 
-        Image telemetry = GameUi.FramedPanel(root, "Telemetry", new Vector2(0, 30), new Vector2(380, 110), GameUi.TopCentre);
-        GameUi.FittedText(telemetry.transform, "Label", "TIME", new Vector2(20, 0), new Vector2(110, 60), 30, Left, TextAnchor.MiddleLeft, GameUi.MutedTextColor, bold: true);
-        Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, Right, TextAnchor.MiddleRight, bold: true);
-        telemetry.gameObject.SetActive(false);
-
-        RaceButton quitRace = GameUi.Button<RaceButton>(root, "QuitRace", "Quit Race", new Vector2(-330, 42), new Vector2(240, 86), GameUi.TopCentre);
-        quitRace.gameObject.SetActive(false);
-
-        Sprite[] lights = [LightSprite(0), LightSprite(1), LightSprite(2)];
-        Image light = UiFactory.Image(root, "StartLight", new Vector2(0, 150), new Vector2(170, 450), lights[0], anchor: GameUi.TopCentre);
-        light.raycastTarget = false;
-        light.gameObject.SetActive(false);
+        (GameObject telemetry, Text running) = Telemetry(root);
+        RaceButton quitRace = QuitButton<RaceButton>(root);
+        (Image light, Sprite[] lights) = StartLight(root, "StartLight");
 
         Text countdown = GameUi.FittedText(root, "Countdown", "00:15", new Vector2(0, 140), new Vector2(300, 90), 72, GameUi.TopCentre, bold: true);
         countdown.color = new Color(1f, 0.85f, 0.2f);
@@ -76,7 +67,7 @@ public static class RaceScreen
             r.finishedList = finishers;
             r.startLight = light;
             r.lightSprites = lights;
-            r.telemetry = telemetry.gameObject;
+            r.telemetry = telemetry;
             r.telemetryText = running;
             r.startButton = start.gameObject;
             r.quitRaceButton = quitRace.gameObject;
@@ -84,6 +75,34 @@ public static class RaceScreen
             r.vehicleCameraController = camera;
         });
         return race;
+    }
+
+    /// <summary>The running time at the top of the screen, hidden.</summary>
+    internal static (GameObject panel, Text value) Telemetry(Transform root)
+    {
+        Image telemetry = GameUi.FramedPanel(root, "Telemetry", new Vector2(0, 30), new Vector2(380, 110), GameUi.TopCentre);
+        GameUi.FittedText(telemetry.transform, "Label", "TIME", new Vector2(20, 0), new Vector2(110, 60), 30, Left, TextAnchor.MiddleLeft, GameUi.MutedTextColor, bold: true);
+        Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, Right, TextAnchor.MiddleRight, bold: true);
+        telemetry.gameObject.SetActive(false);
+        return (telemetry.gameObject, running);
+    }
+
+    /// <summary>The "Quit Race" button left of the running time, hidden; <typeparamref name="T"/> acts on its name "QuitRace".</summary>
+    internal static T QuitButton<T>(Transform root) where T : Component, new()
+    {
+        T quit = GameUi.Button<T>(root, "QuitRace", "Quit Race", new Vector2(-330, 42), new Vector2(240, 86), GameUi.TopCentre);
+        quit.gameObject.SetActive(false);
+        return quit;
+    }
+
+    /// <summary>The three-lamp start light under the running time, hidden, and its three pictures.</summary>
+    internal static (Image light, Sprite[] sprites) StartLight(Transform root, string name)
+    {
+        Sprite[] lights = [LightSprite(0), LightSprite(1), LightSprite(2)];
+        Image light = UiFactory.Image(root, name, new Vector2(0, 150), new Vector2(170, 450), lights[0], anchor: GameUi.TopCentre);
+        light.raycastTarget = false;
+        light.gameObject.SetActive(false);
+        return (light, lights);
     }
 
     static void Heading(Transform parent, Vector2 at)
@@ -167,7 +186,7 @@ public static class RaceScreen
     });
 
     /// <summary>A three-lamp start light with lamp <paramref name="lit"/> (0 red, 1 yellow, 2 green) lit.</summary>
-    internal static Sprite LightSprite(int lit)
+    static Sprite LightSprite(int lit)
     {
         const int w = 68, h = 180;
         Color[] on = [new(1f, 0.12f, 0.1f), new(1f, 0.8f, 0.1f), new(0.15f, 1f, 0.3f)];

@@ -26,9 +26,9 @@ public static class RaceSetup
         Engine engine = session.Engine;
         var built = new Built();
         built.raceCanvas = RaceScreen.Build(engine, session.controlsUI, session.controlsUI?.cameraController);
-        var coordinator = new GameObject(engine, "NetworkRaceController");
-        // Networked only in a session: a networked object would bring up the networking layer in single player.
-        if (SessionPlayers.isRunning(engine)) coordinator.AddComponent<Platform.Net.NetworkObject>();
+        // The coordinators sit beside the session's hub; alone there is no hub and no networked object, which
+        // would otherwise bring up the networking layer in single player.
+        GameObject coordinator = engine.GetInstance<Net.NetworkSceneController>()?.gameObject ?? new GameObject(engine, "NetworkRaceController");
         built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
         built.raceCanvas.networkRaceController = built.raceController;
         DragStrip? strip = session.gameObject.scene?.RootObjects.Select(r => r.GetComponentInChildren<DragStrip>(true)).FirstOrDefault(s => s is not null);

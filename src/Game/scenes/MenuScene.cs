@@ -89,14 +89,12 @@ public static partial class MenuScene
         var disc = new Material("Turntable", new Color(0.32f, 0.33f, 0.36f)) { glossiness = 0.9f };
         var rim = new Material("TurntableRim", PressableButton.PressedColor) { emissionColor = PressableButton.PressedColor, emissionIntensity = 0.35f };
         var wall = new Material("ShowroomWall", new Color(0.15f, 0.155f, 0.18f)) { glossiness = 0.1f };
-        var strip = new Material("LightStrip", Color.White) { emissionColor = new Color(0.9f, 0.92f, 1f), unlit = true };
 
         Shape(engine, "Floor", MeshBuilder.Plane(80, 80, 4, 4), floor, Vector3.Zero)
             .AddComponent<BoxCollider>(c => { c.size = new Vector3(80, 1, 80); c.center = new Vector3(0, -0.5f, 0); });
         Shape(engine, "Back wall", MeshBuilder.Box(80, 14, 0.5f), wall, new Vector3(0, 7, 16));
         Shape(engine, "Left wall", MeshBuilder.Box(0.5f, 14, 60), wall, new Vector3(-22, 7, -10));
         Shape(engine, "Right wall", MeshBuilder.Box(0.5f, 14, 60), wall, new Vector3(22, 7, -10));
-        for (int i = -2; i <= 2; i++) Shape(engine, "Light strip", MeshBuilder.Box(6, 0.45f, 0.3f), strip, new Vector3(i * 8, 4.6f, 15.7f));
         Shape(engine, "Turntable rim", MeshBuilder.Cylinder(3.55f, 0.1f, 48), rim, new Vector3(0, 0.05f, 0));
         Mesh discMesh = MeshBuilder.Cylinder(3.4f, 0.3f, 48);
         Shape(engine, "Turntable", discMesh, disc, new Vector3(0, 0.15f, 0)).AddComponent<MeshCollider>(c => { c.sharedMesh = discMesh; c.convex = true; });

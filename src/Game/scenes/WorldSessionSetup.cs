@@ -59,6 +59,7 @@ public static class WorldSessionSetup
             hub.AddComponent<Net.NetworkSceneController>();
             hub.AddComponent<Net.NetworkPlayerController>();
         }
+        manager.AddComponent<UI.NewcomerHint>();
         manager.AddComponent<MoneySystem>(s =>
         {
             s.milageText = texts.milage;

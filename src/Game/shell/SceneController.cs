@@ -7,15 +7,6 @@ using Motorworld.Platform.World.Weather;
 
 namespace Motorworld.Shell;
 
-/// <summary>How this peer leaves a session; read by the session layer when the connection goes.</summary>
-public sealed class SessionRole : IEngineService<SessionRole>
-{
-    public static SessionRole Create(Engine engine) => new();
-
-    /// <summary>Set when the player leaves the session on purpose, so no new host is looked for.</summary>
-    public bool selfDisconnecting { get; set; }
-}
-
 /// <summary>
 /// The world's ambience: picks the start time and weather (alone or as host), changes the weather at 0, 12
 /// and 18 o'clock, swaps the reflection textures by hour, restarts the ambient aircraft when the player is far

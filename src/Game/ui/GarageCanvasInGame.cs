@@ -3,6 +3,7 @@ using System.Numerics;
 using Motorworld.Platform.CarPhysics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Net;
 using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
 using Motorworld.Platform.UI;
@@ -106,6 +107,14 @@ public sealed class GarageCanvasInGame : Component
         mainCamera?.SetActive(false);
         garageLight?.SetActive(true);
         ownedVehicles = setOwnedVehicles;
+        // Never an empty garage: without owned records it still holds the vehicle driven in.
+        if (ownedVehicles.Count == 0 && manager?.selectedVehicleRecord() is { } driven) ownedVehicles = [driven];
+        // In a session the vehicle driven in is the host's to remove; the room shows a local one meanwhile.
+        if (manager is { } m && m.currentVehicle.Alive() && m.currentVehicle!.GetComponent<NetworkObject>() is { IsSpawned: true } networked)
+        {
+            m.currentVehicle = null;
+            NetworkSceneController.getInstance(Engine)?.destroy(networked.NetworkObjectId);
+        }
         if (ownedVehicles.Count == 0) return;
         currentVehicle = Math.Clamp(currentVehicle, 0, ownedVehicles.Count - 1);
         Show(currentVehicle);
@@ -198,7 +207,8 @@ public sealed class GarageCanvasInGame : Component
         Engine.Prefs.SetInt(Core.PreferenceKeys.SelectedVehicle, chosen.uniqueID);
         Engine.Prefs.Save();
         VehicleObject record = manager?.GetVehicleObject(chosen.uniqueID) ?? chosen;
-        spawnOnNetwork?.Invoke(record, worldSpawnPosition, worldSpawnRotation);
+        if (spawnOnNetwork is not null) spawnOnNetwork(record, worldSpawnPosition, worldSpawnRotation);
+        else NetworkSceneController.getInstance(Engine)?.spawnPlayer(record, worldSpawnPosition, worldSpawnRotation);
         garageLight?.SetActive(false);
         GetComponent<Canvas>()?.SetShown(false);
         mainCanvas?.SetShown(true);
@@ -207,7 +217,7 @@ public sealed class GarageCanvasInGame : Component
         garageCamera?.SetActive(false);
         float waited = 0f;
         GameObject? arrived;
-        while ((arrived = Engine.LocalPlayer) is null || arrived == shown)
+        while ((arrived = NewVehicle(shown)) is null)
         {
             waited += Engine.Time.unscaledDeltaTime;
             if (waited >= spawnWaitLimit)
@@ -232,7 +242,22 @@ public sealed class GarageCanvasInGame : Component
         }
         if (temporaryObject.Alive()) Destroy(temporaryObject);
         temporaryObject = null;
-        if (!(destroyOnNetwork?.Invoke(shown) ?? false) && shown.Alive()) Destroy(shown);
+        if (!(destroyOnNetwork?.Invoke(shown) ?? DespawnOnNetwork(shown)) && shown.Alive()) Destroy(shown);
+    }
+
+    /// <summary>The player's vehicle once it is another than the one shown: the hub's, else the local-player slot's.</summary>
+    GameObject? NewVehicle(GameObject shown)
+    {
+        GameObject? found = NetworkSceneController.getInstance(Engine)?.findLocalPlayer() ?? Engine.LocalPlayer;
+        return found.Alive() && found != shown ? found : null;
+    }
+
+    /// <summary>A shown vehicle the network spawned goes for everyone through the host.</summary>
+    bool DespawnOnNetwork(GameObject shown)
+    {
+        if (shown.GetComponent<NetworkObject>() is not { IsSpawned: true } o || NetworkSceneController.getInstance(Engine) is not { } hub) return false;
+        hub.destroy(o.NetworkObjectId);
+        return true;
     }
 
     public void rocketFunction()

@@ -6,6 +6,8 @@ using Motorworld.Platform.UI;
 using Motorworld.Shell;
 using Motorworld.Vehicles;
 
+using Motorworld.Platform.Rendering;
+
 namespace Motorworld.UI;
 
 /// <summary>
@@ -65,6 +67,32 @@ public sealed class MenuCanvas : Component, IMoneyText
 
     int TemplateCount => save?.vehicleTemplates.Length ?? 0;
 
+    /// <summary>Size of the vehicle the standard camera position frames, metres (a saloon seen turning).</summary>
+    public const float FramedSize = 5.2f;
+
+    /// <summary>
+    /// The camera spot that frames a shown vehicle by its size: along the standard camera's line of sight, as far
+    /// out as its turning footprint and height need to stay clear of the side panel and the window's edges. Null
+    /// for a vehicle with nothing drawn (the camera keeps the standard or distant spot).
+    /// </summary>
+    Vector3? FramingFor(GameObject shown)
+    {
+        if (!camera.Alive()) return null;
+        List<MeshRenderer> parts = shown.GetComponentsInChildren<MeshRenderer>();
+        if (parts.Count == 0) return null;
+        Platform.Mathematics.Bounds b = parts[0].bounds;
+        foreach (MeshRenderer r in parts) b.Encapsulate(r.bounds);
+        // The vehicle turns on the table: its sweep is the diagonal of its plan; tall ones need room above too.
+        float sweep = MathF.Sqrt(b.size.X * b.size.X + b.size.Z * b.size.Z);
+        float size = MathF.Max(sweep, b.size.Y * 1.8f);
+        Vector3 forward = camera!.transform.forward;
+        Vector3 centre = shown.transform.position;
+        float along = Vector3.Dot(centre - originCamPosition, forward);
+        Vector3 aim = originCamPosition + forward * along;
+        float distance = along * Math.Clamp(size / FramedSize, 0.42f, 3.5f);
+        return aim - forward * distance;
+    }
+
     /// <summary>Browses by <paramref name="value"/> (−1 or +1), wrapping at both ends of the catalogue.</summary>
     public void activateCar(int value)
     {
@@ -99,6 +127,7 @@ public sealed class MenuCanvas : Component, IMoneyText
         if (currentVehicleText is not null)
             currentVehicleText.text = (currentVehicle + 1) + " / " + (save?.vehicle.Length ?? 0);
         targetCamPosition = v is not null && v.isOversize ? oversizeCamPosition : originCamPosition;
+        if (FramingFor(shown) is Vector3 framed) targetCamPosition = framed;
 
         if (info is not null)
         {

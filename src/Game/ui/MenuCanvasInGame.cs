@@ -94,7 +94,7 @@ public sealed class MenuCanvasInGame : Component
         if (Engine.GetService<NetworkManager>() is { IsListening: true } net)
         {
             // A departure of one's own: the session layer sees the flag and does not look for a new host.
-            Engine.Service<SessionRole>().selfDisconnecting = true;
+            if (NetworkController.getInstance(Engine) is { } session) session.selfDisconnecting = true;
             net.Shutdown();
         }
         (sceneLoader ?? SceneLoader.getInstance(Engine))?.LoadScene("Menu");

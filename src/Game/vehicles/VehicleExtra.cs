@@ -31,6 +31,9 @@ public sealed class VehicleExtra : Component
     public GameObject? shadowPlane;
     public GameObject? altitudeColldier;
     public Vector3 adjustShadowPosition;
+
+    /// <summary>Template value: the vehicle's footprint, width by length in metres; the blob shadow takes its size. Zero keeps the blob as it is.</summary>
+    public Vector2 shadowSize;
     public bool flymode;
     public float heightTrigger = 3f;
     public Vehicle? vehicle;
@@ -63,7 +66,12 @@ public sealed class VehicleExtra : Component
         shadowPlane = Engine.Objects.FindWithTag("shadowplane");
         altitudeColldier = Engine.Objects.FindWithTag("altitudeCollider");
         if (shadowPlane is not null && shadowPlane.transform.childCount > 0)
-            shadowPlane.transform.GetChild(0).localPosition = adjustShadowPosition;
+        {
+            Transform blob = shadowPlane.transform.GetChild(0);
+            blob.localPosition = adjustShadowPosition;
+            // The blob is a disc one metre across, stretched over the footprint with a soft margin.
+            if (shadowSize != Vector2.Zero) blob.localScale = new Vector3(shadowSize.X * 1.15f, 1f, shadowSize.Y * 1.08f);
+        }
     }
 
     bool IsLocal => vehicle is null || vehicle.isLocalPlayer;

@@ -122,15 +122,15 @@ internal static class Shaders
                 float len = length(d);
                 vec3 l = d / max(len, 0.001);
                 float fall = clamp(1.0 - len / lightPosRange[i].w, 0.0, 1.0);
-                float facing = max(dot(n, l), 0.0);
                 float cosOuter = lightDirCone[i].w;
                 if (cosOuter > -1.5)
                 {
-                    // A spot: a soft-edged cone that reaches far, and lights what it grazes (a road ahead).
+                    // A spot: a soft-edged cone, with light wrapped a little round so what it grazes (the road
+                    // ahead of a headlight) is lit.
                     float cone = smoothstep(cosOuter, mix(cosOuter, 1.0, 0.4), dot(-l, lightDirCone[i].xyz));
-                    light += lightColor[i] * fall * cone * (0.3 + 0.7 * facing);
+                    light += lightColor[i] * fall * fall * cone * clamp((dot(n, l) + 0.3) / 1.3, 0.0, 1.0);
                 }
-                else light += lightColor[i] * fall * fall * facing;
+                else light += lightColor[i] * fall * fall * max(dot(n, l), 0.0);
             }
             vec3 color = base.rgb * light + emission;
         #else

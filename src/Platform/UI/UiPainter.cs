@@ -47,19 +47,21 @@ internal sealed class UiPainter : IDisposable
             Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
     }
 
-    /// <summary>Runs a drawing in the graphic's local units (relative to its pivot).</summary>
-    static void InLocal(RectTransform rt, Action draw)
+    /// <summary>
+    /// Switches drawing to the graphic's local units (relative to its pivot); false, with nothing pushed, when it is
+    /// scaled to nothing. The caller pops the matrix (no closure per graphic, so a drawn frame allocates nothing).
+    /// </summary>
+    static bool PushLocal(RectTransform rt)
     {
         Matrix3x2 m = rt.LocalToScreen();
         float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
-        if (sx <= 0 || sy <= 0) return;
+        if (sx <= 0 || sy <= 0) return false;
         float angle = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
         Rlgl.PushMatrix();
         Rlgl.Translatef(m.M31, m.M32, 0);
         Rlgl.Rotatef(angle, 0, 0, 1);
         Rlgl.Scalef(sx, sy, 1);
-        try { draw(); }
-        finally { Rlgl.PopMatrix(); }
+        return true;
     }
 
     static float PixelScale(RectTransform rt)
@@ -105,7 +107,8 @@ internal sealed class UiPainter : IDisposable
             float w = MathF.Min(r.width, r.height * aspect), h = w / aspect;
             r = new Rect(r.center.X - w * 0.5f, r.center.Y - h * 0.5f, w, h);
         }
-        InLocal(rt, () =>
+        if (!PushLocal(rt)) return;
+        try
         {
             if (img.type == ImageType.Filled && img.fillAmount < 1f)
             {
@@ -126,7 +129,8 @@ internal sealed class UiPainter : IDisposable
                 Raylib.DrawTextureNPatch(t, info, dst, Vector2.Zero, 0, tint);
             }
             else Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, tint);
-        });
+        }
+        finally { Rlgl.PopMatrix(); }
     }
 
     static void DrawFilled(Image img, Rect r, Texture2D? tex, RColor tint)
@@ -203,14 +207,16 @@ internal sealed class UiPainter : IDisposable
         Rect r = rt.rect;
         RColor tint = ToRaylib(img.color);
         Texture2D? tex = TextureOf(img.texture);
-        InLocal(rt, () =>
+        if (!PushLocal(rt)) return;
+        try
         {
             var dst = new Rectangle(r.x, r.y, r.width, r.height);
             if (tex is not Texture2D t) { Raylib.DrawRectangleRec(dst, tint); return; }
             Rect uv = img.uvRect;
             var src = new Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, uv.height * t.Height);
             Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, tint);
-        });
+        }
+        finally { Rlgl.PopMatrix(); }
     }
 
     public void DrawText(Text text)
@@ -249,7 +255,8 @@ internal sealed class UiPainter : IDisposable
         float y = row switch { 0 => r.y, 1 => r.center.Y - blockHeight * 0.5f, _ => r.yMax - blockHeight };
         RColor tint = ToRaylib(text.color);
         RColor? shadow = text.shadowColor is { } shc ? ToRaylib(shc with { a = shc.a * text.color.a }) : null;
-        InLocal(rt, () =>
+        if (!PushLocal(rt)) return;
+        try
         {
             float ly = y;
             for (int i = 0; i < lines.Count; i++)
@@ -271,7 +278,8 @@ internal sealed class UiPainter : IDisposable
                 float cx = x0 + (caret == 0 ? 0 : Raylib.MeasureTextEx(font, line[..caret], size, 0).X);
                 Raylib.DrawRectangleRec(new Rectangle(cx + 1, y, MathF.Max(2f, size * 0.07f), size), tint);
             }
-        });
+        }
+        finally { Rlgl.PopMatrix(); }
     }
 
     const float LineSpacing = 1.15f;
@@ -302,14 +310,19 @@ internal sealed class UiPainter : IDisposable
         return lines;
     }
 
+    readonly List<(WorldText t, Vector2 centre, float size)> _placed = [];
+
+    static readonly Comparison<(WorldText t, Vector2 centre, float size)> _smallestFirst = static (a, b) => a.size.CompareTo(b.size);
+
     /// <summary>World labels, farthest first so nearer ones cover them.</summary>
     public void DrawWorldTexts(List<WorldText> texts)
     {
         if (texts.Count == 0) return;
-        var placed = new List<(WorldText t, Vector2 centre, float size)>();
+        List<(WorldText t, Vector2 centre, float size)> placed = _placed;
+        placed.Clear();
         foreach (WorldText t in texts)
             if (t.Alive() && t.TryGetScreenPlacement(out Vector2 c, out float px)) placed.Add((t, c, MathF.Min(px, 160f)));
-        placed.Sort((a, b) => a.size.CompareTo(b.size));
+        placed.Sort(_smallestFirst);
         foreach (var (t, c, px) in placed)
         {
             Font font = _fonts.Get(t.bold, px);

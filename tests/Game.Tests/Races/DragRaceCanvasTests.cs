@@ -113,4 +113,16 @@ public sealed class DragRaceCanvasTests : IDisposable
         Assert.False(_w.vehicle.isRacing);
         Assert.Null(_d.positionCoroutine);
     }
+
+    [Fact]
+    public void A_second_start_while_the_lights_run_is_ignored()
+    {
+        int before = _w.engine.Routines.Count;
+        _d.StartRace();
+        Routine? first = _d.startProcedure;
+        _d.StartRace();
+        Assert.NotNull(first);
+        Assert.Same(first, _d.startProcedure);
+        Assert.Equal(before + 1, _w.engine.Routines.Count);
+    }
 }

@@ -1,5 +1,6 @@
 using Motorworld.Platform.Core;
 using Motorworld.Platform.UI;
+using Motorworld.Platform.Tests.Net;
 using Motorworld.Races;
 using Motorworld.Vehicles;
 
@@ -12,19 +13,27 @@ public sealed class NetworkRaceTests
 
     static ulong[] Players(Engine e, string race = "Sprint Race") => [.. RacePeer.Race(e, race).players.Keys];
 
-    static void Enter(RacePeer p, string race = "Sprint Race") => p.Run(e => Assert.True(RacePeer.Canvas(e).EnterRace(race)));
+    static void Enter(NetPeer p, string race = "Sprint Race") => p.Run(e => Assert.True(RacePeer.Canvas(e).EnterRace(race)));
+
+    /// <summary>The racers enter one after the other, each join seen by every peer before the next.</summary>
+    static void JoinInOrder(RaceSession s, params NetPeer[] racers)
+    {
+        for (int i = 0; i < racers.Length; i++)
+        {
+            Enter(racers[i]);
+            int joined = i + 1;
+            foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == joined, $"join {joined}");
+        }
+    }
 
     [Fact]
     public void Two_joiners_are_listed_in_the_same_order_everywhere_and_only_the_first_sees_start()
     {
         using var s = new RaceSession(2);
-        RacePeer a = s.Clients[0], b = s.Clients[1];
+        NetPeer a = s.Clients[0], b = s.Clients[1];
         ulong ia = a.Run(RacePeer.Id), ib = b.Run(RacePeer.Id);
-        Enter(a);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 1, "first join");
-        Enter(b);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 2, "second join");
-        foreach (RacePeer p in s.All) Assert.Equal([ia, ib], p.Run(e => Players(e)));
+        JoinInOrder(s, a, b);
+        foreach (NetPeer p in s.All) Assert.Equal([ia, ib], p.Run(e => Players(e)));
         Assert.Equal("Start", a.Run(StartCaption));
         Assert.Equal("Wait for Host", b.Run(StartCaption));
         // The race's host also lists the player who has not joined, with an invite button.
@@ -33,26 +42,23 @@ public sealed class NetworkRaceTests
 
         // When the host quits, the next in join order becomes the race's host.
         a.Run(e => RacePeer.Canvas(e).QuitRace());
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 1, "quit");
-        b.WaitUntil(e => StartCaption(e) == "Start", "new host sees Start");
+        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 1, "quit");
+        b.WaitFor(e => StartCaption(e) == "Start", "new host sees Start");
     }
 
     [Fact]
     public void The_start_marks_the_race_started_everywhere_but_only_the_listed_run_their_lights()
     {
         using var s = new RaceSession(2);
-        RacePeer a = s.Clients[0], b = s.Clients[1];
-        Enter(a);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 1, "first join");
-        Enter(b);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 2, "second join");
+        NetPeer a = s.Clients[0], b = s.Clients[1];
+        JoinInOrder(s, a, b);
 
         // Someone who is not the race's host cannot start it.
         b.Run(e => RacePeer.Controller(e).requestToStartRace(Players(e), "Sprint Race"));
         a.Run(e => RacePeer.Canvas(e).requestToStartRace());
-        foreach (RacePeer p in s.All) p.WaitUntil(e => RacePeer.Race(e).hasStarted, "started");
-        a.WaitUntil(e => RacePeer.Canvas(e).currentCoroutine is { IsRunning: true }, "a's lights");
-        b.WaitUntil(e => RacePeer.Canvas(e).currentCoroutine is { IsRunning: true }, "b's lights");
+        foreach (NetPeer p in s.All) p.WaitFor(e => RacePeer.Race(e).hasStarted, "started");
+        a.WaitFor(e => RacePeer.Canvas(e).currentCoroutine is { IsRunning: true }, "a's lights");
+        b.WaitFor(e => RacePeer.Canvas(e).currentCoroutine is { IsRunning: true }, "b's lights");
         Assert.Null(s.Host.Run(e => RacePeer.Canvas(e).currentCoroutine));
         // Grid slots follow the join order.
         Assert.True(a.Run(e => e.LocalPlayerOrVehicle()!.transform.position == RacePeer.Race(e).gridPosition[0].position));
@@ -60,8 +66,8 @@ public sealed class NetworkRaceTests
 
         // A latecomer is refused while the race runs.
         s.Host.Run(e => Assert.True(RacePeer.Canvas(e).EnterRace("Sprint Race")));
-        s.Host.WaitUntil(e => !RacePeer.Canvas(e).isInitialized, "latecomer refused");
-        Assert.Contains("Race in progress: Unable to join at this time. Please try again later.", s.Host.Run(_ => s.Host.shown.ToList()));
+        s.Host.WaitFor(e => !RacePeer.Canvas(e).isInitialized, "latecomer refused");
+        Assert.Contains("Race in progress: Unable to join at this time. Please try again later.", s.Host.Shown());
         Assert.Equal(2, s.Host.Run(e => Players(e).Length));
     }
 
@@ -69,15 +75,12 @@ public sealed class NetworkRaceTests
     public void Finishes_reach_everyone_a_spoofed_one_is_dropped_the_others_count_down_and_the_last_clears_the_race()
     {
         using var s = new RaceSession(2);
-        RacePeer a = s.Clients[0], b = s.Clients[1];
+        NetPeer a = s.Clients[0], b = s.Clients[1];
         ulong ia = a.Run(RacePeer.Id);
-        Enter(a);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 1, "first join");
-        Enter(b);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 2, "second join");
+        JoinInOrder(s, a, b);
         a.Run(e => RacePeer.Canvas(e).requestToStartRace());
-        a.WaitUntil(e => RacePeer.Canvas(e).isRaceOn, "a racing");
-        b.WaitUntil(e => RacePeer.Canvas(e).isRaceOn, "b racing");
+        a.WaitFor(e => RacePeer.Canvas(e).isRaceOn, "a racing");
+        b.WaitFor(e => RacePeer.Canvas(e).isRaceOn, "b racing");
 
         a.Run(e => e.Service<RaceNames>().lookup = v => SessionPlayers.ownerOf(v) == ia ? "Ace" : null);
         // b claims to have finished for a: the host drops it.
@@ -89,9 +92,9 @@ public sealed class NetworkRaceTests
             c.updateTelemetry();
             c.FinishRace();
         });
-        foreach (RacePeer p in s.All) p.WaitUntil(e => RacePeer.Race(e).playersLaptimes.Count == 1, "a's finish");
+        foreach (NetPeer p in s.All) p.WaitFor(e => RacePeer.Race(e).playersLaptimes.Count == 1, "a's finish");
         float lap = a.Run(e => RacePeer.Canvas(e).lapTime);
-        foreach (RacePeer p in s.All)
+        foreach (NetPeer p in s.All)
             Assert.Equal(("Ace", lap, TimeText.toLaptimeFormat(lap)), p.Run(e => RacePeer.Race(e).playersLaptimes[0] is var f ? (f.name, f.time, f.laptime) : default));
         Assert.Equal([b.Run(RacePeer.Id)], s.Host.Run(e => Players(e)));
         Assert.True(s.Host.Run(e => RacePeer.Race(e).hasStarted));
@@ -100,7 +103,7 @@ public sealed class NetworkRaceTests
         Assert.True(a.Run(e => RacePeer.Canvas(e).multiplayerResult!.activeSelf));
 
         // b does not finish: the countdown takes him out, which clears the race everywhere.
-        foreach (RacePeer p in s.All) p.WaitUntil(e => !RacePeer.Race(e).hasStarted && Players(e).Length == 0, "race over");
+        foreach (NetPeer p in s.All) p.WaitFor(e => !RacePeer.Race(e).hasStarted && Players(e).Length == 0, "race over");
         Assert.False(b.Run(e => RacePeer.Canvas(e).isInitialized));
         Assert.False(b.Run(e => e.LocalPlayerOrVehicle()!.GetComponent<Vehicle>()!.isRacing));
     }
@@ -109,12 +112,12 @@ public sealed class NetworkRaceTests
     public void An_invitation_reaches_a_free_player_and_is_dropped_for_a_racer_or_from_anyone_but_the_race_host()
     {
         using var s = new RaceSession(2);
-        RacePeer a = s.Clients[0], b = s.Clients[1];
+        NetPeer a = s.Clients[0], b = s.Clients[1];
         ulong ib = b.Run(RacePeer.Id);
         Enter(a);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 1, "a joined");
+        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 1, "a joined");
         Enter(b, "Race Highway Havoc");
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e, "Race Highway Havoc").Length == 1, "b joined the other race");
+        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e, "Race Highway Havoc").Length == 1, "b joined the other race");
 
         // b hosts his own race but not a's: his invitation to the host for a's race is dropped.
         b.Run(e => RacePeer.Controller(e).requestInvitation(0, "Sprint Race"));
@@ -122,25 +125,23 @@ public sealed class NetworkRaceTests
         a.Run(e => RacePeer.Controller(e).requestInvitation(ib, "Sprint Race"));
         // a invites the host, who is free: shown there.
         a.Run(e => RacePeer.Canvas(e).sendInvitation(0));
-        s.Host.WaitUntil(_ => s.Host.shown.Count > 0, "invitation shown");
-        Assert.Equal(["New Invitation: Would you like to join the Sprint Race race!"], s.Host.Run(_ => s.Host.shown.ToList()));
-        Assert.Empty(b.Run(_ => b.shown.ToList()));
+        s.Host.WaitFor(e => e.Service<RaceShown>().lines.Any(l => l.StartsWith("New Invitation", StringComparison.Ordinal)), "invitation shown");
+        Assert.Single(s.Host.Shown(), l => l.StartsWith("New Invitation", StringComparison.Ordinal));
+        Assert.Contains("New Invitation: Would you like to join the Sprint Race race!", s.Host.Shown());
+        Assert.DoesNotContain(b.Shown(), l => l.StartsWith("New Invitation", StringComparison.Ordinal));
 
         // Accepting enters the race.
-        s.Host.Run(_ => s.Host.lastInvitation!());
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 2, "host joined through the invitation");
+        s.Host.Run(e => e.Service<RaceShown>().lastInvitation!());
+        foreach (NetPeer p in s.All) p.WaitFor(e => Players(e).Length == 2, "host joined through the invitation");
     }
 
     [Fact]
     public void A_full_grid_refuses_the_next_racer_with_a_message()
     {
         using var s = new RaceSession(2, gridSlots: 2);
-        Enter(s.Clients[0]);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 1, "first join");
-        Enter(s.Clients[1]);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 2, "second join");
+        JoinInOrder(s, s.Clients[0], s.Clients[1]);
         s.Host.Run(e => RacePeer.Canvas(e).EnterRace("Sprint Race"));
-        Assert.Contains("Race: This race is full. Please try again later.", s.Host.Run(_ => s.Host.shown.ToList()));
+        Assert.Contains("Race: This race is full. Please try again later.", s.Host.Shown());
         Assert.False(s.Host.Run(e => RacePeer.Canvas(e).isInitialized));
     }
 
@@ -148,19 +149,14 @@ public sealed class NetworkRaceTests
     public void A_late_joiner_is_sent_the_started_flag_and_the_players_in_join_order()
     {
         using var s = new RaceSession(2);
-        RacePeer a = s.Clients[0], b = s.Clients[1];
-        Enter(b);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 1, "b joined");
-        Enter(a);
-        foreach (RacePeer p in s.All) p.WaitUntil(e => Players(e).Length == 2, "a joined");
+        NetPeer a = s.Clients[0], b = s.Clients[1];
+        JoinInOrder(s, b, a);
         b.Run(e => RacePeer.Canvas(e).requestToStartRace());
-        s.Host.WaitUntil(e => RacePeer.Race(e).hasStarted, "started");
+        s.Host.WaitFor(e => RacePeer.Race(e).hasStarted, "started");
 
-        RacePeer late = s.AddClient();
-        ulong il = late.Run(RacePeer.Id);
-        Assert.Empty(late.Run(e => Players(e)));
-        s.Host.Run(e => RacePeer.Controller(e).syncRaces(il));
-        late.WaitUntil(e => RacePeer.Race(e).hasStarted, "synced");
+        NetPeer late = s.AddClient();
+        // The hub has the host send the newcomer every race's state when he registers.
+        late.WaitFor(e => RacePeer.Race(e).hasStarted, "synced");
         Assert.Equal(s.Host.Run(e => Players(e)), late.Run(e => Players(e)));
         Assert.False(late.Run(e => RacePeer.Race(e, "Race Highway Havoc").hasStarted));
         // Only the addressee takes the state.

@@ -1,8 +1,8 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Net;
 using Motorworld.Races;
+using Motorworld.Platform.Tests.Net;
 using Motorworld.Scenes;
 using Motorworld.Scenes.World;
 using Motorworld.Scenes.Vehicles;
@@ -10,69 +10,53 @@ using Motorworld.Vehicles;
 
 namespace Motorworld.Game.Tests.Races;
 
-/// <summary>One peer of a networked race test: an engine ticking on its own thread; work runs there through <see cref="Run{T}"/>.</summary>
-public sealed class RacePeer : IDisposable
+/// <summary>What a race test peer's notices and invitations showed, in order, and the latest invitation's accept action.</summary>
+public sealed class RaceShown : IEngineService<RaceShown>
 {
-    public const int WaitMs = 10_000;
+    public readonly List<string> lines = [];
+    public Action? lastInvitation;
+
+    public static RaceShown Create(Engine engine)
+    {
+        var shown = new RaceShown();
+        engine.Service<VehicleNotices>().timed = (t, m, _) => shown.lines.Add($"{t}: {m}");
+        engine.Service<Invitations>().show = (t, m, accept) => { shown.lines.Add($"{t}: {m}"); shown.lastInvitation = accept; };
+        return shown;
+    }
+}
+
+/// <summary>The race arena every peer of a networked race test builds, and the lookups the tests use.</summary>
+public static class RacePeer
+{
     public const string Arena = "RaceArena";
 
-    readonly BlockingCollection<Action> _work = [];
-    readonly Thread _thread;
-    readonly string _dir = Directory.CreateTempSubdirectory("mw-racenet").FullName;
-    readonly ManualResetEventSlim _ready = new();
-    volatile bool _stop;
-    Engine? _engine;
-    Exception? _setupError;
+    /// <summary>A peer on its own thread whose engine has the race arena registered.</summary>
+    public static NetPeer Start(string name, int gridSlots) => new(name, e => Setup(e, gridSlots));
 
-    /// <summary>What the peer's notices and invitations showed, in order (read on the peer's thread).</summary>
-    public readonly List<string> shown = [];
-
-    public RacePeer(string name, int gridSlots)
+    /// <summary>Waits (bounded) until the condition holds on the peer's thread; fails the test otherwise.</summary>
+    public static void WaitFor(this NetPeer p, Func<Engine, bool> condition, string what)
     {
-        Name = name;
-        _thread = new Thread(() => Loop(gridSlots)) { IsBackground = true, Name = "peer " + name };
-        _thread.Start();
-        if (!_ready.Wait(WaitMs)) throw new TimeoutException($"Peer {name} did not start.");
-        if (_setupError is not null) throw new InvalidOperationException($"Peer {name} setup failed.", _setupError);
+        if (!p.WaitUntil(condition)) throw new TimeoutException($"{p.Name}: {what}");
     }
 
-    public string Name { get; }
+    /// <summary>What the peer has shown so far.</summary>
+    public static List<string> Shown(this NetPeer p) => p.Run(e => e.Service<RaceShown>().lines.ToList());
 
-    void Loop(int gridSlots)
-    {
-        try
-        {
-            _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 7, LogToConsole = false });
-            Setup(_engine, gridSlots);
-        }
-        catch (Exception e) { _setupError = e; }
-        _ready.Set();
-        if (_setupError is not null) return;
-        while (!_stop)
-        {
-            while (_work.TryTake(out Action? a)) a();
-            _engine!.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
-        _engine!.Service<NetworkManager>().Shutdown();
-        _engine.Dispose();
-    }
-
-    void Setup(Engine e, int gridSlots)
+    static void Setup(Engine e, int gridSlots)
     {
         e.AddService(new StandAlonePhysics());
         e.AddService(new ScoreboardClient(new ScriptedScoreboard()));
-        VehicleNotices notices = e.Service<VehicleNotices>();
-        notices.timed = (t, m, _) => shown.Add($"{t}: {m}");
-        e.Service<Invitations>().show = (t, m, accept) => { shown.Add($"{t}: {m}"); lastInvitation = accept; };
+        e.Service<RaceShown>();
         NetworkManager net = e.Service<NetworkManager>();
         net.TemplateResolver = id => VehicleCatalogue.Find(id);
         e.Scenes.Register(Arena, scene =>
         {
             RaceCanvas canvas = RaceScreen.Build(e, null, null);
             canvas.countDownTime = 2;
-            var hub = new GameObject(e, "NetworkRaceController");
+            // The coordinators sit beside the session's hub, which registers each arriving player.
+            var hub = new GameObject(e, "NetworkSceneController");
             hub.AddComponent<NetworkObject>();
+            hub.AddComponent<Motorworld.Net.NetworkSceneController>();
             NetworkRaceController controller = hub.AddComponent<NetworkRaceController>(c => c.raceCanvas = canvas);
             canvas.networkRaceController = controller;
             DragRaceCanvas drag = DragRaceScreen.Build(e, Strip(e), null);
@@ -132,34 +116,6 @@ public sealed class RacePeer : IDisposable
 
     public static NetworkDragRaceController DragNet(Engine e) => e.Objects.FindObjectsOfType<NetworkDragRaceController>()[0];
 
-    /// <summary>The accept action of the latest invitation shown.</summary>
-    public Action? lastInvitation;
-
-    public T Run<T>(Func<Engine, T> f)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
-        {
-            try { done.SetResult(f(_engine!)); }
-            catch (Exception e) { done.SetException(e); }
-        });
-        if (!done.Task.Wait(WaitMs)) throw new TimeoutException($"Peer {Name} did not run the work in time.");
-        return done.Task.Result;
-    }
-
-    public void Run(Action<Engine> a) => Run(e => { a(e); return true; });
-
-    /// <summary>Waits (bounded) until the condition holds on the peer's thread; fails the test otherwise.</summary>
-    public void WaitUntil(Func<Engine, bool> condition, string what)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!Run(condition))
-        {
-            if (sw.ElapsedMilliseconds > WaitMs) throw new TimeoutException($"{Name}: {what}");
-            Thread.Sleep(3);
-        }
-    }
-
     public static RaceCanvas Canvas(Engine e) => e.GetInstance<RaceCanvas>()!;
 
     public static NetworkRaceController Controller(Engine e) => e.GetInstance<NetworkRaceController>()!;
@@ -167,27 +123,20 @@ public sealed class RacePeer : IDisposable
     public static Race Race(Engine e, string name = "Sprint Race") => e.Objects.FindObjectsOfType<Race>().Find(r => r.raceName == name)!;
 
     public static ulong Id(Engine e) => e.Service<NetworkManager>().LocalClientId;
-
-    public void Dispose()
-    {
-        _stop = true;
-        _thread.Join(WaitMs);
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }
 
 /// <summary>A host and clients on loopback in the race arena, every peer with its own car.</summary>
 public sealed class RaceSession : IDisposable
 {
-    public RacePeer Host { get; }
-    public List<RacePeer> Clients { get; } = [];
+    public NetPeer Host { get; }
+    public List<NetPeer> Clients { get; } = [];
     readonly int _port;
     readonly int _gridSlots;
 
     public RaceSession(int clients, int gridSlots = 10)
     {
         _gridSlots = gridSlots;
-        Host = new RacePeer("host", gridSlots);
+        Host = RacePeer.Start("host", gridSlots);
         _port = Host.Run(e =>
         {
             var t = new UdpTransport("127.0.0.1", 0);
@@ -201,11 +150,11 @@ public sealed class RaceSession : IDisposable
         for (int i = 0; i < clients; i++) AddClient();
     }
 
-    public IEnumerable<RacePeer> All => Clients.Prepend(Host);
+    public IEnumerable<NetPeer> All => Clients.Prepend(Host);
 
-    public RacePeer AddClient()
+    public NetPeer AddClient()
     {
-        var c = new RacePeer("client" + (Clients.Count + 1), _gridSlots);
+        NetPeer c = RacePeer.Start("client" + (Clients.Count + 1), _gridSlots);
         Clients.Add(c);
         c.Run(e =>
         {
@@ -213,18 +162,18 @@ public sealed class RaceSession : IDisposable
             net.Transport = new UdpTransport("127.0.0.1", _port);
             if (!net.StartClient()) throw new InvalidOperationException("Client did not start.");
         });
-        c.WaitUntil(e => e.Service<NetworkManager>().IsConnectedClient && e.GetInstance<RaceCanvas>() is not null, "did not join");
+        c.WaitFor(e => e.Service<NetworkManager>().IsConnectedClient && e.GetInstance<RaceCanvas>() is not null, "did not join");
         ulong id = c.Run(RacePeer.Id);
         Host.Run(e => e.Service<NetworkManager>().SpawnAsPlayerObject(1, id, new Vector3(id * 6f, 0.5f, 20f), Quaternion.Identity));
         // Every peer sees every car, so that joins find their vehicles.
         int cars = Clients.Count + 1;
-        foreach (RacePeer p in All) p.WaitUntil(e => SessionPlayers.vehicles(e).Count == cars, "did not see every car");
+        foreach (NetPeer p in All) p.WaitFor(e => SessionPlayers.vehicles(e).Count == cars, "did not see every car");
         return c;
     }
 
     public void Dispose()
     {
-        foreach (RacePeer c in Clients) c.Dispose();
+        foreach (NetPeer c in Clients) c.Dispose();
         Host.Dispose();
     }
 }

@@ -30,6 +30,8 @@ public sealed class ModelKit
     public Material Well { get; } = new("Well", new Color(0.02f, 0.02f, 0.02f)) { glossiness = 0f };
     public Material Metal { get; } = new("Metal", new Color(0.35f, 0.36f, 0.38f)) { glossiness = 0.5f };
     public Material Seat { get; } = new("Seat", new Color(0.12f, 0.10f, 0.09f)) { glossiness = 0.3f };
+    public Material RiderSuit { get; } = new("Rider Suit", new Color(0.14f, 0.16f, 0.22f)) { glossiness = 0.35f };
+    public Material Helmet { get; } = new("Helmet", new Color(0.9f, 0.9f, 0.92f)) { glossiness = 0.9f };
     public Material Rotor { get; } = new("Rotor", new Color(0.12f, 0.12f, 0.13f)) { glossiness = 0.4f };
     public Material Missile { get; } = new("Missile", new Color(0.85f, 0.86f, 0.84f)) { glossiness = 0.6f };
     public Material Warhead { get; } = new("Warhead", new Color(0.75f, 0.12f, 0.08f)) { glossiness = 0.6f };

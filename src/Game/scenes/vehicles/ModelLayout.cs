@@ -20,6 +20,9 @@ public sealed class ModelLayout
     /// <summary>Light bar of an emergency vehicle, when it has one.</summary>
     public Vector3? lightBar;
     public float lightBarWidth = 1.1f;
+
+    /// <summary>Width of the blob shadow where the body's collider is narrower than what casts it (wings).</summary>
+    public float shadowWidth;
     public Vector3 nameTag;
 }
 

@@ -102,6 +102,8 @@ public static class SmallModels
             (head + new Vector3(barWidth / 2, sport ? 0.03f : 0.16f, sport ? -0.02f : -0.08f), new Vector3(0.12f, 0.04f, 0.04f)),
             (head + new Vector3(-barWidth / 2, sport ? 0.03f : 0.16f, sport ? -0.02f : -0.08f), new Vector3(0.12f, 0.04f, 0.04f))), kit.Seat, Vector3.Zero);
 
+        Rider(m, kit, sport, head + new Vector3(0, sport ? 0.03f : 0.16f, sport ? -0.02f : -0.08f), barWidth, zf);
+
         // Exhaust along the right side.
         Vector3 tip = sport ? new Vector3(0.16f, 0.62f, zr - 0.05f) : new Vector3(0.2f, 0.42f, zr - 0.2f);
         var pipe = new MeshBuilder();
@@ -132,6 +134,43 @@ public static class SmallModels
         layout.lightBarWidth = 0.3f;
         layout.nameTag = new Vector3(0, 2.0f, 0);
         return layout;
+    }
+
+    /// <summary>
+    /// The rider: crouched over the tank on the sports bike, upright with feet forward on the cruiser, hands on
+    /// the grips either way.
+    /// </summary>
+    static void Rider(Transform m, ModelKit kit, bool sport, Vector3 bars, float barWidth, float zf)
+    {
+        var suit = new MeshBuilder();
+        Vector3 hip = sport ? new(0, 1.07f, -0.3f) : new(0, 0.93f, -0.4f);
+        Vector3 neck = sport ? new(0, 1.45f, 0.02f) : new(0, 1.5f, -0.36f);
+        Limb(suit, hip, neck, 0.17f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Vector3 shoulder = neck + new Vector3(side * 0.19f, -0.06f, 0);
+            Vector3 grip = bars + new Vector3(side * (barWidth * 0.5f - 0.06f), 0, 0);
+            Vector3 elbow = Vector3.Lerp(shoulder, grip, 0.5f) + new Vector3(side * 0.06f, sport ? 0.02f : -0.08f, 0);
+            Limb(suit, shoulder, elbow, 0.05f);
+            Limb(suit, elbow, grip, 0.045f);
+            Vector3 thigh = hip + new Vector3(side * 0.11f, 0, 0);
+            Vector3 knee = sport ? new(side * 0.19f, 0.98f, 0.06f) : new(side * 0.2f, 0.9f, 0.12f);
+            Vector3 foot = sport ? new(side * 0.17f, 0.52f, -0.2f) : new(side * 0.24f, 0.42f, zf - 0.45f);
+            Limb(suit, thigh, knee, 0.075f);
+            Limb(suit, knee, foot, 0.06f);
+        }
+        Part(m, "Rider", suit.Build("Rider"), kit.RiderSuit, Vector3.Zero);
+        Vector3 headAt = neck + new Vector3(0, 0.17f, sport ? 0.05f : 0.01f);
+        Part(m, "Helmet", MeshBuilder.Sphere(0.15f, 12, 8), kit.Helmet, headAt);
+        Part(m, "Visor", Box(0.2f, 0.08f, 0.04f), kit.Glass, headAt + new Vector3(0, 0.01f, 0.13f));
+    }
+
+    /// <summary>A round limb from one joint to the next.</summary>
+    static void Limb(MeshBuilder b, Vector3 from, Vector3 to, float radius)
+    {
+        Vector3 d = to - from;
+        Quaternion q = Rot.FromToRotation(Vector3.UnitY, d.Normalized());
+        b.Add(MeshBuilder.Cylinder(radius, d.Length() + radius, 8), Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((from + to) / 2));
     }
 
     /// <summary>A speedboat: V hull with a white deck, windscreen, seats and an outboard motor.</summary>

@@ -50,7 +50,7 @@ public static class VehicleAssembly
         GameObject beam = Node(effects, "HeadLightBeam", (layout.headLightLeft + layout.headLightRight) / 2);
         // Dipped a little toward the road, as headlights are aimed.
         beam.transform.localRotation = Rot.Euler(6f, 0f, 0f);
-        beam.AddComponent<Light>(l => { l.type = LightType.Spot; l.range = 55f; l.spotAngle = 64f; l.intensity = 2.6f; l.color = new Color(1f, 0.97f, 0.9f); });
+        beam.AddComponent<Light>(l => { l.type = LightType.Spot; l.range = 60f; l.spotAngle = 64f; l.intensity = 4f; l.color = new Color(1f, 0.97f, 0.9f); });
         beam.GetComponent<Light>()!.enabled = false;
 
         BuildDestroyedEffects(extras, layout);
@@ -126,6 +126,7 @@ public static class VehicleAssembly
             e.adjustSpawnHeight = definition.adjustSpawnHeight;
             // The blob shadow sits a little above the ground it is laid on.
             e.adjustShadowPosition = new Vector3(0f, 0.1f, 0f);
+            e.shadowSize = new Vector2(MathF.Max(layout.colliderSize.X, layout.shadowWidth), layout.colliderSize.Z);
         });
         FlightKits.Add(root, definition, layout);
     }

@@ -480,8 +480,9 @@ public static class SitesBuilder
         var blob = new GameObject(parent.gameObject.Engine, "Blob Shadow") { layer = Layers.IgnoreRaycast };
         blob.transform.SetParent(shadow.transform, false);
         blob.transform.localPosition = new Vector3(0, 0.06f, 0);
-        blob.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Cylinder(1.6f, 0.01f, 20); r.sharedMaterial = kit.Shadow; });
-        blob.transform.localScale = new Vector3(1f, 1f, 1.6f);
+        blob.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Cylinder(0.5f, 0.01f, 20); r.sharedMaterial = kit.Shadow; });
+        // Sized to a car until the local vehicle sets its own footprint.
+        blob.transform.localScale = new Vector3(2.1f, 1f, 4.8f);
         var marker = new GameObject(parent.gameObject.Engine, "Altitude Marker") { tag = "altitudeCollider", layer = Layers.IgnoreRaycast };
         marker.transform.SetParent(parent, false);
     }
