@@ -289,8 +289,9 @@ public sealed class NetworkController : Component
     {
         try
         {
+            bool leaving = selfDisconnecting;
             if (Net.IsServer) await HostLostClient(clientId);
-            else if (!selfDisconnecting && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
+            else if (!leaving && Engine.Scenes.ActiveScene.name == SceneList.OpenWorld)
             {
                 Notification.getInstance(Engine)?.sendNotification("Host Migration", "Picking a new host, please wait!", 30f);
                 SceneManagerCustom.getInstance(Engine)?.save();

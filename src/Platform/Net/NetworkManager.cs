@@ -221,12 +221,15 @@ public sealed partial class NetworkManager : INetworkSystem, IEngineService<Netw
     {
         if (!IsListening) return;
         bool wasServer = IsServer, wasHost = IsHost;
+        ulong local = LocalClientId;
         if (IsServer) foreach (RemotePeer p in _peers.Values) Transport.Disconnect(p.Connection);
         else if (_serverConnection >= 0) Transport.Disconnect(_serverConnection);
         StopRun();
         _engine.Log.Info("Network shut down.");
         if (wasServer) OnServerStopped.Raise(wasHost, _engine.Log);
         ClearRun();
+        // A client that leaves is told so too, like one that loses its host.
+        if (!wasServer) RaisePersistent(OnClientDisconnected, local);
     }
 
     void StopRun()
