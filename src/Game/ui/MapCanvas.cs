@@ -349,7 +349,9 @@ public sealed class MapCanvas : Component
         }
         for (int i = 0; i < players.Count && i < playersNames.Count; i++)
             if (playersNames[i].GetComponentInChildren<Text>() is { } t)
-                t.text = players[i].GetComponentInChildren<WorldText>(true)?.text is { Length: > 0 } tag ? tag : players[i].name.Replace("(Clone)", "");
+                t.text = players[i].GetComponent<Vehicle>()?.playerName is Net.PlayerName { } tag && tag.getName().Length > 0
+                    ? tag.getName()
+                    : players[i].name.Replace("(Clone)", "");
         numberOfPlayers = cars.Count;
     }
 }
