@@ -1,3 +1,6 @@
+using Motorworld.Vehicles;
+using Motorworld.Platform.Mathematics;
+using System.Numerics;
 using System.Diagnostics;
 using Motorworld.Platform.App;
 using Motorworld.Platform.Core;
@@ -73,16 +76,30 @@ public sealed class DrawOpenWorldNoonBench : WorldBench
     protected override void Set(WorldTour tour, WeatherManager weather) => tour.Show(0);
 }
 
-/// <summary>The world drawn at 1280×720 in the city street at night in the rain (beams, windows and rain particles).</summary>
+/// <summary>
+/// The world drawn at 1280×720 in the city street at night in the rain (beams, windows, rain streaks, wet roads),
+/// with a police car in view, headlights and flashing light bar on: the spot lights at work. Goal 0.8 of the budget.
+/// </summary>
 public sealed class DrawOpenWorldRainNightBench : WorldBench
 {
     public override string Name => "draw-openworld-rain-night-1280x720";
+
+    protected override double Goal => 0.8;
 
     protected override void Set(WorldTour tour, WeatherManager weather)
     {
         tour.Show(3);
         weather.SetWeatherImmediate(WeatherKind.Rain);
         weather.SetTime(22, 0);
+        Engine engine = tour.Engine;
+        Transform eye = tour.freeCamera!.transform;
+        Vector3 at = eye.position + (eye.forward with { Y = 0 }).Normalized() * 14f;
+        at.Y = OpenWorldScene.LastBuilt(engine)!.heightField.SampleHeight(at.X, at.Z) + 0.6f;
+        int police = VehicleCatalogue.Definitions.First(d => d.name.StartsWith("Police", StringComparison.Ordinal)).uniqueID;
+        GameObject car = VehicleCatalogue.Find(police)!.Instantiate(engine, at, Rot.Euler(0f, eye.eulerAngles.Y + 150f, 0f));
+        Vehicle v = car.GetComponent<Vehicle>()!;
+        v.vehicleLights?.turnOnOffLights();
+        v.toggleSiren();
     }
 }
 
@@ -91,6 +108,9 @@ public abstract class WorldBench : BenchCase
     public override int Order => 32;
 
     protected abstract void Set(WorldTour tour, WeatherManager weather);
+
+    /// <summary>The share of the frame budget the case must stay under.</summary>
+    protected virtual double Goal => 1.0;
 
     public override BenchResult Run()
     {
@@ -112,7 +132,7 @@ public abstract class WorldBench : BenchCase
             GC.Collect();
             return new BenchResult(s.MillisecondsPerFrame / Program.FrameBudgetMs,
                 $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second against 60, worst {s.WorstMilliseconds:0.0} ms, 3D pass issued in {s.WorldMillisecondsPerFrame:0.00} ms, " +
-                $"{s.LastDrawCalls} mesh draws of {s.LastTriangles / 1000.0:0.0}k triangles)", Goal: 1.0);
+                $"{s.LastDrawCalls} mesh draws of {s.LastTriangles / 1000.0:0.0}k triangles)", Goal: Goal);
         }
         finally { Delete(dir); }
     }

@@ -47,6 +47,9 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
     /// <summary>Room kept between the camera and a solid, metres (more than the near clipping distance).</summary>
     public float clearance = 0.6f;
 
+    /// <summary>How far the camera rises to look over something close behind the vehicle, metres.</summary>
+    public float liftOverObstacles = 3f;
+
     ViewConfiguration? _view;
     Rigidbody? _targetBody;
     Vector3 _lookAtSpot;
@@ -186,7 +189,14 @@ public sealed class VehicleCamera : Component, PhysicsWorld.IPostInterpolation
         float len = d.Length();
         var physics = Engine.Service<PhysicsWorld>();
         if (len > 1e-3f && physics.Raycast(focus, d / len, len + clearance, obstacleMask, false, _targetBody, out RaycastHit hit))
-            spot = focus + d / len * MathF.Max(0.3f, hit.distance - clearance);
+        {
+            // Something low behind (a car, a wall) is looked over rather than pressed up against.
+            Vector3 over = spot + Vector3.UnitY * liftOverObstacles, up = over - focus;
+            float upLen = up.Length();
+            if (hit.distance < len * 0.6f && !physics.Raycast(focus, up / upLen, upLen + clearance, obstacleMask, false, _targetBody, out _))
+                spot = over;
+            else spot = focus + d / len * MathF.Max(0.3f, hit.distance - clearance);
+        }
         if (physics.Raycast(spot + Vector3.UnitY * 2f, -Vector3.UnitY, 2f + clearance, obstacleMask, false, _targetBody, out RaycastHit below))
             spot.Y = MathF.Max(spot.Y, below.point.Y + clearance);
         // Lifted into something overhead (a truck's trailer, a bridge): stay under it, toward the focus.
