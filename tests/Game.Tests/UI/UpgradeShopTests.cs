@@ -206,6 +206,27 @@ public sealed class MenuSettingsTests : MenuSceneTest
         Assert.Contains("\"controls\":true", user.Replace(" ", ""));
     }
 
+    [Fact]
+    public void Window_mode_and_size_cycle_are_kept_and_asked_of_the_window_again_on_the_next_start()
+    {
+        Tap<MenuButton>("Settings");
+        Tap<SettingsButton>("WindowMode");
+        Tap<SettingsButton>("WindowMode");
+        Tap<SettingsButton>("Resolution");
+        WindowControl w = engine.Service<WindowControl>();
+        Assert.Equal((WindowMode.Fullscreen, 1600, 900), (w.mode, w.width, w.height));
+        Assert.True(w.pending);
+        DisplaySettings display = settings.GetComponent<DisplaySettings>()!;
+        Assert.Equal("WINDOW: FULLSCREEN", display.windowModeText!.text);
+        Assert.Equal("SIZE: 1600 x 900", display.resolutionText!.text);
+        Tap<SettingsButton>("WindowMode");
+        Assert.Equal(WindowMode.Windowed, w.mode);
+
+        using var next = new Engine(new EngineOptions { Headless = true, DataDir = DataDir, Seed = 1, LogToConsole = false });
+        DisplaySettings.applySaved(next);
+        Assert.Equal((WindowMode.Windowed, 1600, 900), (next.Service<WindowControl>().mode, next.Service<WindowControl>().width, next.Service<WindowControl>().height));
+    }
+
     [Theory]
     [InlineData(0.755f, "75%")]
     [InlineData(1f, "100%")]
