@@ -9,5 +9,8 @@ public static class Program
     {
         SceneList.Register(engine);
         Net.LocalBackend.Attach(engine);
+        // A session asked for on the command line needs the controller from the start.
+        if (engine.GetService<HostOptions>() is { HostSession: not null } or { JoinCode: not null } or { JoinSession: not null })
+            Net.NetworkController.Ensure(engine);
     });
 }

@@ -134,7 +134,34 @@ public sealed class NetworkController : Component
                 await createSession(name);
             }
             else if (options.JoinCode is { } code) await joinSession(code.Trim(), isCode: true);
+            else if (options.JoinSession is { } listed) await joinListedSession(listed.Trim());
         }
+    }
+
+    /// <summary>Seconds a join by name waits for the session to appear in the list.</summary>
+    public float listWaitSeconds = 30f;
+
+    /// <summary>
+    /// Joins the public session called <paramref name="sessionName"/> from the session list, asking again every
+    /// <see cref="fetchRetrySeconds"/> until it is listed or <see cref="listWaitSeconds"/> have passed.
+    /// </summary>
+    public async Task joinListedSession(string sessionName)
+    {
+        DateTime until = DateTime.UtcNow.AddSeconds(listWaitSeconds);
+        while (!IsDestroyed)
+        {
+            List<LobbySummary>? sessions = await findSessions();
+            if (sessions?.FirstOrDefault(s => s.Name == sessionName && s.Players.Count < s.MaxPlayers) is { } found)
+            {
+                Engine.Log.Info($"Session {sessionName} found in the list");
+                await joinSession(found.Id, isCode: false);
+                return;
+            }
+            if (DateTime.UtcNow >= until) break;
+            await Task.Delay(TimeSpan.FromSeconds(fetchRetrySeconds));
+        }
+        Engine.Log.Error($"No session called {sessionName} is listed.");
+        PopUpMessageCanvas.getInstance(Engine)?.activateSimpleMessage(JoinFailed);
     }
 
     /// <summary>The public lobbies, or none when the query fails.</summary>
@@ -169,6 +196,7 @@ public sealed class NetworkController : Component
             _accounts.Clear();
             if (!net.StartHost()) throw new InvalidOperationException("The host could not start.");
             net.LoadScene(SceneList.OpenWorld);
+            Engine.Log.Info($"Hosting session {sessionName}, lobby code {lobby.LobbyCode}");
             currentLobby = lobby.Id;
             currentSession = sessionName;
             if (_heartbeat is not null) StopCoroutine(_heartbeat);

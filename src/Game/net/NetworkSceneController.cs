@@ -60,8 +60,10 @@ public sealed class NetworkSceneController : NetworkBehaviour
             Engine.Log.Error("The world has no spawn locations; no vehicle is spawned.");
             return;
         }
-        GarageData spot = world.getRandomSpawnableLocations();
         VehicleObject? record = world.selectedVehicleRecord();
+        // A car never starts on an apron or in the harbour: the spot suits the vehicle's kind.
+        GarageData spot = record is null ? world.getRandomSpawnableLocations() : world.getRandomSpawnableLocationsFor(record.uniqueID);
+        Engine.Log.Info($"Entering the session at {spot.gameObject.name}");
         Rpc(spawnPlayerServerRPC, currentPlayer!.clientId, currentPlayer.playerName, record, spot.position, spot.rotation);
     }
 

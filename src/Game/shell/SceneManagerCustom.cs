@@ -128,6 +128,9 @@ public sealed partial class SceneManagerCustom : Component
     /// <summary>A random spawn location among those that suit a kind of vehicle, drawn by the same count − 1 rule.</summary>
     public GarageData getRandomSpawnableLocations(VehicleType kind) => drawSpawn(SpawnKinds.Suitable(garageDatas, kind));
 
+    /// <summary>A random spawn location that suits the catalogue vehicle with this id.</summary>
+    public GarageData getRandomSpawnableLocationsFor(int vehicleId) => getRandomSpawnableLocations(kindOf(resolveVehicleId(vehicleId)));
+
     GarageData drawSpawn(GarageData[] spots) => spots[Engine.Random.Range(0, spots.Length - 1)];
 
     /// <summary>The kind of the catalogue vehicle with this id (a car when the catalogue does not know it).</summary>

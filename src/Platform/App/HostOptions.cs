@@ -30,6 +30,9 @@ public sealed record HostOptions
     /// <summary>Join the online session with this lobby code once the game has started.</summary>
     public string? JoinCode { get; init; }
 
+    /// <summary>Join the public session of this name from the session list once the game has started.</summary>
+    public string? JoinSession { get; init; }
+
     /// <summary>A session hosted from the command line is private (joined by code only).</summary>
     public bool Private { get; init; }
 
@@ -45,6 +48,7 @@ public sealed record HostOptions
           --scene NAME        start in the scene NAME instead of the intro (test grounds)
           --host-session NAME host an online session called NAME
           --join-code CODE    join the online session whose lobby code is CODE
+          --join-session NAME join the public session called NAME from the session list
           --private           make the hosted session private (joined by code only)
           --help              show this text
         """;
@@ -106,15 +110,19 @@ public sealed record HostOptions
                     if (Value() is not string code || code.Trim().Length == 0) { error = "--join-code needs a lobby code."; return null; }
                     o = o with { JoinCode = code };
                     break;
+                case "--join-session":
+                    if (Value() is not string listed || listed.Trim().Length == 0) { error = "--join-session needs a session name."; return null; }
+                    o = o with { JoinSession = listed };
+                    break;
                 case "--private": o = o with { Private = true }; break;
                 default:
                     error = $"Unknown option '{a}'.";
                     return null;
             }
         }
-        if (o.HostSession is not null && o.JoinCode is not null)
+        if ((o.HostSession is null ? 0 : 1) + (o.JoinCode is null ? 0 : 1) + (o.JoinSession is null ? 0 : 1) > 1)
         {
-            error = "--host-session and --join-code cannot be used together.";
+            error = "--host-session, --join-code and --join-session cannot be used together.";
             return null;
         }
         return o;

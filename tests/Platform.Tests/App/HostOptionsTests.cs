@@ -14,13 +14,14 @@ public class HostOptionsTests
     }
 
     [Theory]
-    [InlineData("--host-session Evening --private", "Evening", null, true)]
-    [InlineData("--join-code ABC123", null, "ABC123", false)]
-    public void The_session_options_are_read(string args, string? host, string? code, bool isPrivate)
+    [InlineData("--host-session Evening --private", "Evening", null, null, true)]
+    [InlineData("--join-code ABC123", null, "ABC123", null, false)]
+    [InlineData("--join-session Evening", null, null, "Evening", false)]
+    public void The_session_options_are_read(string args, string? host, string? code, string? listed, bool isPrivate)
     {
         HostOptions? o = HostOptions.Parse(args.Split(' '), out string? error);
         Assert.Null(error);
-        Assert.Equal((host, code, isPrivate), (o!.HostSession, o.JoinCode, o.Private));
+        Assert.Equal((host, code, listed, isPrivate), (o!.HostSession, o.JoinCode, o.JoinSession, o.Private));
     }
 
     [Theory]
@@ -40,7 +41,9 @@ public class HostOptionsTests
     [InlineData("--screenshot", "--screenshot needs")]
     [InlineData("--host-session", "--host-session needs")]
     [InlineData("--join-code --private", "--join-code needs")]
-    [InlineData("--host-session A --join-code B", "--host-session and --join-code cannot")]
+    [InlineData("--join-session", "--join-session needs")]
+    [InlineData("--host-session A --join-code B", "--host-session, --join-code and --join-session cannot")]
+    [InlineData("--join-code A --join-session B", "--host-session, --join-code and --join-session cannot")]
     public void A_bad_command_line_names_the_fault(string args, string message)
     {
         HostOptions? o = HostOptions.Parse(args.Split(' '), out string? error);

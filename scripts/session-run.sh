@@ -1,0 +1,106 @@
+#!/usr/bin/env bash
+# Plays one online session between three game processes on this machine, each in its own virtual display:
+# the host opens a public session, the second player joins by the lobby code the host logs, the third from the
+# session list; then the host goes (killed, or leaving through the menu) and the two others must be in one new
+# session within 10 s. Screenshots go to /tmp/shots/session/, the logs to OUT (default /tmp/session-run).
+#
+#   bash scripts/session-run.sh [kill|leave] [OUT]
+#
+# kill: a backend runs as its own process and the host is killed (SIGKILL) once both players are in.
+# leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
+# Every wait is bounded; everything started here is stopped on exit.
+set -u
+MODE=${1:-kill}
+OUT=${2:-/tmp/session-run}
+ROOT=$(cd "$(dirname "$0")/.." && pwd)
+SHOTS=/tmp/shots/session
+BASE=${MW_SESSION_PORT_BASE:-47100}
+export MW_BACKEND_HOST=127.0.0.1
+export MW_BACKEND_API_PORT=$BASE MW_BACKEND_RELAY_PORT=$((BASE + 1))
+export MW_BACKEND_REGISTRY_PORT=$((BASE + 2)) MW_BACKEND_SCOREBOARD_PORT=$((BASE + 3))
+export LIBGL_ALWAYS_SOFTWARE=1
+NAME=Evening$$
+# One seed for all: the players draw their spawn spots alike, so they meet.
+SEED=${MW_SESSION_SEED:-1}
+GAME="$ROOT/src/Game/bin/Debug/net10.0/Motorworld.dll"
+declare -A PG=()
+
+stop_all() {
+    for who in "${!PG[@]}"; do kill -TERM -- "-${PG[$who]}" 2>/dev/null; done
+    sleep 2
+    for who in "${!PG[@]}"; do kill -KILL -- "-${PG[$who]}" 2>/dev/null; done
+}
+trap stop_all EXIT
+
+# wait_for FILE PATTERN SECONDS [COUNT]: true once FILE holds COUNT (default 1) lines matching PATTERN.
+wait_for() {
+    local until=$((SECONDS + $3))
+    while ((SECONDS < until)); do
+        local n
+        n=$(grep -c -- "$2" "$1" 2>/dev/null)
+        ((${n:-0} >= ${4:-1})) && return 0
+        sleep 0.5
+    done
+    echo "timed out after $3 s waiting for '$2' in $1" >&2
+    return 1
+}
+
+# play WHO SCRIPT ARGS...: one game in its own session (process group) and virtual display.
+play() {
+    local who=$1 script=$2
+    shift 2
+    mkdir -p "$OUT/$who"
+    setsid timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$OUT/$who" \
+        --script "$ROOT/scripts/$script" "$@" >"$OUT/$who/stdout.txt" 2>&1 &
+    PG[$who]=$!
+}
+
+rm -rf "$OUT"
+mkdir -p "$OUT" "$SHOTS"
+dotnet build "$ROOT/src/Game" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "build failed" >&2; exit 1; }
+if [[ $MODE == kill ]]; then
+    dotnet build "$ROOT/src/Backend" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "backend build failed" >&2; exit 1; }
+    mkdir -p "$OUT/backend"
+    MW_BACKEND_DATA_DIR="$OUT/backend" setsid dotnet "$ROOT/src/Backend/bin/Debug/net10.0/Motorworld.Backend.dll" \
+        >"$OUT/backend/stdout.txt" 2>&1 &
+    PG[backend]=$!
+    until curl -sf "http://127.0.0.1:$BASE/health" >/dev/null; do
+        ((SECONDS > 60)) && { echo "the backend did not start" >&2; exit 1; }
+        sleep 0.5
+    done
+    HOST_SCRIPT=session-host.txt
+else
+    HOST_SCRIPT=session-host-leave.txt
+fi
+
+play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED"
+wait_for "$OUT/host/log.txt" "lobby code" 120 || exit 1
+CODE=$(grep -o "lobby code [A-Z0-9]*" "$OUT/host/log.txt" | head -1 | awk '{print $3}')
+echo "host: session $NAME, lobby code $CODE"
+play code session-code.txt --join-code "$CODE" --seed "$SEED"
+# The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
+wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
+sleep 6
+play list session-list.txt --join-session "$NAME" --seed "$SEED"
+wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
+echo "both players joined"
+
+if [[ $MODE == kill ]]; then
+    # Let the three drive together for a while (the scripts take their pictures), then kill the host.
+    wait_for "$OUT/host/log.txt" "session-host-3" 240 || exit 1
+    kill -KILL -- "-${PG[host]}"
+    echo "host killed"
+else
+    wait_for "$OUT/host/log.txt" "Left the session" 300 || exit 1
+    echo "host left"
+fi
+gone=$SECONDS
+wait_for "$OUT/code/log.txt" "Network host started\|Joined Successfully" 30 2 &&
+    wait_for "$OUT/list/log.txt" "Network host started\|Joined Successfully" 30 2 || exit 1
+echo "both players in a new session $((SECONDS - gone)) s after the host went"
+((SECONDS - gone <= 10)) || echo "that is more than 10 s" >&2
+grep -h "Host Migration\|Starting new Session\|Joining new Session\|Network host started\|Joined Successfully\|lobby code\|LobbyCode" \
+    "$OUT/code/log.txt" "$OUT/list/log.txt" | sed 's/^/  /'
+# The two go on together; their scripts end the run.
+wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
+wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
