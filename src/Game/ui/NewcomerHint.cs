@@ -1,6 +1,8 @@
 using System.Collections;
 using Motorworld.Core;
 using Motorworld.Platform.Core;
+using Motorworld.Platform.UI;
+using Motorworld.Shell;
 
 namespace Motorworld.UI;
 
@@ -25,11 +27,26 @@ public sealed class NewcomerHint : Component
         StartCoroutine(ShowSoon());
     }
 
+    Notification? _shownOn;
+
+    /// <summary>The hint gives way to any screen that hides the driving screen (the in-world menu, the map, ...).</summary>
+    protected override void Update()
+    {
+        if (_shownOn is null) return;
+        if (!_shownOn.Alive() || !_shownOn.isShown || _shownOn.title?.text != Title) { _shownOn = null; return; }
+        if (GetComponent<SceneManagerCustom>()?.controlsUI?.GetComponent<Canvas>() is { isShown: false })
+        {
+            _shownOn.closeNotification();
+            _shownOn = null;
+        }
+    }
+
     IEnumerator ShowSoon()
     {
         yield return new WaitForSeconds(delay);
         if (Notification.getInstance(Engine) is not { } banner) yield break;
         banner.sendNotification(Title, Message, duration);
+        _shownOn = banner;
         Engine.Prefs.WriteInt(PreferenceKeys.WorldHintShown, 1);
     }
 }
