@@ -10,6 +10,7 @@
 # leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
 # bust: the host parks its police car with the siren on and the player who joined by code drives into it and is
 # busted; the player from the list watches.
+# chat: the player who joined by code and the one from the list write to each other; the host reads along.
 # Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister) and, for the police
 # car, the car in the garage and chosen.
 # Every wait is bounded; everything started here is stopped on exit.
@@ -92,8 +93,9 @@ if [[ $MODE == kill ]]; then
     HOST_SCRIPT=session-host.txt
 elif [[ $MODE == leave ]]; then
     HOST_SCRIPT=session-host-leave.txt
-else
-    HOST_SCRIPT=session-host.txt
+elif [[ $MODE != bust && $MODE != chat ]]; then
+    echo "unknown mode '$MODE' (kill, leave, bust, chat)" >&2
+    exit 2
 fi
 CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
 seed code Coder
@@ -101,7 +103,9 @@ seed list Lister
 if [[ $MODE == bust ]]; then
     HOST_SCRIPT=session-bust-police.txt CODE_SCRIPT=session-bust-robber.txt LIST_SCRIPT=session-bust-watch.txt LATER=12
     seed host Host 4
-    seed code Coder
+elif [[ $MODE == chat ]]; then
+    HOST_SCRIPT=session-chat-host.txt CODE_SCRIPT=session-chat-code.txt LIST_SCRIPT=session-chat-list.txt
+    seed host Host
 else
     seed host Host
 fi
@@ -118,7 +122,7 @@ play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == bust ]]; then
+if [[ $MODE == bust || $MODE == chat ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
     grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'
