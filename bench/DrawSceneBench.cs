@@ -39,7 +39,7 @@ public abstract class DrawSceneBench : BenchCase
             if (s is null) return new BenchResult(double.NaN, "skipped: no window could be opened");
             GC.Collect();
             return new BenchResult(s.MillisecondsPerFrame / Program.FrameBudgetMs,
-                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms, " +
+                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms, {s.BytesPerFrame:0} bytes allocated per frame, " +
                 $"3D pass issued in {s.WorldMillisecondsPerFrame:0.00} ms, canvases in {s.OverlayMillisecondsPerFrame:0.00} ms)", Goal: 0.5);
         }
         finally { WorldBench.Delete(dir); }

@@ -59,7 +59,7 @@ public abstract class DrawBench : BenchCase
             // Runs one after another in a process share the window library; give the next a fresh start.
             GC.Collect();
             return new BenchResult(s.MillisecondsPerFrame / Program.FrameBudgetMs,
-                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms, " +
+                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms, {s.BytesPerFrame:0} bytes allocated per frame, " +
                 $"3D pass issued in {s.WorldMillisecondsPerFrame:0.00} ms, {s.LastDrawCalls} mesh draws of {s.LastTriangles / 1000.0:0.0}k triangles)", Goal: 1.0);
         }
         finally

@@ -60,7 +60,7 @@ public sealed class DrivingWorldWindowedBench : BenchCase
             if (s is null) return new BenchResult(double.NaN, "skipped: no window could be opened");
             GC.Collect();
             return new BenchResult(s.MillisecondsPerFrame / Program.FrameBudgetMs,
-                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms)", Goal: 1.0);
+                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second, worst {s.WorstMilliseconds:0.0} ms, {s.BytesPerFrame:0} bytes allocated per frame)", Goal: 1.0);
         }
         finally
         {

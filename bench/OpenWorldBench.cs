@@ -131,7 +131,7 @@ public abstract class WorldBench : BenchCase
             if (s is null) return new BenchResult(double.NaN, "skipped: no window could be opened");
             GC.Collect();
             return new BenchResult(s.MillisecondsPerFrame / Program.FrameBudgetMs,
-                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second against 60, worst {s.WorstMilliseconds:0.0} ms, 3D pass issued in {s.WorldMillisecondsPerFrame:0.00} ms, " +
+                $"{s.MillisecondsPerFrame:0.00} ms per frame ({s.FramesPerSecond:0} drawn per second against 60, worst {s.WorstMilliseconds:0.0} ms, {s.BytesPerFrame:0} bytes allocated per frame, 3D pass issued in {s.WorldMillisecondsPerFrame:0.00} ms, " +
                 $"{s.LastDrawCalls} mesh draws of {s.LastTriangles / 1000.0:0.0}k triangles)", Goal: Goal);
         }
         finally { Delete(dir); }

@@ -65,9 +65,10 @@ internal static class WindowLoop
                 bool last = run.BeginFrame(engine, frame, renderer.TakeScreenshot);
                 float dt = run.FixedDt ?? (frame == 0 ? 1f / 60f : Rl.Raylib.GetFrameTime());
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 engine.Tick(dt);
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                stats?.Add(frame, ms, renderer);
+                stats?.Add(frame, ms, renderer, GC.GetAllocatedBytesForCurrentThread() - bytes0);
                 recent.Enqueue(ms);
                 recentWorld.Enqueue((renderer.LastWorldMilliseconds, renderer.LastOverlayMilliseconds, renderer.LastRenderMilliseconds));
                 if (recent.Count > 120) { recent.Dequeue(); recentWorld.Dequeue(); }
@@ -110,7 +111,12 @@ public sealed class WindowStats
     public double OverlayMillisecondsPerFrame => Frames == 0 ? 0 : OverlayMilliseconds / Frames;
     public double FramesPerSecond => TotalMilliseconds <= 0 ? 0 : Frames * 1000.0 / TotalMilliseconds;
 
-    internal void Add(long frame, double ms, RaylibRenderer renderer)
+    /// <summary>Bytes a counted frame allocated on the main loop's thread, on average.</summary>
+    public double BytesPerFrame => Frames == 0 ? 0 : AllocatedBytes / (double)Frames;
+
+    public long AllocatedBytes { get; private set; }
+
+    internal void Add(long frame, double ms, RaylibRenderer renderer, long allocated)
     {
         LastDrawCalls = renderer.LastDrawCalls;
         LastTriangles = renderer.LastTriangles;
@@ -120,6 +126,7 @@ public sealed class WindowStats
         WorldMilliseconds += renderer.LastWorldMilliseconds;
         OverlayMilliseconds += renderer.LastOverlayMilliseconds;
         WorstMilliseconds = Math.Max(WorstMilliseconds, ms);
+        AllocatedBytes += allocated;
     }
 }
 

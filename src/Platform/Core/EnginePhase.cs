@@ -21,7 +21,7 @@ public enum EnginePhase
     /// <summary>State for other peers is written out.</summary>
     NetworkSend,
 
-    /// <summary>The frame is drawn (skipped headless).</summary>
+    /// <summary>After the renderer (none headless) has drawn the frame.</summary>
     Render,
 }
 

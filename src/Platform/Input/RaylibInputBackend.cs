@@ -31,6 +31,7 @@ public sealed class RaylibInputBackend : IInputBackend
     readonly HashSet<int> _tapped = [];
     readonly HashSet<GamepadButton> _padHeld = [];
     readonly bool[] _mouseHeld = new bool[3];
+    readonly System.Text.StringBuilder _text = new();
     System.Numerics.Vector2 _lastMouse;
     bool _first = true;
 
@@ -50,7 +51,7 @@ public sealed class RaylibInputBackend : IInputBackend
         }
         foreach (Key k in _editingKeys)
             if (Raylib.IsKeyPressedRepeat((RlKey)(int)k)) state.RepeatKey(k);
-        var text = new System.Text.StringBuilder();
+        System.Text.StringBuilder text = _text.Clear();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             text.Append(char.ConvertFromUtf32(c));
         // Paste arrives as typed text, so every text field takes it the same way.

@@ -125,14 +125,22 @@ public sealed unsafe partial class RaylibRenderer : IFrameRenderer, IDisposable
         _translucent.Clear();
         // Opaque surfaces first, nearest first (the queue's order) so hidden pixels fail the depth test early;
         // glows and see-through surfaces afterwards, farthest first, without writing depth.
+        // Indexed loops: the batch lists are read-only views, whose foreach would allocate every frame.
         foreach (StaticChunk c in _queue.Chunks)
-            foreach ((Material m, Mesh mesh) in c.Batches)
+            for (int i = 0; i < c.Batches.Count; i++)
+            {
+                (Material m, Mesh mesh) = c.Batches[i];
                 calls += Submit(mesh, 0, m, Matrix4x4.Identity, c.bounds, eye);
+            }
         foreach (MovingGroups.Group g in _queue.Groups)
         {
             Matrix4x4 model = ToRl(g.localToWorldMatrix);
             Bounds at = g.bounds;
-            foreach ((Material m, Mesh mesh) in g.Batches) calls += Submit(mesh, 0, m, model, at, eye);
+            for (int i = 0; i < g.Batches.Count; i++)
+            {
+                (Material m, Mesh mesh) = g.Batches[i];
+                calls += Submit(mesh, 0, m, model, at, eye);
+            }
         }
         foreach (MeshRenderer r in _queue.Renderers)
         {

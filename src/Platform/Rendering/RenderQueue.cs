@@ -74,16 +74,22 @@ public sealed class RenderQueue
         SortByDistance(Groups, _groupDistance, ref _groupScratch);
         SortByDistance(Chunks, _chunkDistance, ref _chunkScratch);
         SortByDistance(Renderers, _rendererDistance, ref _rendererScratch);
+        _lightDistance.Clear();
         foreach (Light l in reg.Lights)
             if (l.type != LightType.Directional && l.intensity > 0 && l.isActiveAndEnabled &&
                 Vector3.Distance(l.transform.position, eye) - l.range < far)
+            {
                 PointLights.Add(l);
-        PointLights.Sort((a, b) => Vector3.DistanceSquared(a.transform.position, eye).CompareTo(Vector3.DistanceSquared(b.transform.position, eye)));
+                _lightDistance.Add(Vector3.DistanceSquared(l.transform.position, eye));
+            }
+        SortByDistance(PointLights, _lightDistance, ref _lightScratch);
     }
 
     readonly List<float> _chunkDistance = [];
     readonly List<float> _rendererDistance = [];
     readonly List<float> _groupDistance = [];
+    readonly List<float> _lightDistance = [];
+    Light[] _lightScratch = [];
 
     StaticChunk[] _chunkScratch = [];
     MeshRenderer[] _rendererScratch = [];

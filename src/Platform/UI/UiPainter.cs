@@ -310,14 +310,19 @@ internal sealed class UiPainter : IDisposable
         return lines;
     }
 
+    readonly List<(WorldText t, Vector2 centre, float size)> _placed = [];
+
+    static readonly Comparison<(WorldText t, Vector2 centre, float size)> _smallestFirst = static (a, b) => a.size.CompareTo(b.size);
+
     /// <summary>World labels, farthest first so nearer ones cover them.</summary>
     public void DrawWorldTexts(List<WorldText> texts)
     {
         if (texts.Count == 0) return;
-        var placed = new List<(WorldText t, Vector2 centre, float size)>();
+        List<(WorldText t, Vector2 centre, float size)> placed = _placed;
+        placed.Clear();
         foreach (WorldText t in texts)
             if (t.Alive() && t.TryGetScreenPlacement(out Vector2 c, out float px)) placed.Add((t, c, MathF.Min(px, 160f)));
-        placed.Sort((a, b) => a.size.CompareTo(b.size));
+        placed.Sort(_smallestFirst);
         foreach (var (t, c, px) in placed)
         {
             Font font = _fonts.Get(t.bold, px);

@@ -365,6 +365,17 @@ public sealed class SceneControllerTests : WorldScreensTest
     }
 
     [Fact]
+    public void An_aircraft_halts_at_the_end_of_its_path()
+    {
+        PathFollower heli = controller.helicopter!;
+        heli.Play();
+        heli.distanceTravelled = heli.path!.path.length - 1f;
+        RunSeconds(1f);
+        Assert.True(heli.stopped);
+        Assert.Equal(1f, heli.percentage, 3);
+    }
+
+    [Fact]
     public void A_client_of_a_session_never_picks_its_own_time_or_weather()
     {
         engine.Network = new IdleNetwork();
@@ -428,6 +439,30 @@ public sealed class MapTests : WorldScreensTest
         engine.RunFrames(1);
         Assert.Equal(arrived, !map.wayPointBool);
         if (arrived) Assert.Equal("You have reached your destination!", banner.message!.text);
+    }
+
+    [Fact]
+    public void A_mouse_drag_pans_against_the_pointer_and_sets_no_waypoint_while_a_click_sets_one()
+    {
+        map.enableMap();
+        engine.RunFrames(1);
+        Vector3 start = map.cameraMap!.transform.position;
+        var at = new Vector2(500, 300);
+        foreach ((Vector2 p, bool held) in new[] { (at, true), (at + new Vector2(100, 0), true), (at + new Vector2(100, 0), false) })
+        {
+            engine.Input.SetPointer(p, held);
+            engine.RunFrames(1);
+        }
+        float perPixel = 2f * map.cameraMap.orthographicSize / map.cameraMap.pixelHeight;
+        Assert.Equal(start.X - 100f * perPixel, map.cameraMap.transform.position.X, 2);
+        Assert.False(map.wayPointBool);
+
+        foreach (bool held in new[] { true, false })
+        {
+            engine.Input.SetPointer(at, held);
+            engine.RunFrames(1);
+        }
+        Assert.True(map.wayPointBool);
     }
 
     [Fact]
