@@ -455,6 +455,19 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Fact]
+    public void WithARemoteVehicleMadeFirstTheScreenAndCameraFollowTheLocalPlayer()
+    {
+        GameObject remote = VehicleCatalogue.All[0].Instantiate(_engine, new Vector3(30f, 0f, 0f), Quaternion.Identity);
+        Assert.True(remote.CompareTag("car"));
+        Setup();
+        DynamicCamera look = new GameObject(_engine, "Look").AddComponent<DynamicCamera>();
+        _engine.RunFrames(1);
+        Assert.NotSame(remote.GetComponent<Vehicle>(), _cc.vehicle);
+        Assert.Same(_engine.LocalPlayer, _cc.vehicle!.gameObject);
+        Assert.Same(_engine.LocalPlayer, look.target);
+    }
+
+    [Fact]
     public void ARebindingReachesTheSteeringWheelAndTheHints()
     {
         Setup();

@@ -43,6 +43,7 @@ public sealed class WorldSessionTests : IDisposable
         Vehicle v = m.currentVehicle!.GetComponent<Vehicle>()!;
         Assert.Same(v, cc.vehicle);
         Assert.Same(cc, m.controlsUI);
+        Assert.Same(m.currentVehicle, _engine.LocalPlayer);
 
         _engine.Input.PressKey(Key.W);
         _engine.RunFrames(1);
