@@ -65,6 +65,9 @@ public sealed class RelayTransport : INetTransport
 
     public long BytesSent => _udp.BytesSent;
 
+    /// <summary>The local UDP port once started.</summary>
+    public int BoundPort => _udp.BoundPort;
+
     public bool StartServer(ITransportListener listener, int maxClients, out string error)
     {
         if (!Configure(out error, needHost: false)) return false;

@@ -17,7 +17,7 @@ public sealed class GamePeers : IAsyncDisposable
 
     public TestBackendServer Backend { get; }
 
-    public static async Task<GamePeers> StartAsync() => new(await TestBackendServer.StartAsync());
+    public static async Task<GamePeers> StartAsync(System.Net.IPAddress? relayAddress = null) => new(await TestBackendServer.StartAsync(relayAddress));
 
     /// <summary>A game engine in the holding scene with a signed-in session service.</summary>
     public NetPeer Add(string name, string? nickname = null, BackendSettings? settings = null)

@@ -27,13 +27,14 @@ public sealed class TestBackendServer : IAsyncDisposable
     public BackendServer Server { get; }
     public BackendSettings Settings { get; }
 
-    public static async Task<TestBackendServer> StartAsync()
+    /// <param name="relayAddress">The relay address given to players (a proxy in front of the relay); loopback by default.</param>
+    public static async Task<TestBackendServer> StartAsync(IPAddress? relayAddress = null)
     {
         string dir = Directory.CreateTempSubdirectory("mw-net-backend").FullName;
         var options = new BackendOptions
         {
             Bind = IPAddress.Loopback,
-            RelayAddress = IPAddress.Loopback,
+            RelayAddress = relayAddress ?? IPAddress.Loopback,
             ApiPort = 0, RelayPort = 0, RegistryPort = 0, ScoreboardPort = 0,
             DataDir = dir,
         };
