@@ -65,17 +65,12 @@ public sealed class Weapon : Component
         target = attackTarget;
     }
 
-    Vector3? _lastPosition;
+    Fuse _fuse;
 
     protected override void Update()
     {
         if (!onFly || exploded) return;
-        // The fuse also covers the way the missile came since the last frame, so it cannot step through a target.
-        Vector3 here = transform.position, from = _lastPosition ?? here;
-        _lastPosition = here;
-        Vector3 forward = transform.forward;
-        float back = MathF.Max(0f, Vector3.Dot(here - from, forward));
-        if (Physics.Raycast(Engine, here - forward * back, forward, out _, FuseReach + back, Physics.AllLayers) && readyToExplode)
+        if (_fuse.Look(Engine, transform, FuseReach, Physics.AllLayers, out _) && readyToExplode)
         {
             explode();
             return;
@@ -89,16 +84,7 @@ public sealed class Weapon : Component
 
     void explode()
     {
-        if (explosionPrefab is not null)
-        {
-            GameObject blast = explosionPrefab.Instantiate(Engine, transform.position, transform.rotation);
-            if (blast.GetComponent<Explosion>() is { } e)
-            {
-                e.owner = owner;
-                e.ownerId = ownerId;
-                e.ownerVehicle = ownerVehicle;
-            }
-        }
+        Fuse.Detonate(Engine, explosionPrefab, transform.position, transform.rotation, owner, ownerId, ownerVehicle);
         exploded = true;
         Destroy(gameObject);
     }

@@ -24,28 +24,13 @@ public sealed class WeaponImpact : Component
         isActive = true;
     }
 
-    Vector3? _lastPosition;
+    Fuse _fuse;
 
     protected override void Update()
     {
         if (!isActive || hasImpacted) return;
-        // The fuse also looks back over the way the shell came since the last frame, so a fast shell cannot
-        // step through a target between two looks.
-        Vector3 here = transform.position, from = _lastPosition ?? here;
-        _lastPosition = here;
-        Vector3 forward = transform.forward;
-        float back = MathF.Max(0f, Vector3.Dot(here - from, forward));
-        if (!Physics.Raycast(Engine, here - forward * back, forward, out RaycastHit hit, distance + back)) return;
-        if (explosion is not null)
-        {
-            GameObject blast = explosion.Instantiate(Engine, hit.point, Quaternion.Identity);
-            if (blast.GetComponent<Explosion>() is { } e)
-            {
-                e.owner = owner;
-                e.ownerId = ownerId;
-                e.ownerVehicle = ownerVehicle;
-            }
-        }
+        if (!_fuse.Look(Engine, transform, distance, Physics.DefaultRaycastLayers, out RaycastHit hit)) return;
+        Fuse.Detonate(Engine, explosion, hit.point, Quaternion.Identity, owner, ownerId, ownerVehicle);
         hasImpacted = true;
         Destroy(gameObject);
     }

@@ -22,8 +22,6 @@ public static class FlightKits
     sealed record Aero(float span, float chord, float wingY, float wingZ, float incidence, float dihedral, float lift,
         float tailSpan, float tailChord, float tailY, float tailZ, float finHeight, float finChord, float finY, float engineForce, float comZ);
 
-    static readonly WingCurves Curves = new() { description = "Default wing section" };
-
     public static void Add(GameObject root, VehicleDefinition definition, ModelLayout layout)
     {
         switch (definition.vehicleType)
@@ -52,7 +50,7 @@ public static class FlightKits
     };
 
     static SimpleWing Wing(GameObject go, float span, float chord, float lift, bool atCentre = false) =>
-        go.AddComponent<SimpleWing>(w => { w.dimensions = new Vector2(span, chord); w.wing = Curves; w.liftMultiplier = lift; w.applyForcesToCenter = atCentre; });
+        go.AddComponent<SimpleWing>(w => { w.dimensions = new Vector2(span, chord); w.wing = new WingCurves { description = "Default wing section" }; w.liftMultiplier = lift; w.applyForcesToCenter = atCentre; });
 
     static ControlSurface Surface(GameObject go, SimpleWing? wing, float limit) =>
         go.AddComponent<ControlSurface>(s => { s.wing = wing; s.max = limit; s.min = limit; });

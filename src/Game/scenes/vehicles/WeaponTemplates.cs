@@ -12,9 +12,9 @@ namespace Motorworld.Scenes.Vehicles;
 /// <summary>The projectiles and the blast they leave: a missile on its own motor, a tank shell, the explosion.</summary>
 public static class WeaponTemplates
 {
-    static readonly Material MissileBody = new("MissileBody", new Color(0.85f, 0.86f, 0.84f)) { glossiness = 0.6f };
-    static readonly Material MissileHead = new("MissileHead", new Color(0.75f, 0.12f, 0.08f)) { glossiness = 0.6f };
-    static readonly Material ShellBody = new("ShellBody", new Color(0.55f, 0.45f, 0.2f)) { glossiness = 0.7f };
+    static Material MissileBody() => new("MissileBody", new Color(0.85f, 0.86f, 0.84f)) { glossiness = 0.6f };
+    static Material MissileHead() => new("MissileHead", new Color(0.75f, 0.12f, 0.08f)) { glossiness = 0.6f };
+    static Material ShellBody() => new("ShellBody", new Color(0.55f, 0.45f, 0.2f)) { glossiness = 0.7f };
     static readonly Lazy<Mesh> MissileMesh = new(() =>
     {
         var b = new MeshBuilder();
@@ -51,8 +51,8 @@ public static class WeaponTemplates
     public static readonly Template Missile = new("Missile", root =>
     {
         root.layer = Layers.IgnoreRaycast;
-        Part(root.transform, "Body", MissileMesh.Value, MissileBody, Vector3.Zero);
-        Part(root.transform, "Head", MissileTip.Value, MissileHead, Vector3.Zero);
+        Part(root.transform, "Body", MissileMesh.Value, MissileBody(), Vector3.Zero);
+        Part(root.transform, "Head", MissileTip.Value, MissileHead(), Vector3.Zero);
         root.AddComponent<Rigidbody>(b => { b.mass = 80f; b.drag = 4f; b.angularDrag = 5f; b.useGravity = false; b.buoyancy = 0f; });
         JetEngine motor = root.AddComponent<JetEngine>(j => { j.thrust = 80f * 500f; j.active = true; });
         GameObject flameNode = Node(root.transform, "Flame", new Vector3(0, 0, -1.15f), new Vector3(180, 0, 0));
@@ -81,7 +81,7 @@ public static class WeaponTemplates
     public static readonly Template Shell = new("Bullet", root =>
     {
         root.layer = Layers.IgnoreRaycast;
-        Part(root.transform, "Body", ShellMesh.Value, ShellBody, Vector3.Zero);
+        Part(root.transform, "Body", ShellMesh.Value, ShellBody(), Vector3.Zero);
         root.AddComponent<Rigidbody>(b => { b.mass = 0.5f; b.drag = 0f; b.angularDrag = 0f; b.buoyancy = 0f; });
         GameObject trailNode = Node(root.transform, "Trail", new Vector3(0, 0, -0.4f), new Vector3(180, 0, 0));
         trailNode.AddComponent<ParticleSystem>(p =>
