@@ -521,7 +521,7 @@ public sealed class MapTests : WorldScreensTest
 public sealed class NewcomerHintInWorldTests : WorldScreensTest
 {
     [Fact]
-    public void The_welcome_hint_lets_clicks_through_to_the_top_buttons_and_gives_way_to_the_menu()
+    public void The_welcome_hint_lets_clicks_through_to_the_top_buttons_and_gives_way_to_the_menu_until_it_closes()
     {
         RunSeconds(2f);
         Assert.True(banner.isShown);
@@ -537,7 +537,23 @@ public sealed class NewcomerHintInWorldTests : WorldScreensTest
         Assert.False(banner.isShown);
         Key1(Key.Escape);
         Assert.True(driving.isShown);
+        Assert.True(banner.isShown);
+        Assert.Equal(NewcomerHint.Title, banner.title!.text);
+    }
+
+    [Fact]
+    public void The_welcome_hint_waits_while_a_race_board_is_open_and_shows_once_it_closes()
+    {
+        Key1(Key.Escape);
+        Tap("Races");
+        Tap("Sprint Race");
+        Assert.False(menu.isShown);
+        RunSeconds(3f);
         Assert.False(banner.isShown);
+        Tap("Quit");
+        RunSeconds(0.2f);
+        Assert.True(banner.isShown);
+        Assert.Equal(NewcomerHint.Title, banner.title!.text);
     }
 
     [Fact]
