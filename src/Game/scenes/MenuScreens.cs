@@ -29,6 +29,8 @@ public static partial class MenuScene
         DisplaySettings.applySaved(engine);
         AdManager.ensure(engine);
         PrivacyPolicyApp.Build(engine);
+        Net.NetworkController.Ensure(engine);
+        Net.MultiplayerScreen.Build(engine, showroom.GetComponent<Platform.UI.Canvas>());
         // The turntable turns the vehicle on show.
         menu.showRoom.AddComponent<Motorworld.Vehicles.VehicleShow>();
     }

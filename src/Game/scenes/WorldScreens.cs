@@ -169,6 +169,8 @@ public static class WorldScreens
             g.upgrade = upgrade.gameObject;
             g.mainCamera = session.MainCameraByTag?.gameObject;
             g.garageCamera = room?.garageCamera;
+            // Large vehicles are framed from further back along the same line of sight.
+            if (room?.garageCamera is { } cam) g.oversizeCamPosition = cam.transform.localPosition * 1.7f;
             g.garageLight = room?.garageLight;
             g.mainLightSystem = built?.mainLightSystem;
             g.garageButton = cc?.garage;

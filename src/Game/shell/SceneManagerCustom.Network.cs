@@ -66,10 +66,12 @@ public sealed partial class SceneManagerCustom
         target.GetComponent<VehicleExtra>()?.milage = milage;
         v.controls = controls;
         v.setPlayerName(playerName);
-        v.engine = objectState.engine;
-        if (v.vehicleType == VehicleType.TANK && target.GetComponent<TankController>() is { } tank) tank.health = objectState.tankHealth;
+        // The own vehicle is the source of its state: a snapshot of it coming back late must not undo a newer switch.
         if (!local)
         {
+            v.engine = objectState.engine;
+            v.boost = objectState.n2oBoost;
+            if (v.vehicleType == VehicleType.TANK && target.GetComponent<TankController>() is { } tank) tank.health = objectState.tankHealth;
             if (v.vehicleType == VehicleType.AIRPLANE && target.GetComponent<AirplaneController>() is { } plane && plane.landingGears != objectState.landingGears)
                 plane.toggleLandingGears();
             // Switches are only turned on here: one already on was applied by an earlier pass or an action.
@@ -78,7 +80,6 @@ public sealed partial class SceneManagerCustom
             if (objectState.lights && v.vehicleLights is { lights: false } lights) lights.turnOnOffLights();
             if (objectState.emergencyLights && v.emergencyLight is { isOn: false }) v.toggleSiren();
         }
-        v.boost = objectState.n2oBoost;
         v.setSpeedUnit(units == 0);
         if (local)
         {

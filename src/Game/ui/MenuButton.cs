@@ -36,6 +36,7 @@ public sealed class MenuButton : PressableButton
             case "UpgradeBtn": menu.upgrade(); break;
             case "Settings": menu.settings(); break;
             case "RewardAD": menu.rewardAD(); break;
+            case "Multiplayer": menu.multiplayer(); break;
         }
     }
 }

@@ -212,6 +212,9 @@ public sealed class MenuCanvas : Component, IMoneyText
         settingsCanvas!.GetComponent<SettingsCanvas>()?.activateSettingsCanvas();
     }
 
+    /// <summary>Opens the session browser.</summary>
+    public void multiplayer() => _ = Net.MultiplayerCanvas.getInstance(Engine)?.openMultiplayer();
+
     /// <summary>Shows a rewarded advert; the reward reaches the money through the save manager.</summary>
     public void rewardAD() => Ads.AdManager.getInstance(Engine)?.ShowRewardedAd();
 

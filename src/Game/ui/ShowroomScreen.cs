@@ -43,6 +43,10 @@ public static class ShowroomScreen
             TextAnchor.MiddleRight, new Vector2(1, 0.5f), UiTheme.text);
         trafficText.bold = true;
 
+        // Under the money: the session browser.
+        GameObject online = UiFactory.Button(root, "Multiplayer", "", new Vector2(40, 160), new Vector2(470, 80), new Vector2(0, 0), Row);
+        SetLabel(online, "PLAY ONLINE", TextAnchor.MiddleCenter, 30, UiTheme.text, inset: 10);
+
         // Top: the shop, the settings and the rewarded advert.
         foreach ((string name, string caption, float x) in new[] { ("UpgradeBtn", "UPGRADE", 540f), ("Settings", "SETTINGS", 790f), ("RewardAD", "WATCH AD", 1040f) })
         {

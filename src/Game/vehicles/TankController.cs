@@ -107,6 +107,7 @@ public sealed class TankController : Component, ITankHealth
         {
             // Barrel recoil: back fast, then home slowly; bounded so an odd template cannot hold the routine.
             Transform g = gun.transform;
+            Vector3 rest = g.localPosition;
             for (float t = 0f; g.localPosition.Y <= -1.5f && t < 1f; t += Engine.Time.deltaTime)
             {
                 g.position += g.up * (5f * Engine.Time.deltaTime);
@@ -117,6 +118,8 @@ public sealed class TankController : Component, ITankHealth
                 g.position -= g.up * (1f * Engine.Time.deltaTime);
                 yield return null;
             }
+            // Home exactly where it started, so a string of shots does not walk the barrel down its mount.
+            if (g.gameObject.Alive()) g.localPosition = rest;
         }
         yield return new WaitForSecondsRealtime(reloadTime);
         isReady = true;

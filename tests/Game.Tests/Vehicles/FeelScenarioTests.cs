@@ -123,9 +123,12 @@ public sealed class FeelScenarioTests : IDisposable
         // Laid a degree and a half down, onto the car's body.
         gun.gun!.transform.localEulerAngles = new Vector3(2f, 0f, 0f);
         Assert.InRange(gun.bulletPosition!.forward.Y, -0.03f, -0.02f);
+        Vector3 barrel = gun.gun.transform.localPosition;
         gun.Shoot();
         Assert.False(gun.isReady);
         gun.Shoot();
+        _s.Frames(3);
+        Assert.True(gun.gun.transform.localPosition.Y > barrel.Y, "the barrel recoils");
         _s.Seconds(1f);
         Assert.False(car.isOperative);
         Assert.True(gunner.isOperative);
@@ -133,6 +136,7 @@ public sealed class FeelScenarioTests : IDisposable
         Assert.Single(_s.engine.Objects.FindObjectsOfType<Explosion>());
         _s.Seconds(1.5f);
         Assert.True(gun.isReady);
+        Assert.Equal(barrel, gun.gun.transform.localPosition);
     }
 
     [Fact]
