@@ -86,3 +86,25 @@ public sealed class WaterAndLightsTests
         Assert.All(bar.lights, l => Assert.Equal(0f, l.intensity));
     }
 }
+
+public sealed class BlobShadowTests
+{
+    [Theory]
+    [InlineData(VehicleType.MOTORCYCLE, 0.4f, 1.5f, 1.5f, 3f)]
+    [InlineData(VehicleType.CAR, 1.6f, 2.6f, 3.8f, 5.5f)]
+    [InlineData(VehicleType.BUS, 2.4f, 3.4f, 10f, 14f)]
+    [InlineData(VehicleType.AIRPLANE, 8f, 13f, 5f, 16f)]
+    public void The_blob_shadow_takes_the_footprint_of_its_vehicle(VehicleType kind, float minWidth, float maxWidth, float minLength, float maxLength)
+    {
+        int id = VehicleCatalogue.Definitions.First(d => d.vehicleType == kind).uniqueID;
+        using var s = new VehicleScene(1);
+        var plane = new GameObject(s.engine, "Shadow Plane") { tag = "shadowplane" };
+        var blob = new GameObject(s.engine, "Blob Shadow");
+        blob.transform.SetParent(plane.transform, false);
+        s.Spawn(id, new Vector3(20, 0, 0));
+        s.Frames(2);
+        Vector3 size = blob.transform.localScale;
+        Assert.InRange(size.X, minWidth, maxWidth);
+        Assert.InRange(size.Z, minLength, maxLength);
+    }
+}

@@ -77,6 +77,7 @@ public static class AirModels
         layout.jetNozzle = new Vector3(0, axisY + 0.2f, tail - 0.1f);
         layout.colliderCenter = new Vector3(0, axisY + 0.2f, -0.4f);
         layout.colliderSize = new Vector3(1.2f, 1.5f, nose - tail);
+        layout.shadowWidth = 10.4f;
         layout.nameTag = new Vector3(0, 3.6f, 0);
         return layout;
     }
@@ -157,6 +158,7 @@ public static class AirModels
         layout.jetNozzle = new Vector3(0, axisY, tail - 0.7f);
         layout.colliderCenter = new Vector3(0, axisY, 0.3f);
         layout.colliderSize = new Vector3(2.2f, 1.3f, nose - tail);
+        layout.shadowWidth = 9.4f;
         layout.nameTag = new Vector3(0, 5.2f, 0);
         return layout;
     }
