@@ -8,6 +8,11 @@
 #
 # kill: a backend runs as its own process and the host is killed (SIGKILL) once both players are in.
 # leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
+# bust: the host parks its police car with the siren on and the player who joined by code drives into it and is
+# busted; the player from the list watches.
+# chat: the player who joined by code and the one from the list write to each other; the host reads along.
+# Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister) and, for the police
+# car, the car in the garage and chosen.
 # Every wait is bounded; everything started here is stopped on exit.
 set -u
 MODE=${1:-kill}
@@ -45,11 +50,28 @@ wait_for() {
     return 1
 }
 
+# seed WHO NICKNAME [VEHICLE]: a fresh data folder with that nickname and, given a catalogue id, that vehicle owned and chosen.
+seed() {
+    mkdir -p "$OUT/$1/assets/folderPath"
+    printf '{"money":20000,"milage":0,"controls":false,"audioVolume":1}' >"$OUT/$1/assets/folderPath/userdata.json"
+    if [[ -n ${3:-} ]]; then
+        printf '{"nickname":["s","%s"],"selectedVehicle":["i","%s"]}' "$2" "$3" >"$OUT/$1/prefs.json"
+        # One record for each catalogue vehicle, as the showroom keeps them: the first and the chosen one owned.
+        local items="" id count
+        count=$(grep -c '"uniqueID"' "$ROOT/src/Game/content/vehicles.json")
+        for ((id = 1; id <= count; id++)); do
+            items+="${items:+,}{\"uniqueID\":$id,\"owned\":$([[ $id == 1 || $id == "$3" ]] && echo true || echo false)}"
+        done
+        printf '{"Items":[%s]}' "$items" >"$OUT/$1/assets/folderPath/data.json"
+    else
+        printf '{"nickname":["s","%s"]}' "$2" >"$OUT/$1/prefs.json"
+    fi
+}
+
 # play WHO SCRIPT ARGS...: one game in its own session (process group) and virtual display.
 play() {
     local who=$1 script=$2
     shift 2
-    mkdir -p "$OUT/$who"
     setsid timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$OUT/$who" \
         --script "$ROOT/scripts/$script" "$@" >"$OUT/$who/stdout.txt" 2>&1 &
     PG[$who]=$!
@@ -69,29 +91,49 @@ if [[ $MODE == kill ]]; then
         sleep 0.5
     done
     HOST_SCRIPT=session-host.txt
-else
+elif [[ $MODE == leave ]]; then
     HOST_SCRIPT=session-host-leave.txt
+elif [[ $MODE != bust && $MODE != chat ]]; then
+    echo "unknown mode '$MODE' (kill, leave, bust, chat)" >&2
+    exit 2
+fi
+CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
+seed code Coder
+seed list Lister
+if [[ $MODE == bust ]]; then
+    HOST_SCRIPT=session-bust-police.txt CODE_SCRIPT=session-bust-robber.txt LIST_SCRIPT=session-bust-watch.txt LATER=12
+    seed host Host 4
+elif [[ $MODE == chat ]]; then
+    HOST_SCRIPT=session-chat-host.txt CODE_SCRIPT=session-chat-code.txt LIST_SCRIPT=session-chat-list.txt
+    seed host Host
+else
+    seed host Host
 fi
 
 play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED"
 wait_for "$OUT/host/log.txt" "lobby code" 120 || exit 1
 CODE=$(grep -o "lobby code [A-Z0-9]*" "$OUT/host/log.txt" | head -1 | awk '{print $3}')
 echo "host: session $NAME, lobby code $CODE"
-play code session-code.txt --join-code "$CODE" --seed "$SEED"
+play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
 # The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
 wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
-sleep 6
-play list session-list.txt --join-session "$NAME" --seed "$SEED"
+sleep "$LATER"
+play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == kill ]]; then
+if [[ $MODE == bust || $MODE == chat ]]; then
+    wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
+    wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
+    grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'
+    exit 0
+elif [[ $MODE == kill ]]; then
     # Let the three drive together for a while (the scripts take their pictures), then kill the host.
     wait_for "$OUT/host/log.txt" "session-host-3" 240 || exit 1
     kill -KILL -- "-${PG[host]}"
     echo "host killed"
 else
-    wait_for "$OUT/host/log.txt" "Left the session" 300 || exit 1
+    wait_for "$OUT/host/log.txt" "Network shut down" 300 || exit 1
     echo "host left"
 fi
 gone=$SECONDS

@@ -51,6 +51,12 @@ public sealed class BufferSerializer
 
     public byte[] ToArray() => Written.ToArray();
 
+    /// <summary>Writing starts over at the front of the same buffer (a writer reused message after message).</summary>
+    public void Rewind()
+    {
+        if (IsWriter) _position = 0;
+    }
+
     // ---- fixed-size values ----
 
     public void Serialize(ref byte value)
@@ -144,6 +150,18 @@ public sealed class BufferSerializer
     }
 
     // ---- variable-length values (7 bits a byte, low bits first) ----
+
+    /// <summary>Bytes a packed integer takes (7 bits a byte).</summary>
+    public static int VarSize(ulong value)
+    {
+        int n = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            n++;
+        }
+        return n;
+    }
 
     public void SerializeVar(ref ulong value)
     {

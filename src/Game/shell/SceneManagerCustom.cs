@@ -129,7 +129,7 @@ public sealed partial class SceneManagerCustom : Component
     public GarageData getRandomSpawnableLocations(VehicleType kind) => drawSpawn(SpawnKinds.Suitable(garageDatas, kind));
 
     /// <summary>A random spawn location that suits the catalogue vehicle with this id.</summary>
-    public GarageData getRandomSpawnableLocationsFor(int vehicleId) => getRandomSpawnableLocations(kindOf(resolveVehicleId(vehicleId)));
+    public GarageData getRandomSpawnableLocationsFor(int vehicleId) => getRandomSpawnableLocations(kindOf(vehicleId));
 
     GarageData drawSpawn(GarageData[] spots) => spots[Engine.Random.Range(0, spots.Length - 1)];
 

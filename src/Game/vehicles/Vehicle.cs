@@ -587,8 +587,11 @@ public sealed class Vehicle : Component
     public IEnumerator bustedProcess(string playerName, float waitTime)
     {
         if (isLocalPlayer)
+        {
+            Engine.Log.Info("Busted by the Police: " + playerName);
             Engine.Service<VehicleNotices>().Timed("Penalty " + waitTime.ToString(CultureInfo.InvariantCulture) + " seconds",
                 "Busted by the Police: " + playerName, waitTime);
+        }
         isBusted = true;
         vehicleController.handbrakeInput = 1f;
         vehicleController.steerInput = 1f;

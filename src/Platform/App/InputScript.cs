@@ -11,7 +11,7 @@ public sealed class ScriptParseException(int line, string message) : Exception($
     public int Line { get; } = line;
 }
 
-public enum ScriptAction { Press, Release, Pointer, Screenshot, Quit }
+public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Quit }
 
 /// <summary>One command of a script, run at the start of its frame.</summary>
 public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
@@ -27,12 +27,15 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
     public bool? PointerDown { get; init; }
 
     public string? File { get; init; }
+
+    /// <summary>Characters a <c>type</c> command types into the focused text field.</summary>
+    public string? Text { get; init; }
 }
 
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
-/// <c>pointer X Y [down|up]</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
 /// </summary>
 public sealed class InputScript
 {
@@ -109,6 +112,10 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Pointer, n) { Pointer = new Vector2(x, y), PointerDown = down };
                 break;
             }
+            case "type":
+                if (args.Length == 0) throw new ScriptParseException(n, "type needs the text to type.");
+                yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = string.Join(' ', args) };
+                break;
             case "screenshot":
                 if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
                 yield return new ScriptCommand(frame, ScriptAction.Screenshot, n) { File = string.Join(' ', args) };
@@ -118,7 +125,7 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, screenshot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, screenshot, quit).");
         }
     }
 
@@ -162,6 +169,7 @@ public sealed class InputScript
                     PointerOverride = (c.Pointer, held);
                     engine.Input.SetPointer(c.Pointer, held);
                     break;
+                case ScriptAction.Type: engine.Input.TypeText(c.Text!); break;
                 case ScriptAction.Screenshot: screenshot(c.File!); break;
                 case ScriptAction.Quit: break; // the host ends the run after this frame
             }

@@ -4,10 +4,14 @@ namespace Motorworld.Platform.Net;
 
 public sealed partial class NetworkManager
 {
-    /// <summary>Poses per motion message, so that one message stays inside a datagram.</summary>
+    /// <summary>Most poses in one motion message; fewer when the datagram to the peer would not hold them.</summary>
     const int PosesPerMessage = 48;
 
+    /// <summary>A pose in a motion message at most: object id (packed), owner's tick, pose.</summary>
+    const int MaxPoseEntry = 10 + 2 + PoseCodec.Size;
+
     ushort _tick;
+    BufferSerializer? _motionWriter;
 
     internal void Register(NetworkTransform t)
     {
@@ -37,34 +41,45 @@ public sealed partial class NetworkManager
     /// <summary>Sends the poses a peer needs: on the host every pose not owned by it, on a client its own.</summary>
     void SendPoses(ulong clientId, RemotePeer? to)
     {
+        // One writer for every motion message: the transport copies what it sends.
+        BufferSerializer w = _motionWriter ??= BufferSerializer.ForWriting(2 + PosesPerMessage * MaxPoseEntry);
+        Span<int> picked = stackalloc int[PosesPerMessage];
+        int connection = to?.Connection ?? _serverConnection;
+        if (connection < 0) return;
+        // Kind and count, then as many poses as the datagram holds (at least one).
+        int room = Math.Max(Transport.MaxUnreliableBytes(connection) - 2, MaxPoseEntry);
         int i = 0;
         while (i < _transforms.Count)
         {
-            BufferSerializer w = Message(MessageKind.Motion, 8 + PosesPerMessage * (PoseCodec.Size + 5));
-            int countAt = w.Position;
             byte count = 0;
-            w.Serialize(ref count);
-            for (; i < _transforms.Count && count < PosesPerMessage; i++)
+            int size = 0;
+            for (; i < _transforms.Count && count < PosesPerMessage && size + MaxPoseEntry <= room; i++)
             {
                 NetworkTransform t = _transforms[i];
                 if (!t.HasEncoded || t.NetworkObject is not { IsSpawned: true } o) continue;
                 bool wanted = to is null ? o.OwnerClientId == clientId : o.OwnerClientId != clientId;
                 if (!wanted) continue;
-                ulong id = o.NetworkObjectId;
+                picked[count++] = i;
+                size += BufferSerializer.VarSize(o.NetworkObjectId) + 2 + PoseCodec.Size;
+            }
+            if (count == 0) break;
+            w.Rewind();
+            byte kind = (byte)MessageKind.Motion;
+            w.Serialize(ref kind);
+            w.Serialize(ref count);
+            for (int k = 0; k < count; k++)
+            {
+                NetworkTransform t = _transforms[picked[k]];
+                ulong id = t.NetworkObject!.NetworkObjectId;
                 ushort tick = t.EncodedTick;
                 w.SerializeVar(ref id);
                 w.Serialize(ref tick);
                 byte[] pose = t.Encoded;
-                for (int k = 0; k < pose.Length; k++) w.Serialize(ref pose[k]);
-                count++;
+                for (int b = 0; b < pose.Length; b++) w.Serialize(ref pose[b]);
             }
-            if (count == 0) break;
-            byte[] bytes = w.ToArray();
-            bytes[countAt] = count;
-            if (to is null) { if (_serverConnection >= 0) Transport.Send(_serverConnection, bytes, Delivery.Sequenced); }
-            else Transport.Send(to.Connection, bytes, Delivery.Sequenced);
-            Stats.BytesSent += bytes.Length;
-            Stats.MotionBytesSent += bytes.Length;
+            Transport.Send(connection, w.Written, Delivery.Sequenced);
+            Stats.BytesSent += w.Position;
+            Stats.MotionBytesSent += w.Position;
         }
     }
 

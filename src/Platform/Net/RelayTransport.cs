@@ -120,6 +120,8 @@ public sealed class RelayTransport : INetTransport
 
     public int RoundTripMs(int connection) => _udp.RoundTripMs(connection);
 
+    public int MaxUnreliableBytes(int connection) => Math.Min(_udp.MaxUnreliableBytes(connection), RelayWire.MaxPayload);
+
     public void Stop()
     {
         _udp.Stop();

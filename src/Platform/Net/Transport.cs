@@ -46,4 +46,7 @@ public interface INetTransport : IDisposable
 
     /// <summary>Round-trip time to a connection in milliseconds, or -1.</summary>
     int RoundTripMs(int connection);
+
+    /// <summary>The largest message that goes to a connection unreliably in one datagram (it may grow as the path is probed), or 0.</summary>
+    int MaxUnreliableBytes(int connection);
 }

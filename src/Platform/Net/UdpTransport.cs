@@ -160,6 +160,9 @@ public class UdpTransport : INetTransport
 
     public int RoundTripMs(int connection) => _peers.TryGetValue(connection, out NetPeer? p) ? p.RoundTripTime : -1;
 
+    public int MaxUnreliableBytes(int connection) =>
+        _peers.TryGetValue(connection, out NetPeer? p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 0;
+
     public void Stop()
     {
         NetManager? net = _net;

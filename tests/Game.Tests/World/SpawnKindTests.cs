@@ -99,4 +99,21 @@ public sealed class SpawnDrawTests : IDisposable
         if (kind == VehicleType.HELICOPTER) expected = [1f, 2f, 10f, 11f, 3f, 12f, 20f];
         Assert.Equal(expected.Order(), seen.Order());
     }
+
+    [Theory]
+    // A session's spawn draws by the selected vehicle's kind: the sedan (1) and the jet (15) of the catalogue.
+    [InlineData(1, new[] { 1f, 2f })]
+    [InlineData(15, new[] { 10f })]
+    public void A_vehicle_by_catalogue_id_draws_among_the_points_of_its_kind(int vehicleId, float[] expected)
+    {
+        GarageData[] spots = [Spot(1), Spot(2), Spot(10, VehicleType.AIRPLANE), Spot(11, VehicleType.AIRPLANE), Spot(20, VehicleType.BOAT), Spot(30)];
+        var m = new GameObject(_engine, "SceneManager").AddComponent<SceneManagerCustom>(x =>
+        {
+            x.garageDatas = spots;
+            x.vehicles = [.. VehicleCatalogue.All];
+        });
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 300; i++) seen.Add(m.getRandomSpawnableLocationsFor(vehicleId).position.X);
+        Assert.Equal(expected.Order(), seen.Order());
+    }
 }

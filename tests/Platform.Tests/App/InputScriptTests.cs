@@ -16,17 +16,19 @@ public class InputScriptTests
 
             12 tap button Horn Button   # names may have spaces
             40 release w
+            50 type Hello  there
             60 screenshot shots/end.png
             61 quit
             """);
-        Assert.Equal([5, 10, 12, 13, 40, 60, 61], s.Commands.Select(c => c.Frame));
+        Assert.Equal([5, 10, 12, 13, 40, 50, 60, 61], s.Commands.Select(c => c.Frame));
         Assert.Equal(new Vector2(100, 200.5f), s.Commands[0].Pointer);
         Assert.True(s.Commands[0].PointerDown);
         Assert.Equal(Key.W, s.Commands[1].Key);
         Assert.Equal((ScriptAction.Press, "Horn Button"), (s.Commands[2].Action, s.Commands[2].Button));
         Assert.Equal((ScriptAction.Release, "Horn Button"), (s.Commands[3].Action, s.Commands[3].Button));
         Assert.Equal((ScriptAction.Release, Key.W), (s.Commands[4].Action, s.Commands[4].Key));
-        Assert.Equal("shots/end.png", s.Commands[5].File);
+        Assert.Equal((ScriptAction.Type, "Hello there"), (s.Commands[5].Action, s.Commands[5].Text));
+        Assert.Equal("shots/end.png", s.Commands[6].File);
         Assert.Equal(61, s.QuitFrame);
     }
 
@@ -46,6 +48,7 @@ public class InputScriptTests
     [InlineData("3 pointer 1 2 sideways", 1, "pointer state 'sideways'")]
     [InlineData("3 screenshot", 1, "screenshot needs a file name")]
     [InlineData("3 quit now", 1, "quit takes no arguments")]
+    [InlineData("3 type", 1, "type needs the text")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text));

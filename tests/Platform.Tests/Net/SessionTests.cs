@@ -124,6 +124,30 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void More_cars_than_one_motion_message_holds_all_reach_the_client_where_the_host_puts_them()
+    {
+        using var s = new NetSession(clients: 1);
+        const int cars = 100;
+        // Owned by the host, so that each tick the client needs every pose: more than one datagram holds.
+        s.Host.Run(e =>
+        {
+            for (int i = 0; i < cars; i++)
+                e.Service<NetworkManager>().SpawnAsPlayerObject(TestWorld.CarTemplate, 0, new Vector3(i, 0, 0), Quaternion.Identity);
+        });
+        NetPeer c = s.Clients[0];
+        Assert.True(c.WaitUntil(e => Cars(e).Count() == cars));
+        s.Host.Run(e =>
+        {
+            foreach (NetworkObject o in Cars(e)) o.transform.position = Moved(o);
+        });
+        Assert.True(c.WaitUntil(e => Cars(e).All(o => Vector3.Distance(o.transform.position, Moved(o)) < 0.01f)));
+        Assert.DoesNotContain(s.Host.LogLines(), l => l.Contains("send failed", StringComparison.Ordinal));
+
+        static IEnumerable<NetworkObject> Cars(Platform.Core.Engine e) => e.Service<NetworkManager>().SpawnedObjects.Where(o => o.CompareTag("car"));
+        static Vector3 Moved(NetworkObject o) => new(MathF.Round(o.transform.position.X), 5f, 1000f + o.NetworkObjectId);
+    }
+
+    [Fact]
     public void A_networked_scene_load_raises_its_events_on_every_peer_and_respawns_the_scene_objects()
     {
         using var s = new NetSession(clients: 2);

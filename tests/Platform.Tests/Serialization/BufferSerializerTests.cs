@@ -63,12 +63,14 @@ public class BufferSerializerTests
     [InlineData(0UL, 1)]
     [InlineData(127UL, 1)]
     [InlineData(128UL, 2)]
+    [InlineData(16384UL, 3)]
     [InlineData(ulong.MaxValue, 10)]
     public void VarULongRoundTripsInItsPackedLength(ulong value, int length)
     {
         var w = BufferSerializer.ForWriting();
         w.SerializeVar(ref value);
         Assert.Equal(length, w.Position);
+        Assert.Equal(length, BufferSerializer.VarSize(value));
         ulong back = 0;
         BufferSerializer.ForReading(w.ToArray()).SerializeVar(ref back);
         Assert.Equal(value, back);
