@@ -138,5 +138,13 @@ public sealed class LossySessionTests
         ulong[] newIds = [.. clients.Select(Id)];
         foreach (NetPeer c in clients)
             Assert.True(c.WaitUntil(e => newIds.All(id => VehicleOf(e, id) is { isSynced: true })), c.Name + " does not see all nine in the new session");
+
+        // The new session carries actions too: each of the nine sounds its horn, every peer hears each once.
+        foreach (NetPeer c in clients) ActionSession.Tap(c, "Horn");
+        foreach (NetPeer c in clients)
+        {
+            Assert.True(c.WaitUntil(e => newIds.All(id => VehicleOf(e, id)!.hornAudioSource!.playingOneShots > 0)), c.Name + " did not hear every horn in the new session");
+            Assert.All(c.Run(e => newIds.Select(id => VehicleOf(e, id)!.hornAudioSource!.playingOneShots).ToArray()), n => Assert.Equal(1, n));
+        }
     }
 }
