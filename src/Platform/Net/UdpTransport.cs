@@ -5,7 +5,10 @@ using LiteNetLib.Layers;
 
 namespace Motorworld.Platform.Net;
 
-/// <summary>Simulated network faults for tests (LiteNetLib's own simulation).</summary>
+/// <summary>
+/// Simulated network faults (LiteNetLib's own simulation). LiteNetLib's published package is built without it, so
+/// this has no effect there; tests put delay and loss on the path with a proxy instead.
+/// </summary>
 public sealed record NetworkSimulation(int MinLatencyMs, int MaxLatencyMs, int PacketLossPercent);
 
 /// <summary>
