@@ -11,6 +11,7 @@
 # bust: the host parks its police car with the siren on and the player who joined by code drives into it and is
 # busted; the player from the list watches.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
+# race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
 # Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister) and, for the police
 # car, the car in the garage and chosen.
 # Every wait is bounded; everything started here is stopped on exit.
@@ -24,6 +25,8 @@ export MW_BACKEND_HOST=127.0.0.1
 export MW_BACKEND_API_PORT=$BASE MW_BACKEND_RELAY_PORT=$((BASE + 1))
 export MW_BACKEND_REGISTRY_PORT=$((BASE + 2)) MW_BACKEND_SCOREBOARD_PORT=$((BASE + 3))
 export LIBGL_ALWAYS_SOFTWARE=1
+# The backend a game starts inside itself listens on this machine only.
+export MW_BACKEND_BIND=127.0.0.1
 NAME=Evening$$
 # One seed for all: the players draw their spawn spots alike, so they meet.
 SEED=${MW_SESSION_SEED:-1}
@@ -93,8 +96,8 @@ if [[ $MODE == kill ]]; then
     HOST_SCRIPT=session-host.txt
 elif [[ $MODE == leave ]]; then
     HOST_SCRIPT=session-host-leave.txt
-elif [[ $MODE != bust && $MODE != chat ]]; then
-    echo "unknown mode '$MODE' (kill, leave, bust, chat)" >&2
+elif [[ $MODE != bust && $MODE != chat && $MODE != race ]]; then
+    echo "unknown mode '$MODE' (kill, leave, bust, chat, race)" >&2
     exit 2
 fi
 CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
@@ -103,6 +106,9 @@ seed list Lister
 if [[ $MODE == bust ]]; then
     HOST_SCRIPT=session-bust-police.txt CODE_SCRIPT=session-bust-robber.txt LIST_SCRIPT=session-bust-watch.txt LATER=12
     seed host Host 4
+elif [[ $MODE == race ]]; then
+    HOST_SCRIPT=session-race-host.txt CODE_SCRIPT=session-race-code.txt LIST_SCRIPT=session-race-watch.txt
+    seed host Host
 elif [[ $MODE == chat ]]; then
     HOST_SCRIPT=session-chat-host.txt CODE_SCRIPT=session-chat-code.txt LIST_SCRIPT=session-chat-list.txt
     seed host Host
@@ -122,7 +128,7 @@ play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == bust || $MODE == chat ]]; then
+if [[ $MODE == bust || $MODE == chat || $MODE == race ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
     grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'

@@ -28,7 +28,9 @@ public static class RaceSetup
         built.raceCanvas = RaceScreen.Build(engine, session.controlsUI, session.controlsUI?.cameraController);
         // The coordinators sit beside the session's hub; alone there is no hub and no networked object, which
         // would otherwise bring up the networking layer in single player.
-        GameObject coordinator = engine.GetInstance<Net.NetworkSceneController>()?.gameObject ?? new GameObject(engine, "NetworkRaceController");
+        // The hub of a scene still being built is found among its objects, as it may not have registered yet.
+        GameObject coordinator = session.gameObject.scene?.RootObjects.FirstOrDefault(r => r.GetComponent<Net.NetworkSceneController>() is not null)
+            ?? engine.GetInstance<Net.NetworkSceneController>()?.gameObject ?? new GameObject(engine, "NetworkRaceController");
         built.raceController = coordinator.AddComponent<NetworkRaceController>(c => c.raceCanvas = built.raceCanvas);
         built.raceCanvas.networkRaceController = built.raceController;
         DragStrip? strip = session.gameObject.scene?.RootObjects.Select(r => r.GetComponentInChildren<DragStrip>(true)).FirstOrDefault(s => s is not null);
