@@ -144,8 +144,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
             body.Velocity = Conv.J(v);
             body.AngularVelocity = Conv.J(w);
             rb.velocityBeforeStep = v;
-            // Swept detection only where a step moves the body a good part of its own size.
-            bool fast = rb.continuousCollision && v.LengthSquared() * dt * dt > 0.09f;
+            bool fast = rb.continuousCollision && NeedsSweep(rb, body, v, dt);
             if (body.EnableCcd != fast) body.EnableCcd = fast;
         }
 
@@ -182,6 +181,22 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
         GatherContacts();
         GatherTriggers();
         RunEvents();
+    }
+
+    /// <summary>
+    /// Swept detection only where a step moves the body a good part of its own size: more than 0.3 m and more than
+    /// a quarter of its depth along the motion (a car sweeps from about 190 km/h head-on, 72 km/h sliding sideways,
+    /// 54 km/h falling). Riding fast over the ground it stays discrete, which costs far less.
+    /// </summary>
+    static bool NeedsSweep(Rigidbody rb, RigidBody body, Vector3 v, float dt)
+    {
+        float speed2 = v.LengthSquared();
+        if (!rb._hasSolid || speed2 * dt * dt <= 0.09f) return false;
+        Vector3 local = Vector3.Transform(v, Quaternion.Conjugate(Conv.N(body.Orientation)));
+        Vector3 half = (rb._localMax - rb._localMin) * 0.5f;
+        // The box's half depth along the motion times the speed, against the step's travel times the speed.
+        float reach = MathF.Abs(local.X) * half.X + MathF.Abs(local.Y) * half.Y + MathF.Abs(local.Z) * half.Z;
+        return speed2 * dt > 0.5f * reach;
     }
 
     // ---- broad phase ----

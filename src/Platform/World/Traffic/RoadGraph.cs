@@ -175,6 +175,17 @@ public sealed class RoadGraph
         return c;
     }
 
+    /// <summary>Makes (and caches) the connector of every turn a car can take, from every road lane into each of its <see cref="NextLanes(Lane)"/>.</summary>
+    public void BuildConnectors()
+    {
+        var next = new List<Lane>();
+        foreach (Lane lane in _lanes)
+            foreach (Lane to in NextLanes(lane, next)) Connector(lane, to);
+    }
+
+    /// <summary>Number of connectors made so far.</summary>
+    public int connectorCount => _connectors.Count;
+
     /// <summary>Shifts a polyline sideways to the right of its direction of travel.</summary>
     public static IEnumerable<Vector3> Offset(IReadOnlyList<Vector3> line, float offset)
     {

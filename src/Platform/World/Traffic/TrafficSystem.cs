@@ -18,6 +18,7 @@ public sealed class TrafficSystem : Component
 {
     readonly List<TrafficVehicle> _cars = [];
     readonly Dictionary<Lane, List<TrafficVehicle>> _onLane = [];
+    readonly Stack<List<TrafficVehicle>> _freeLaneLists = [];
     readonly Dictionary<int, TrafficVehicle> _junctionOwner = [];
     readonly List<Vector3> _obstaclePoints = [];
     readonly List<Lane> _roadLanes = [];
@@ -84,6 +85,12 @@ public sealed class TrafficSystem : Component
         if (roads is null) return;
         _roadLanes.Clear();
         _roadLanes.AddRange(roads.lanes.Where(l => !l.isConnector && l.length > 20f));
+        // Every turn a car can take is made now, not on a car's first visit to the junction.
+        roads.BuildConnectors();
+        // Room for every car on a lane of its own and every junction held, so driving later allocates nothing.
+        _onLane.EnsureCapacity(maxCars);
+        _junctionOwner.EnsureCapacity(roads.nodes.Count);
+        while (_freeLaneLists.Count < maxCars) _freeLaneLists.Push(new List<TrafficVehicle>(maxCars));
         Vector3 focus = Focus();
         // Nothing is placed on top of the players' vehicles.
         GatherObstacles();
@@ -232,11 +239,18 @@ public sealed class TrafficSystem : Component
 
     void IndexLanes()
     {
-        foreach (List<TrafficVehicle> l in _onLane.Values) l.Clear();
+        // Only the lanes with cars on them are listed; their lists go back to a pool each frame.
+        foreach (List<TrafficVehicle> l in _onLane.Values)
+        {
+            l.Clear();
+            _freeLaneLists.Push(l);
+        }
+        _onLane.Clear();
         foreach (TrafficVehicle car in _cars)
         {
             if (!car.gameObject.activeSelf || car.lane is null) continue;
-            if (!_onLane.TryGetValue(car.lane, out List<TrafficVehicle>? list)) _onLane[car.lane] = list = [];
+            if (!_onLane.TryGetValue(car.lane, out List<TrafficVehicle>? list))
+                _onLane[car.lane] = list = _freeLaneLists.Count > 0 ? _freeLaneLists.Pop() : [];
             list.Add(car);
         }
     }
