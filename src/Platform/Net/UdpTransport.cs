@@ -6,8 +6,8 @@ using LiteNetLib.Layers;
 namespace Motorworld.Platform.Net;
 
 /// <summary>
-/// Simulated network faults (LiteNetLib's own simulation). LiteNetLib's published package is built without it, so
-/// this has no effect there; tests put delay and loss on the path with a proxy instead.
+/// Simulated network faults for tests: incoming datagrams are lost below the reliability layer, and what arrives
+/// reaches the listener after a delay between the two bounds (in order).
 /// </summary>
 public sealed record NetworkSimulation(int MinLatencyMs, int MaxLatencyMs, int PacketLossPercent);
 
@@ -37,12 +37,15 @@ public class UdpTransport : INetTransport
         _events.PeerConnectedEvent += p =>
         {
             _peers[p.Id] = p;
-            _listener?.OnConnected(p.Id);
+            int id = p.Id;
+            Deliver(l => l.OnConnected(id));
         };
         _events.PeerDisconnectedEvent += (p, info) =>
         {
             if (!_peers.Remove(p.Id) && info.Reason != DisconnectReason.ConnectionFailed) return;
-            _listener?.OnDisconnected(p.Id, info.Reason.ToString());
+            int id = p.Id;
+            string reason = info.Reason.ToString();
+            Deliver(l => l.OnDisconnected(id, reason));
         };
         _events.NetworkReceiveEvent += OnReceive;
         _events.NetworkErrorEvent += (_, error) =>
@@ -103,20 +106,14 @@ public class UdpTransport : INetTransport
     {
         Stop();
         _listener = listener;
-        _net = _layer is null ? new NetManager(_events) : new NetManager(_events, _layer);
+        PacketLayerBase? layer = Simulation is { PacketLossPercent: > 0 } lossy ? new LossLayer(_layer, lossy.PacketLossPercent) : _layer;
+        _delayed.Clear();
+        _net = layer is null ? new NetManager(_events) : new NetManager(_events, layer);
         _net.AutoRecycle = true;
         _net.DisconnectTimeout = (int)(TimeoutSeconds * 1000);
         _net.UpdateTime = 5;
         _net.EnableStatistics = true;
         _net.ChannelsCount = 1;
-        if (Simulation is { } sim)
-        {
-            _net.SimulateLatency = sim.MaxLatencyMs > 0;
-            _net.SimulationMinLatency = sim.MinLatencyMs;
-            _net.SimulationMaxLatency = sim.MaxLatencyMs;
-            _net.SimulatePacketLoss = sim.PacketLossPercent > 0;
-            _net.SimulationPacketLossChance = sim.PacketLossPercent;
-        }
         bool ok = _isServer ? _net.Start(IPAddress.Any, IPAddress.IPv6Any, port) : _net.Start();
         if (!ok)
         {
@@ -140,10 +137,60 @@ public class UdpTransport : INetTransport
         if (_buffer.Length < n) _buffer = new byte[Math.Max(n, _buffer.Length * 2)];
         reader.GetBytes(_buffer, n);
         Delivery d = method == DeliveryMethod.ReliableOrdered ? Delivery.ReliableOrdered : Delivery.Sequenced;
-        _listener?.OnData(peer.Id, _buffer.AsMemory(0, n), d);
+        if (Simulation is not { MaxLatencyMs: > 0 })
+        {
+            _listener?.OnData(peer.Id, _buffer.AsMemory(0, n), d);
+            return;
+        }
+        byte[] copy = _buffer.AsSpan(0, n).ToArray();
+        int id = peer.Id;
+        Deliver(l => l.OnData(id, copy, d));
     }
 
-    public void Poll() => _net?.PollEvents();
+    readonly Queue<(long at, Action<ITransportListener> deliver)> _delayed = new();
+    readonly Random _jitter = new(1);
+    long _lastDue;
+
+    /// <summary>Hands an event to the listener now, or after the simulated delay (never overtaking an earlier one).</summary>
+    void Deliver(Action<ITransportListener> deliver)
+    {
+        if (Simulation is not { MaxLatencyMs: > 0 } sim)
+        {
+            if (_listener is { } l) deliver(l);
+            return;
+        }
+        long due = Environment.TickCount64 + _jitter.Next(sim.MinLatencyMs, sim.MaxLatencyMs + 1);
+        _lastDue = Math.Max(_lastDue, due);
+        _delayed.Enqueue((_lastDue, deliver));
+    }
+
+    public void Poll()
+    {
+        _net?.PollEvents();
+        long now = Environment.TickCount64;
+        while (_delayed.Count > 0 && _delayed.Peek().at <= now)
+        {
+            Action<ITransportListener> deliver = _delayed.Dequeue().deliver;
+            if (_listener is { } l) deliver(l);
+        }
+    }
+
+    /// <summary>Drops a share of the incoming datagrams before LiteNetLib sees them, so its resends make up for them.</summary>
+    sealed class LossLayer(PacketLayerBase? inner, int percent) : PacketLayerBase(inner?.ExtraPacketSizeForLayer ?? 0)
+    {
+        readonly Random _random = new(2);
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            bool lost;
+            lock (_random) lost = _random.Next(100) < percent;
+            if (lost) { length = 0; return; }
+            inner?.ProcessInboundPacket(ref endPoint, ref data, ref length);
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) =>
+            inner?.ProcessOutBoundPacket(ref endPoint, ref data, ref offset, ref length);
+    }
 
     internal bool IsRunning => _net is not null;
 
@@ -172,6 +219,7 @@ public class UdpTransport : INetTransport
         _net = null;
         _peers.Clear();
         net?.Stop(true);
+        _delayed.Clear();
     }
 
     public void Dispose()
