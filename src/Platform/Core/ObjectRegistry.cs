@@ -219,6 +219,16 @@ public sealed class ObjectRegistry
         }
     }
 
+    /// <summary><see cref="Guard(Component, string, Action{Component})"/> with a value for the callback, so a static callback needs no closure.</summary>
+    internal void Guard<TState>(Component c, string what, TState state, Action<Component, TState> call)
+    {
+        try { call(c, state); }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"{what} of {c.GetType().Name} on '{c.gameObject.name}' failed: {e}");
+        }
+    }
+
     // ---- destruction ----
 
     internal void Destroy(EngineObject obj, float delay)

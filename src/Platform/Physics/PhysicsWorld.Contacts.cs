@@ -15,12 +15,35 @@ internal sealed partial class PhysicsWorld
     readonly Dictionary<(int, int), ContactPair> _contacts = [];
     readonly Dictionary<(int, int), ContactPair> _overlaps = [];
     readonly List<(int, int)> _gone = [];
-    readonly List<Action> _events = [];
+    // Events queued in a step and delivered after it; two lists swap so delivery allocates nothing.
+    List<PendingEvent> _events = [], _delivering = [];
+    readonly Stack<List<Component>> _receivers = [];
+    readonly Stack<ContactPair> _freePairs = [];
 
     sealed class ContactPair
     {
-        public required Collider a, b;
+        public Collider a = null!, b = null!;
         public int seen;
+    }
+
+    enum ContactEvent : byte { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
+
+    /// <summary>One callback to deliver to the components of an object: a collision, or a trigger with the other collider.</summary>
+    readonly record struct PendingEvent(ContactEvent kind, GameObject target, Collision? collision, Collider? other);
+
+    ContactPair NewPair(Collider a, Collider b)
+    {
+        ContactPair p = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();
+        p.a = a;
+        p.b = b;
+        p.seen = _stepIndex;
+        return p;
+    }
+
+    void FreePair(ContactPair p)
+    {
+        p.a = p.b = null!;
+        _freePairs.Push(p);
     }
 
     static int OwnerKey(Collider c) => c._owner is not null ? c._owner.InstanceId : c.InstanceId;
@@ -44,7 +67,7 @@ internal sealed partial class PhysicsWorld
             if (_contacts.TryGetValue(key, out ContactPair? pair)) pair.seen = _stepIndex;
             else
             {
-                _contacts[key] = new ContactPair { a = ca, b = cb, seen = _stepIndex };
+                _contacts[key] = NewPair(ca, cb);
                 QueueCollision(ca, cb, enter: true, ReadContacts(ref cd, ca));
             }
         }
@@ -56,6 +79,7 @@ internal sealed partial class PhysicsWorld
             ContactPair p = _contacts[k];
             _contacts.Remove(k);
             QueueCollision(p.a, p.b, enter: false, null);
+            FreePair(p);
         }
     }
 
@@ -115,9 +139,9 @@ internal sealed partial class PhysicsWorld
         Vector3 imp = touch?.impulse ?? Vector3.Zero;
         var toA = new Collision { collider = b, relativeVelocity = vb - va, contacts = pa, impulse = imp };
         var toB = new Collision { collider = a, relativeVelocity = va - vb, contacts = pb, impulse = -imp };
-        GameObject oa = a.ContactObject, ob = b.ContactObject;
-        _events.Add(() => Deliver(oa, c => { if (enter) c.OnCollisionEnter(toA); else c.OnCollisionExit(toA); }, enter ? "OnCollisionEnter" : "OnCollisionExit"));
-        _events.Add(() => Deliver(ob, c => { if (enter) c.OnCollisionEnter(toB); else c.OnCollisionExit(toB); }, enter ? "OnCollisionEnter" : "OnCollisionExit"));
+        ContactEvent kind = enter ? ContactEvent.CollisionEnter : ContactEvent.CollisionExit;
+        _events.Add(new PendingEvent(kind, a.ContactObject, toA, null));
+        _events.Add(new PendingEvent(kind, b.ContactObject, toB, null));
     }
 
     void GatherTriggers()
@@ -165,6 +189,7 @@ internal sealed partial class PhysicsWorld
             ContactPair p = _overlaps[k];
             _overlaps.Remove(k);
             QueueTrigger(p.a, p.b, enter: false);
+            FreePair(p);
         }
     }
 
@@ -176,7 +201,7 @@ internal sealed partial class PhysicsWorld
         if (pair is not null) pair.seen = _stepIndex;
         else
         {
-            _overlaps[key] = new ContactPair { a = t, b = o, seen = _stepIndex };
+            _overlaps[key] = NewPair(t, o);
             QueueTrigger(t, o, enter: true);
         }
     }
@@ -198,28 +223,43 @@ internal sealed partial class PhysicsWorld
 
     void QueueTrigger(Collider trigger, Collider other, bool enter)
     {
-        string what = enter ? "OnTriggerEnter" : "OnTriggerExit";
-        GameObject tObj = trigger.gameObject, tRoot = trigger.ContactObject, oRoot = other.ContactObject;
-        _events.Add(() =>
-        {
-            Deliver(tObj, c => { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }, what);
-            if (tRoot != tObj) Deliver(tRoot, c => { if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other); }, what);
-            Deliver(oRoot, c => { if (enter) c.OnTriggerEnter(trigger); else c.OnTriggerExit(trigger); }, what);
-        });
+        ContactEvent kind = enter ? ContactEvent.TriggerEnter : ContactEvent.TriggerExit;
+        GameObject tObj = trigger.gameObject, tRoot = trigger.ContactObject;
+        _events.Add(new PendingEvent(kind, tObj, null, other));
+        if (tRoot != tObj) _events.Add(new PendingEvent(kind, tRoot, null, other));
+        _events.Add(new PendingEvent(kind, other.ContactObject, null, trigger));
     }
 
-    void Deliver(GameObject go, Action<Component> call, string what)
+    static readonly string[] EventNames = ["OnCollisionEnter", "OnCollisionExit", "OnTriggerEnter", "OnTriggerExit"];
+
+    static readonly Action<Component, PendingEvent> Call = static (c, e) =>
     {
-        if (go.IsDestroyed) return;
-        foreach (Component c in go.Components.ToArray())
-            if (!c.IsDestroyed && c.isActiveAndEnabled) _engine.Objects.Guard(c, what, call);
+        switch (e.kind)
+        {
+            case ContactEvent.CollisionEnter: c.OnCollisionEnter(e.collision!); break;
+            case ContactEvent.CollisionExit: c.OnCollisionExit(e.collision!); break;
+            case ContactEvent.TriggerEnter: c.OnTriggerEnter(e.other!); break;
+            default: c.OnTriggerExit(e.other!); break;
+        }
+    };
+
+    void Deliver(in PendingEvent e)
+    {
+        if (e.target.IsDestroyed) return;
+        // The receivers are taken before any of them runs, as a handler may add or remove components.
+        List<Component> receivers = _receivers.Count > 0 ? _receivers.Pop() : [];
+        foreach (Component c in e.target.Components) receivers.Add(c);
+        foreach (Component c in receivers)
+            if (!c.IsDestroyed && c.isActiveAndEnabled) _engine.Objects.Guard(c, EventNames[(int)e.kind], e, Call);
+        receivers.Clear();
+        _receivers.Push(receivers);
     }
 
     void RunEvents()
     {
         if (_events.Count == 0) return;
-        Action[] batch = [.. _events];
-        _events.Clear();
-        foreach (Action a in batch) a();
+        (_events, _delivering) = (_delivering, _events);
+        foreach (PendingEvent e in _delivering) Deliver(e);
+        _delivering.Clear();
     }
 }
