@@ -18,6 +18,8 @@ public sealed class Notification : Component
     public GameObject? okBtn;
     public UiEvent actionEvent = new();
     public Image? hitMark;
+    /// <summary>The banner's frame; it catches the pointer only while a notice waits for OK.</summary>
+    public Image? frame;
     public Routine? hitCoroutine;
 
     /// <summary>The engine's live Notification, if one is in the scene.</summary>
@@ -57,6 +59,7 @@ public sealed class Notification : Component
             n.message = body;
             n.okBtn = ok.gameObject;
             n.hitMark = hit;
+            n.frame = banner;
         });
     }
 
@@ -80,6 +83,8 @@ public sealed class Notification : Component
     public void sendNotification(string setTitle, string setMessage, float time)
     {
         if (OkShowing) return;
+        // A timed banner lets clicks through to the buttons under it.
+        if (frame.Alive()) frame!.raycastTarget = false;
         Show(true);
         SetTexts(setTitle, setMessage);
         StartCoroutine(CloseAfter(time));
@@ -89,6 +94,7 @@ public sealed class Notification : Component
     public void sendNotification(string setTitle, string setMessage, Action action)
     {
         okBtn?.SetActive(true);
+        if (frame.Alive()) frame!.raycastTarget = true;
         Show(true);
         SetTexts(setTitle, setMessage);
         actionEvent.AddListener(action);

@@ -517,3 +517,52 @@ public sealed class MapTests : WorldScreensTest
         Assert.Equal(new Vector2(-map.screenLimit, 150f), marker.rectTransform.anchoredPosition);
     }
 }
+
+public sealed class NewcomerHintInWorldTests : WorldScreensTest
+{
+    [Fact]
+    public void The_welcome_hint_lets_clicks_through_to_the_top_buttons_and_gives_way_to_the_menu_until_it_closes()
+    {
+        RunSeconds(2f);
+        Assert.True(banner.isShown);
+        Assert.Equal(NewcomerHint.Title, banner.title!.text);
+
+        // The MENU button lies under the banner; the pointer reaches it, not the banner.
+        Transform menuButton = manager.controlsUI!.transform.Find("Menu")!;
+        Vector2 centre = menuButton.gameObject.GetComponent<RectTransform>()!.screenRect.center;
+        Assert.Same(menuButton.gameObject, engine.Service<UiSystem>().Raycast(centre)?.gameObject);
+
+        Key1(Key.Escape);
+        Assert.True(menu.isShown);
+        Assert.False(banner.isShown);
+        Key1(Key.Escape);
+        Assert.True(driving.isShown);
+        Assert.True(banner.isShown);
+        Assert.Equal(NewcomerHint.Title, banner.title!.text);
+    }
+
+    [Fact]
+    public void The_welcome_hint_waits_while_a_race_board_is_open_and_shows_once_it_closes()
+    {
+        Key1(Key.Escape);
+        Tap("Races");
+        Tap("Sprint Race");
+        Assert.False(menu.isShown);
+        RunSeconds(3f);
+        Assert.False(banner.isShown);
+        Tap("Quit");
+        RunSeconds(0.2f);
+        Assert.True(banner.isShown);
+        Assert.Equal(NewcomerHint.Title, banner.title!.text);
+    }
+
+    [Fact]
+    public void A_notice_that_waits_for_ok_still_catches_the_pointer()
+    {
+        banner.sendNotification("Empty tank", "Press OK to refuel", () => { });
+        engine.RunFrames(1);
+        Transform menuButton = manager.controlsUI!.transform.Find("Menu")!;
+        Vector2 centre = menuButton.gameObject.GetComponent<RectTransform>()!.screenRect.center;
+        Assert.NotSame(menuButton.gameObject, engine.Service<UiSystem>().Raycast(centre)?.gameObject);
+    }
+}
