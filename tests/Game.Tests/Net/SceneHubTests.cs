@@ -154,7 +154,7 @@ public sealed class SceneHubTests
             Assert.True(p.WaitUntil(Driving, WorldWaitMs));
         }
         ulong a = Id(c[0]);
-        Assert.True(host.WaitUntil(e => NetworkSceneController.getInstance(e)!.players.Count == 3));
+        Assert.True(host.WaitUntil(e => NetworkSceneController.getInstance(e)!.players.Count == 3, WorldWaitMs));
         // Apart, so that no real ramming busts anyone while the calls are tested.
         NetPeer[] all = [host, .. c];
         for (int i = 0; i < all.Length; i++)
@@ -166,7 +166,7 @@ public sealed class SceneHubTests
         host.Run(e => NetworkPlayerController.getInstance(e)!.bustPlayer(a, "Chief"));
         // Calls arrive in order: once this notice is there, the dropped bust would have been too.
         host.Run(e => NetworkSceneController.getInstance(e)!.messageServer(0, "Mark", "after the first bust"));
-        Assert.True(c[0].WaitUntil(e => Notification.getInstance(e)!.message!.text == "after the first bust"));
+        Assert.True(c[0].WaitUntil(e => Notification.getInstance(e)!.message!.text == "after the first bust", WorldWaitMs));
         Assert.False(c[0].Run(e => CarOf(e, a).isBusted));
         host.Run(e =>
         {
@@ -174,11 +174,11 @@ public sealed class SceneHubTests
             NetworkPlayerController.getInstance(e)!.send(NetworkPlayerController.VehicleAction.EmergencyLights);
             NetworkPlayerController.getInstance(e)!.bustPlayer(a, "Someone Else");
         });
-        Assert.True(c[0].WaitUntil(e => CarOf(e, a).isBusted));
+        Assert.True(c[0].WaitUntil(e => CarOf(e, a).isBusted, WorldWaitMs));
         ulong b = Id(c[1]);
         Assert.Equal((false, false), c[1].Run(e => (CarOf(e, a).isBusted, CarOf(e, b).isBusted)));
         Assert.False(host.Run(e => CarOf(e, a).isBusted));
-        Assert.True(c[0].WaitUntil(e => Notification.getInstance(e)!.message!.text.Contains("Chief")));
+        Assert.True(c[0].WaitUntil(e => Notification.getInstance(e)!.message!.text.Contains("Chief"), WorldWaitMs));
         // A client that is no police car cannot bust anyone.
         c[1].Run(e => NetworkPlayerController.getInstance(e)!.bustPlayer(0, "Bo"));
         Assert.True(c[1].WaitUntil(e => CarOf(e, b).isSynced));
