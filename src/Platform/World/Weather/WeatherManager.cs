@@ -104,7 +104,9 @@ public sealed class WeatherManager : Component
         _clock.hourChanged += RaiseHourChanged;
         // Rain falls as thin streaks, snow as slow round flakes.
         _rain = MakeFall("Rain", new Color(0.72f, 0.78f, 0.9f, 0.5f), speed: 30f, size: 0.035f, gravity: 0.5f);
+        // Streaks cover more of the view than specks, so fewer drops look as heavy and cost less to draw.
         _rain.streak = 0.014f;
+        _rain.maxParticles = 1800;
         _snow = MakeFall("Snow", new Color(1f, 1f, 1f, 0.95f), speed: 2.5f, size: 0.13f, gravity: 0.05f);
         isInitialised = true;
         Apply();
@@ -169,7 +171,7 @@ public sealed class WeatherManager : Component
         Camera? cam = playerCamera.Alive() ? playerCamera : Camera.MainOf(Engine);
         Vector3 centre = cam is not null ? cam.transform.position : player.Alive() ? player!.transform.position : transform.position;
         WeatherLook l = look;
-        SetFall(_rain, centre, l.rain * 2200f);
+        SetFall(_rain, centre, l.rain * 1500f);
         SetFall(_snow, centre, l.snow * 650f);
     }
 
