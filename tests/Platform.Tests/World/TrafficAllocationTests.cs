@@ -49,9 +49,7 @@ public sealed class TrafficAllocationTests
         Assert.True(traffic.activeCars >= 5, $"only {traffic.activeCars} cars out");
 
         Dictionary<TrafficVehicle, Lane?> before = traffic.cars.ToDictionary(c => c, c => c.lane);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        e.RunFrames(1800);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long allocated = Allocations.During(() => e.RunFrames(1800), attempts: 2);
 
         // The cars went on into other roads across the junctions in the measured frames.
         int moved = traffic.cars.Count(c => c.lane is not null && c.lane != before[c] && !c.lane.isConnector);
