@@ -135,7 +135,7 @@ public sealed class KeyMap : INamedButtonInput, IEngineService<KeyMap>
 
     static bool IsHeld(ButtonBinding b, InputState input, bool keys)
     {
-        if (keys) foreach (Key k in b.keys) if (input.GetKey(k)) return true;
+        if (keys) foreach (Key k in b.keys) if (input.GetKey(k) && !input.IsConsumed(k)) return true;
         if (b.gamepadButtons is { } pads) foreach (GamepadButton p in pads) if (input.GetGamepadButton(p)) return true;
         if (b.gamepadTriggers is { } triggers) foreach (GamepadAxis a in triggers) if (input.GetGamepadAxis(a) > 0.5f) return true;
         return false;
