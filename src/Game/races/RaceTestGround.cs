@@ -38,7 +38,7 @@ public static class RaceTestGround
         Course(engine);
         var spawn = new GameObject(engine, "Spawn location");
         spawn.AddComponent<GarageData>(g => g.position = Start + new Vector3(0f, 0f, -20f));
-        Notification.Create(engine);
+        Notification.Create(engine, Notification.WorldTop);
         RaceSetup.Build(WorldSessionSetup.Build(scene));
     }
 

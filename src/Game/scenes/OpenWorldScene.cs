@@ -197,7 +197,7 @@ public static class OpenWorldScene
 
         // The way back to the menu and the banner every screen speaks through.
         SceneLoader.Create(engine);
-        Notification.Create(engine);
+        Notification.Create(engine, Notification.WorldTop);
 
         StaticBatcher.Build(engine, scene, chunkSize: 256f);
         yield return 0.9f;

@@ -25,6 +25,9 @@ public sealed class Notification : Component
     /// <summary>The engine's live Notification, if one is in the scene.</summary>
     public static Notification? getInstance(Engine engine) => engine.GetInstance<Notification>();
 
+    /// <summary>Where a world's banner starts: below the money read-out, the key-hint chip and the MENU, MAP and CHAT buttons.</summary>
+    public const float WorldTop = 240f;
+
     /// <summary>True while the banner is shown.</summary>
     public bool isShown => Banner?.isShown ?? false;
 
@@ -36,7 +39,10 @@ public sealed class Notification : Component
     /// Builds the banner screen, hidden: a framed strip at the top with title, text and the OK button, and
     /// the hit marker on a screen of its own so that it shows while the banner is hidden.
     /// </summary>
-    public static Notification Create(Engine engine)
+    public static Notification Create(Engine engine) => Create(engine, 36f);
+
+    /// <summary>The banner <paramref name="top"/> units below the top edge (the world's sits below the driving screen's top row).</summary>
+    public static Notification Create(Engine engine, float top)
     {
         Canvas marks = GameUi.Screen(engine, "HitMarkCanvas", 95);
         Image hit = UiFactory.Image(marks.transform, "HitMark", Vector2.Zero, new Vector2(150, 150), UiTheme.Ring, GameUi.Accent, GameUi.Centre);
@@ -44,7 +50,7 @@ public sealed class Notification : Component
         hit.enabled = false;
 
         Canvas canvas = GameUi.HiddenScreen(engine, "Notification", 90);
-        Image banner = GameUi.FramedPanel(canvas.transform, "Banner", new Vector2(0, 36), new Vector2(1240, 200), GameUi.TopCentre);
+        Image banner = GameUi.FramedPanel(canvas.transform, "Banner", new Vector2(0, top), new Vector2(1240, 200), GameUi.TopCentre);
         Image stripe = UiFactory.Image(banner.transform, "Stripe", new Vector2(4, 0), new Vector2(14, 200), UiTheme.RoundedSmall, GameUi.Accent, new Vector2(0, 0.5f));
         stripe.raycastTarget = false;
         Text titleText = GameUi.FittedText(banner.transform, "Title", "", new Vector2(52, 24), new Vector2(900, 64), 46, Vector2.Zero,

@@ -525,16 +525,15 @@ public sealed class MapTests : WorldScreensTest
 public sealed class NewcomerHintInWorldTests : WorldScreensTest
 {
     [Fact]
-    public void The_welcome_hint_lets_clicks_through_to_the_top_buttons_and_gives_way_to_the_menu_until_it_closes()
+    public void The_welcome_hint_lets_clicks_through_and_gives_way_to_the_menu_until_it_closes()
     {
         RunSeconds(2f);
         Assert.True(banner.isShown);
         Assert.Equal(NewcomerHint.Title, banner.title!.text);
 
-        // The MENU button lies under the banner; the pointer reaches it, not the banner.
-        Transform menuButton = manager.controlsUI!.transform.Find("Menu")!;
-        Vector2 centre = menuButton.gameObject.GetComponent<RectTransform>()!.screenRect.center;
-        Assert.Same(menuButton.gameObject, engine.Service<UiSystem>().Raycast(centre)?.gameObject);
+        // A timed banner does not catch the pointer: clicks reach what lies under it.
+        Vector2 centre = banner.frame!.rectTransform.screenRect.center;
+        Assert.NotSame(banner.frame, engine.Service<UiSystem>().Raycast(centre));
 
         Key1(Key.Escape);
         Assert.True(menu.isShown);
@@ -560,13 +559,25 @@ public sealed class NewcomerHintInWorldTests : WorldScreensTest
         Assert.Equal(NewcomerHint.Title, banner.title!.text);
     }
 
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Map")]
+    [InlineData("Messages")]
+    [InlineData("Readouts")]
+    [InlineData("KeysTip")]
+    public void The_banner_leaves_the_driving_screens_top_row_in_view(string name)
+    {
+        Rect banner = this.banner.frame!.rectTransform.screenRect;
+        Rect part = manager.controlsUI!.transform.Find(name)!.gameObject.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(part.yMax < banner.yMin || part.xMax < banner.xMin || part.xMin > banner.xMax, $"{name} {part} lies under the banner {banner}");
+    }
+
     [Fact]
     public void A_notice_that_waits_for_ok_still_catches_the_pointer()
     {
         banner.sendNotification("Empty tank", "Press OK to refuel", () => { });
         engine.RunFrames(1);
-        Transform menuButton = manager.controlsUI!.transform.Find("Menu")!;
-        Vector2 centre = menuButton.gameObject.GetComponent<RectTransform>()!.screenRect.center;
-        Assert.NotSame(menuButton.gameObject, engine.Service<UiSystem>().Raycast(centre)?.gameObject);
+        Vector2 centre = banner.frame!.rectTransform.screenRect.center;
+        Assert.Same(banner.frame, engine.Service<UiSystem>().Raycast(centre));
     }
 }
