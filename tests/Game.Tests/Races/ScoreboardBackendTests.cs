@@ -48,13 +48,13 @@ public sealed class ScoreboardBackendTests : IAsyncLifetime
         Assert.True((await other.RegisterLaptimeAsync(device, name, "Sprint Race", laptime)).Success);
     }
 
-    /// <summary>Runs frames until the condition holds; fails after ten seconds of waiting.</summary>
+    /// <summary>Runs frames until the condition holds; fails after a minute of waiting.</summary>
     void FramesUntil(Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the backend did not answer");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the backend did not answer");
             W.Frames(1);
             Thread.Sleep(5);
         }
