@@ -12,7 +12,8 @@ public static class KeyBindings
     /// <summary>Buttons of the world's screens that keys open, besides the driving buttons.</summary>
     public static readonly IReadOnlyList<ButtonBinding> worldButtons =
     [
-        new("Menu", [Key.Escape], [GamepadButton.Guide]),
+        // The in-world menu's SHOWROOM button is called "Menu" too: the key opens the menu from the driving screen only.
+        new("Menu", [Key.Escape], [GamepadButton.Guide], screen: DrivingScreen.canvasName),
         new("Map", [Key.Tab]),
         new("Messages", [Key.Enter]),
     ];
@@ -58,7 +59,7 @@ public static class KeyBindings
         KeyMap map = engine.Service<KeyMap>();
         foreach (ButtonBinding b in entries(engine)) Replace(map, b);
         ButtonBinding menu = current(engine, worldButtons[0]);
-        Replace(map, menu with { buttonName = closeMenuButton });
+        Replace(map, menu with { buttonName = closeMenuButton, screen = null });
     }
 
     static void Replace(KeyMap map, ButtonBinding b)

@@ -110,6 +110,20 @@ public sealed class InputState
     /// <summary>Keys held this frame.</summary>
     public IReadOnlyCollection<Key> HeldKeys => _keys.HeldSet;
 
+    readonly HashSet<Key> _consumed = [];
+
+    /// <summary>
+    /// Marks a held key as used up by whoever acted on it (the Enter that ends a line of text), so key maps
+    /// read it as up until it is released and pressed again.
+    /// </summary>
+    public void ConsumeKey(Key k)
+    {
+        if (_keys.Held(k)) _consumed.Add(k);
+    }
+
+    /// <summary>True while <paramref name="k"/> is held since a <see cref="ConsumeKey"/>.</summary>
+    public bool IsConsumed(Key k) => _consumed.Contains(k);
+
     /// <summary>Queues a key press for the next frame (window backends, scripts, tests).</summary>
     public void PressKey(Key k) => _keys.Press(k);
 
@@ -195,6 +209,7 @@ public sealed class InputState
     {
         Backend?.Poll(this);
         _keys.Apply();
+        if (_consumed.Count > 0) _keys.KeepHeld(_consumed);
         _repeats.Clear();
         foreach (Key k in _pendingRepeats) if (_keys.Held(k)) _repeats.Add(k);
         _pendingRepeats.Clear();
@@ -259,6 +274,9 @@ public sealed class InputState
         public bool Up(T b) => _up.Contains(b);
         public void Press(T b) => _pending.Add((b, true));
         public void Release(T b) => _pending.Add((b, false));
+
+        /// <summary>Drops from <paramref name="set"/> whatever is no longer held.</summary>
+        public void KeepHeld(HashSet<T> set) => set.IntersectWith(_held);
 
         public void Apply()
         {

@@ -4,8 +4,13 @@ using Motorworld.Platform.UI;
 
 namespace Motorworld.Platform.Input;
 
-/// <summary>Keys, gamepad buttons and triggers that hold one named on-screen button down.</summary>
-public sealed record ButtonBinding(string buttonName, Key[] keys, GamepadButton[]? gamepadButtons = null, GamepadAxis[]? gamepadTriggers = null);
+/// <summary>
+/// Keys, gamepad buttons and triggers that hold one named on-screen button down; with <paramref name="screen"/>,
+/// only while the canvas of that object name is shown (so one key does not also press a same-named button of
+/// a screen opened over it).
+/// </summary>
+public sealed record ButtonBinding(string buttonName, Key[] keys, GamepadButton[]? gamepadButtons = null, GamepadAxis[]? gamepadTriggers = null,
+    string? screen = null);
 
 /// <summary>Keys and a gamepad stick that feed the on-screen joystick of that object name.</summary>
 public sealed record JoystickBinding(string joystickName, Key up, Key down, Key left, Key right, GamepadAxis? stickX = null, GamepadAxis? stickY = null);
@@ -117,7 +122,7 @@ public sealed class KeyMap : INamedButtonInput, IEngineService<KeyMap>
         HashSet<string> wanted = _wanted;
         wanted.Clear();
         foreach (ButtonBinding b in buttons)
-            if (IsHeld(b, input, keys)) wanted.Add(b.buttonName);
+            if (IsHeld(b, input, keys) && (b.screen is null || ScreenShown(b.screen))) wanted.Add(b.buttonName);
 
         _released.Clear();
         foreach (string name in _heldByBinding)
@@ -133,9 +138,17 @@ public sealed class KeyMap : INamedButtonInput, IEngineService<KeyMap>
         foreach (JoystickBinding j in joysticks) FeedJoystick(j, input, keys);
     }
 
+    bool ScreenShown(string canvasName)
+    {
+        IReadOnlyList<Canvas> canvases = _ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].isShown && canvases[i].gameObject.name == canvasName) return true;
+        return false;
+    }
+
     static bool IsHeld(ButtonBinding b, InputState input, bool keys)
     {
-        if (keys) foreach (Key k in b.keys) if (input.GetKey(k)) return true;
+        if (keys) foreach (Key k in b.keys) if (input.GetKey(k) && !input.IsConsumed(k)) return true;
         if (b.gamepadButtons is { } pads) foreach (GamepadButton p in pads) if (input.GetGamepadButton(p)) return true;
         if (b.gamepadTriggers is { } triggers) foreach (GamepadAxis a in triggers) if (input.GetGamepadAxis(a) > 0.5f) return true;
         return false;

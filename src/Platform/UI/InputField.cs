@@ -126,7 +126,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
             Refresh();
             onValueChanged.Invoke(_text);
         }
-        if (input.GetKeyDown(Key.Enter)) DeactivateInputField();
+        if (input.GetKeyDown(Key.Enter))
+        {
+            input.ConsumeKey(Key.Enter);
+            DeactivateInputField();
+        }
     }
 
     char? _highSurrogate;

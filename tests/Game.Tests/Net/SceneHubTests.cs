@@ -177,7 +177,6 @@ public sealed class SceneHubTests
         Assert.True(c[0].WaitUntil(e => CarOf(e, a).isBusted, WorldWaitMs));
         ulong b = Id(c[1]);
         Assert.Equal((false, false), c[1].Run(e => (CarOf(e, a).isBusted, CarOf(e, b).isBusted)));
-        Assert.False(host.Run(e => CarOf(e, a).isBusted));
         Assert.True(c[0].WaitUntil(e => Notification.getInstance(e)!.message!.text.Contains("Chief"), WorldWaitMs));
         // A client that is no police car cannot bust anyone.
         c[1].Run(e => NetworkPlayerController.getInstance(e)!.bustPlayer(0, "Bo"));

@@ -66,6 +66,10 @@ public sealed class InWorldMenuTests : WorldScreensTest
         Key1(Key.Escape);
         Assert.False(menu.isShown);
         Assert.True(driving.isShown);
+        // The menu's SHOWROOM button shares the MENU button's name; the key must not press it as well.
+        Assert.False(engine.Scenes.IsLoading);
+        engine.RunFrames(30);
+        Assert.False(engine.Scenes.IsLoading);
         Assert.Equal(SceneList.OpenWorld, engine.Scenes.ActiveScene.name);
     }
 

@@ -144,6 +144,29 @@ public class KeyMapTests
         Assert.False(f.engine.Input.textInputActive);
         Assert.True(gas.isPressed); // the key still held reaches its button once typing ends
     }
+
+    [Fact]
+    public void The_Enter_that_ends_a_line_presses_nothing_until_it_is_released()
+    {
+        using var f = new UiFixture();
+        Button chat = Make(f, "Messages", 0);
+        f.engine.Service<KeyMap>().buttons.Add(new ButtonBinding("Messages", [Key.Enter]));
+        int clicks = 0;
+        chat.onClick.AddListener(() => clicks++);
+        InputField field = UiFactory.InputField(f.root, "Line", "Line", new Vector2(0, -300), new Vector2(600, 80));
+        field.ActivateInputField();
+        f.engine.Input.PressKey(Key.Enter);
+        f.engine.RunFrames(3);
+        Assert.False(field.isFocused);
+        Assert.False(chat.isPressed);
+
+        f.engine.Input.ReleaseKey(Key.Enter);
+        f.engine.RunFrames(1);
+        Assert.Equal(0, clicks);
+        f.engine.Input.PressKey(Key.Enter);
+        f.engine.RunFrames(1);
+        Assert.True(chat.isPressed); // a fresh press reaches the button again
+    }
 }
 
 public class FloatingJoystickTests
