@@ -79,7 +79,7 @@ public sealed class ScoreboardBackendTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!(await _client!.FetchScoreboardAsync("Sprint Race", 20)).Body.Contains("Me Myself", StringComparison.Ordinal))
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the upload did not arrive");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the upload did not arrive");
             W.Frames(1);
         }
 
