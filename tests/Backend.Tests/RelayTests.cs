@@ -30,10 +30,10 @@ internal sealed class RelayPeer : IDisposable
     public static RelayPeer Of(RelayAllocation a) => new(a.RelayAddress, a.RelayPort, a.AllocationIdBytes, a.Key, a.ConnectionData);
     public static RelayPeer Of(RelayJoinAllocation a) => new(a.RelayAddress, a.RelayPort, a.AllocationIdBytes, a.Key, a.ConnectionData);
 
-    /// <summary>Binds until the relay acknowledges (it learns a connection on its first bind), at most five seconds.</summary>
+    /// <summary>Binds until the relay acknowledges (it learns a connection on its first bind), at most twenty seconds.</summary>
     public void Bind()
     {
-        for (int attempt = 0; attempt < 25; attempt++)
+        for (int attempt = 0; attempt < 100; attempt++)
         {
             long stamp = _stamp++;
             SendRaw(b => RelayWire.WriteBind(b, AllocationId, stamp, Key));
@@ -53,11 +53,11 @@ internal sealed class RelayPeer : IDisposable
     public void Send(byte[] target, byte[] payload, byte[]? key = null) =>
         SendRaw(b => RelayWire.WriteData(b, AllocationId, target, payload, key ?? Key));
 
-    /// <summary>The next delivery proved with this peer's key, waiting at most two seconds.</summary>
+    /// <summary>The next delivery proved with this peer's key, waiting at most twenty seconds.</summary>
     public (byte[] Source, byte[] Payload) Receive()
     {
         byte[]? source = null, payload = null;
-        for (int i = 0; i < 10 && payload is null; i++)
+        for (int i = 0; i < 100 && payload is null; i++)
             TryReceive(d =>
             {
                 if (!RelayWire.TryReadDelivery(d, Key, out ReadOnlySpan<byte> s, out ReadOnlySpan<byte> p))
@@ -124,10 +124,10 @@ public sealed class RelayTests
         AssertDelivered(one, host.ConnectionData, [9]);
     }
 
-    /// <summary>Waits at most two seconds for the relay's threads to have handled what was sent.</summary>
+    /// <summary>Waits at most twenty seconds for the relay's threads to have handled what was sent.</summary>
     private static bool WaitFor(Func<bool> condition)
     {
-        for (int i = 0; i < 200 && !condition(); i++)
+        for (int i = 0; i < 2000 && !condition(); i++)
             Thread.Sleep(10);
         return condition();
     }

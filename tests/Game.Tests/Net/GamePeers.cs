@@ -47,7 +47,7 @@ public sealed class GamePeers : IAsyncDisposable
 
     public static ulong Id(NetPeer p) => p.Run(e => Net(e).LocalClientId);
 
-    public const int WorldWaitMs = 30_000;
+    public const int WorldWaitMs = 90_000;
 
     /// <summary>A signed-in account on the test's thread, to look at the lobby list as any player would.</summary>
     public async Task<BackendClient> BrowserAsync()

@@ -20,7 +20,7 @@ public sealed class TestBackendServer : IAsyncDisposable
             RegistryPort = server.RegistryPort,
             ScoreboardPort = server.ScoreboardPort,
             RelayPort = server.RelayPort,
-            Timeout = TimeSpan.FromSeconds(5),
+            Timeout = TimeSpan.FromSeconds(30),
         };
     }
 

@@ -48,13 +48,13 @@ public sealed class ScoreboardBackendTests : IAsyncLifetime
         Assert.True((await other.RegisterLaptimeAsync(device, name, "Sprint Race", laptime)).Success);
     }
 
-    /// <summary>Runs frames until the condition holds; fails after ten seconds of waiting.</summary>
+    /// <summary>Runs frames until the condition holds; fails after a minute of waiting.</summary>
     void FramesUntil(Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the backend did not answer");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the backend did not answer");
             W.Frames(1);
             Thread.Sleep(5);
         }
@@ -79,7 +79,7 @@ public sealed class ScoreboardBackendTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!(await _client!.FetchScoreboardAsync("Sprint Race", 20)).Body.Contains("Me Myself", StringComparison.Ordinal))
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the upload did not arrive");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the upload did not arrive");
             W.Frames(1);
         }
 

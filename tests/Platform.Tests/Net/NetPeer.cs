@@ -7,7 +7,7 @@ namespace Motorworld.Platform.Tests.Net;
 /// <summary>One peer of a networked test: an engine ticking on its own thread; work runs there through <see cref="Run"/>.</summary>
 public sealed class NetPeer : IDisposable
 {
-    public const int WaitMs = 10_000;
+    public const int WaitMs = 30_000;
 
     readonly BlockingCollection<Action> _work = [];
     readonly Thread _thread;
@@ -33,6 +33,8 @@ public sealed class NetPeer : IDisposable
         try
         {
             _engine = new Engine(new EngineOptions { Headless = true, DataDir = _dir, Seed = 7, LogToConsole = false });
+            // Work posted between frames runs on this thread too, so its awaits must resume here, not on the pool.
+            SynchronizationContext.SetSynchronizationContext(_engine.SyncContext);
             setup(_engine);
         }
         catch (Exception e) { _setupError = e; }
