@@ -169,34 +169,25 @@ public sealed partial class NetworkManager
     /// <summary>A template spawn as it travels.</summary>
     readonly record struct SpawnRecord(ulong Id, ulong Owner, int TemplateId, bool PlayerObject, Vector3 Position, Quaternion Rotation)
     {
-        public void Write(BufferSerializer w)
-        {
-            ulong id = Id, owner = Owner;
-            int template = TemplateId;
-            bool player = PlayerObject;
-            Vector3 p = Position;
-            Quaternion q = Rotation;
-            w.SerializeVar(ref id);
-            w.SerializeVar(ref owner);
-            w.SerializeVar(ref template);
-            w.Serialize(ref player);
-            w.Serialize(ref p);
-            w.Serialize(ref q);
-        }
+        public void Write(BufferSerializer w) => Serialize(w, this);
 
-        public static SpawnRecord Read(BufferSerializer r)
+        public static SpawnRecord Read(BufferSerializer r) => Serialize(r, default);
+
+        // One field order for both directions; what is read is checked before it is used.
+        static SpawnRecord Serialize(BufferSerializer s, SpawnRecord value)
         {
-            ulong id = 0, owner = 0;
-            int template = 0;
-            bool player = false;
-            Vector3 p = default;
-            Quaternion q = default;
-            r.SerializeVar(ref id);
-            r.SerializeVar(ref owner);
-            r.SerializeVar(ref template);
-            r.Serialize(ref player);
-            r.Serialize(ref p);
-            r.Serialize(ref q);
+            ulong id = value.Id, owner = value.Owner;
+            int template = value.TemplateId;
+            bool player = value.PlayerObject;
+            Vector3 p = value.Position;
+            Quaternion q = value.Rotation;
+            s.SerializeVar(ref id);
+            s.SerializeVar(ref owner);
+            s.SerializeVar(ref template);
+            s.Serialize(ref player);
+            s.Serialize(ref p);
+            s.Serialize(ref q);
+            if (!s.IsReader) return value;
             if (id < FirstSpawnedId) throw new MalformedDataException($"spawned object id {id} is in the scene range");
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new MalformedDataException("spawn position is not finite");
             float len = q.Length();
