@@ -323,8 +323,13 @@ public sealed class MapCanvas : Component
 
     public void anyChange()
     {
-        if (Engine.Objects.FindAllWithTag("car").Count != numberOfPlayers) initalizePlayersOnMap();
+        Engine.Objects.FindAllWithTag("car", _cars);
+        int count = _cars.Count;
+        _cars.Clear();
+        if (count != numberOfPlayers) initalizePlayersOnMap();
     }
+
+    readonly List<GameObject> _cars = [];
 
     /// <summary>One name marker for each vehicle other than the local player's.</summary>
     public void initalizePlayersOnMap()

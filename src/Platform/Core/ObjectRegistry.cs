@@ -346,6 +346,14 @@ public sealed class ObjectRegistry
         return null;
     }
 
+    /// <summary>Fills <paramref name="into"/> with the components of the type on active objects, in creation order (no allocation).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (Component c in _components)
+            if (c is T t && !c.IsDestroyed && Visible(c.gameObject)) into.Add(t);
+    }
+
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var result = new List<T>();

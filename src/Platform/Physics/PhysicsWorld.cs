@@ -25,6 +25,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
     readonly List<Collider> _triggers = [];
     readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     readonly List<RigidBodyShape> _buildBuffer = [];
+    readonly List<Collider> _pending = [];
     readonly uint[] _layerCollision = new uint[32];
     int _stepIndex;
     bool _disposed;
@@ -66,10 +67,15 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
         Rigidbody[] bodies = [.. _bodies];
         Collider[] colliders = [.. _registered];
         foreach (Rigidbody rb in bodies) Unregister(rb);
-        foreach (Collider c in colliders) RemoveShapes(c);
+        foreach (Collider c in colliders)
+        {
+            RemoveShapes(c);
+            c.ForgetShapes();
+        }
         _contacts.Clear();
         _overlaps.Clear();
         JVector gravity = World.Gravity;
+        DropSpares();
         World.Dispose();
         World = NewWorld(gravity);
         foreach (Rigidbody rb in bodies) Register(rb);
