@@ -187,6 +187,9 @@ public sealed class TerrainCollider : Collider
 
     public HeightField? heightField => _field;
 
+    /// <summary>The triangle mesh of the last build (kept for the next region of the same size).</summary>
+    internal TriangleMesh? Triangles => _mesh;
+
     /// <summary>Cells per side of the square region whose triangles are kept for reuse, or -1.</summary>
     internal int KeptCells => _mesh is not null && _meshCellsX == _meshCellsZ ? _meshCellsX : -1;
 

@@ -114,6 +114,12 @@ public sealed class TerrainStreamer : Component
             return side * side;
         }
         Span<float> reach = [nearDetailDistance, midDetailDistance, farDetailDistance, viewDistance + ChunkSize * 0.5f];
+        // A chunk is kept while drawn, out to where its mesh is dropped.
+        int records = Bound(reach[3]);
+        _chunks.EnsureCapacity(records);
+        _chunkScratch.EnsureCapacity(records);
+        _wanted.EnsureCapacity(records);
+        for (int i = _chunks.Count + _spareChunks.Count; i < records; i++) _spareChunks.Push(new TerrainChunk());
         for (int level = 0; level < 4; level++)
         {
             int step = 1 << level;
