@@ -323,13 +323,8 @@ public sealed class MapCanvas : Component
 
     public void anyChange()
     {
-        Engine.Objects.FindAllWithTag("car", _cars);
-        int count = _cars.Count;
-        _cars.Clear();
-        if (count != numberOfPlayers) initalizePlayersOnMap();
+        if (Engine.Objects.CountWithTag("car") != numberOfPlayers) initalizePlayersOnMap();
     }
-
-    readonly List<GameObject> _cars = [];
 
     /// <summary>One name marker for each vehicle other than the local player's.</summary>
     public void initalizePlayersOnMap()

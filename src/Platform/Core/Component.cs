@@ -94,9 +94,9 @@ public abstract class Component : EngineObject
 
     static IEnumerator Repeat(Action action, float delay, float interval)
     {
-        if (delay > 0) yield return new WaitForSeconds(delay);
-        // One wait for every round, so a call repeating for the whole game allocates nothing as it goes.
+        // One wait for every round, made at the start, so a call repeating for the whole game allocates nothing as it goes.
         WaitForSeconds? wait = interval > 0 ? new WaitForSeconds(interval) : null;
+        if (delay > 0) yield return new WaitForSeconds(delay);
         while (true)
         {
             action();

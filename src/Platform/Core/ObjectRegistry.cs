@@ -339,6 +339,16 @@ public sealed class ObjectRegistry
                 if (Visible(go)) into.Add(go);
     }
 
+    /// <summary>How many active objects have the tag (no allocation).</summary>
+    public int CountWithTag(string tag)
+    {
+        int n = 0;
+        if (_byTag.TryGetValue(tag, out var list))
+            foreach (GameObject go in list)
+                if (Visible(go)) n++;
+        return n;
+    }
+
     public List<GameObject> FindAllWithTag(string tag)
     {
         var result = new List<GameObject>();

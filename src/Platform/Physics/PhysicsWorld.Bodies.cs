@@ -24,7 +24,13 @@ internal sealed partial class PhysicsWorld
             body = spare;
             body.DeactivationTime = rb._spareDeactivationTime;
         }
-        else body = World.CreateRigidBody();
+        else
+        {
+            body = World.CreateRigidBody();
+            // Room for every body there is, switched on or not, so switching them on again never grows the lists.
+            _bodies.EnsureCapacity(_bodies.Count + _spares.Count + 1);
+            _spares.EnsureCapacity(_bodies.Count + _spares.Count + 1);
+        }
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.useGravity;

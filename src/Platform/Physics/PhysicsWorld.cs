@@ -35,6 +35,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
         _engine = engine;
         World = NewWorld(new JVector(0f, -9.81f, 0f));
         for (int i = 0; i < 32; i++) _layerCollision[i] = ~0u;
+        PrepareContacts();
         engine.AddHook(EnginePhase.FixedStep, () => Step(engine.Time.fixedDeltaTime));
         // Stepped poses come back before anything reads the frame's input, and drawn poses are set before the
         // other late hooks (sound) look at them.
