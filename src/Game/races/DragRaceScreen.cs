@@ -20,6 +20,7 @@ public static class DragRaceScreen
 
         Image status = GameUi.FramedPanel(root, "Status", new Vector2(0, 150), new Vector2(700, 90), GameUi.TopCentre);
         Text statusText = GameUi.FittedText(status.transform, "Text", waitingText, Vector2.Zero, new Vector2(660, 70), 40, GameUi.Centre, bold: true);
+        statusText.gameObject.SetActive(false);
         status.gameObject.SetActive(false);
 
         (GameObject telemetry, Text running) = RaceScreen.Telemetry(root);
@@ -48,6 +49,7 @@ public static class DragRaceScreen
         return canvas.gameObject.AddComponent<DragRaceCanvas>(d =>
         {
             d.statusText = statusText;
+            d.statusPanel = status.gameObject;
             d.telemetry = telemetry;
             d.telemetryText = running;
             d.startLights = light;
