@@ -1,6 +1,8 @@
 using System.Numerics;
 using Motorworld.Platform.App;
+using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Platform.Tests.App;
 
@@ -49,6 +51,14 @@ public class InputScriptTests
     [InlineData("3 screenshot", 1, "screenshot needs a file name")]
     [InlineData("3 quit now", 1, "quit takes no arguments")]
     [InlineData("3 type", 1, "type needs the text")]
+    [InlineData("3 wait", 1, "wait needs the log text")]
+    [InlineData("3 pause", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause soon", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 0", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 1 2", 1, "pause needs one number of seconds")]
+    [InlineData("3 place Spot", 1, "place needs a distance in metres")]
+    [InlineData("3 place -5", 1, "place needs a distance in metres")]
+    [InlineData("3 place NaN Spot", 1, "place needs a distance in metres")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text));
@@ -66,5 +76,97 @@ public class InputScriptTests
     {
         Assert.True(InputScript.TryParseKey(name, out Key k));
         Assert.Equal(key, k);
+    }
+
+    /// <summary>Runs the script against the engine as the game host does, frame after frame, until it quits.</summary>
+    static List<long> Run(Engine engine, InputScript script, float dt, int maxFrames, Action<long>? eachFrame = null)
+    {
+        var keyFrames = new List<long>();
+        bool held = false;
+        for (long f = 0; f < maxFrames && !script.QuitReached; f++)
+        {
+            eachFrame?.Invoke(f);
+            script.Apply(engine, f, _ => { });
+            engine.Tick(dt);
+            if (engine.Input.GetKey(Key.W) != held)
+            {
+                held = !held;
+                keyFrames.Add(f);
+            }
+        }
+        return keyFrames;
+    }
+
+    [Fact]
+    public void A_wait_holds_the_script_until_its_log_line_and_a_pause_for_its_seconds_of_the_engine_clock()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait Ready to go
+            0 press W
+            1 pause 0.5
+            2 release W
+            3 quit
+            """);
+        s.Watch(test.Engine.Log);
+        // The awaited line comes before frame 10's commands, so the press of the wait's frame runs then; with frames of
+        // 1/8 s the pause from frame 11 ends at frame 15, and the release of the next script frame runs at 16.
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f == 10) test.Engine.Log.Info("All Ready to go now"); });
+        Assert.Equal([10, 16], changes);
+        Assert.True(s.QuitReached);
+    }
+
+    [Fact]
+    public void The_nth_wait_for_one_text_waits_for_its_nth_line()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait lap done
+            1 press W
+            2 wait lap done
+            3 release W
+            4 quit
+            """);
+        s.Watch(test.Engine.Log);
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f is 5 or 20) test.Engine.Log.Info("lap done"); });
+        // Each wait ends in the frame its line comes; the next script frame runs in the frame after.
+        Assert.Equal([6, 21], changes);
+    }
+
+    [Theory]
+    [InlineData(-12f, true)]
+    [InlineData(3f, false)]
+    public void Place_puts_the_local_player_at_rest_ahead_of_the_named_object_facing_its_way(float metres, bool kinematic)
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        var spot = new GameObject(e, "Lane Start");
+        spot.transform.SetPositionAndRotation(new Vector3(100f, 2f, -50f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        var car = new GameObject(e, "Car");
+        car.AddComponent<BoxCollider>();
+        Rigidbody body = car.AddComponent<Rigidbody>();
+        e.LocalPlayer = car;
+        e.RunFrames(2);
+        body.isKinematic = kinematic;
+        body.velocity = new Vector3(0f, 0f, 20f);
+        InputScript.Parse($"0 place {metres.ToString(System.Globalization.CultureInfo.InvariantCulture)} Lane Start").Apply(e, 0, _ => { });
+        Vector3 expected = spot.transform.position + spot.transform.forward * metres;
+        Assert.True(Vector3.Distance(expected, car.transform.position) < 1e-3f, $"at {car.transform.position}, not {expected}");
+        Assert.True(Quaternion.Dot(spot.transform.rotation, car.transform.rotation) > 0.9999f);
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(kinematic, body.isKinematic);
+    }
+
+    [Fact]
+    public void Place_names_what_is_missing()
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        InputScript s = InputScript.Parse("0 place 5 Nowhere\n1 place 5 Nowhere");
+        s.Apply(e, 0, _ => { });
+        e.LocalPlayer = new GameObject(e, "Car");
+        s.Apply(e, 1, _ => { });
+        Assert.Contains("Script line 1: cannot place the local player: there is no local player.", e.Log.Recent);
+        Assert.Contains("Script line 2: cannot place the local player: no active object is called 'Nowhere'.", e.Log.Recent);
     }
 }
