@@ -103,13 +103,14 @@ public sealed class RenderQueue
     MovingGroups.Group[] _groupScratch = [];
     float[] _keyScratch = [];
 
-    /// <summary>Room for <paramref name="most"/> items, growing by doubling, so a count that creeps up grows rarely.</summary>
+    /// <summary>Room for <paramref name="most"/> items and as many again, so a count that creeps up (a world still switching on) grows rarely.</summary>
     void Room<T>(List<T> items, List<float> keys, ref T[] scratch, int most)
     {
-        if (items.Capacity < most) items.Capacity = Math.Max(most, 2 * items.Capacity);
-        if (keys.Capacity < most) keys.Capacity = Math.Max(most, 2 * keys.Capacity);
-        if (scratch.Length < most) scratch = new T[Math.Max(most, 2 * scratch.Length)];
-        if (_keyScratch.Length < most) _keyScratch = new float[Math.Max(most, 2 * _keyScratch.Length)];
+        int room = 2 * most;
+        if (items.Capacity < most) items.Capacity = room;
+        if (keys.Capacity < most) keys.Capacity = room;
+        if (scratch.Length < most) scratch = new T[room];
+        if (_keyScratch.Length < most) _keyScratch = new float[room];
     }
 
     /// <summary>Orders items by their keys, reusing scratch arrays from frame to frame.</summary>
