@@ -183,6 +183,9 @@ public static class WorldScreens
         });
     }
 
+    /// <summary>Where the other players' direction markers start, in the driving screen's units from its top edge.</summary>
+    public const float PlayerMarkersTop = 262f;
+
     static MapCanvas BuildMap(Engine engine, OpenWorldScene.Built? built, SceneManagerCustom session, ControlCanvas? cc, Canvas? mainCanvas)
     {
         Canvas canvas = GameUi.HiddenScreen(engine, "MapCanvas", 12);
@@ -212,14 +215,15 @@ public static class WorldScreens
             distance = UiFactory.Text(direction.transform, "Distance", "", new Vector2(0, 70), new Vector2(200, 44), 32, anchor: GameUi.TopCentre, color: Ink);
             distance.bold = true;
             direction.enabled = distance.enabled = false;
-            holder = UiFactory.Rect(cc.transform, "Players On Map", new Vector2(0, 110), new Vector2(10, 10), GameUi.TopCentre);
+            // Below the top row (money, the lobby code, CHAT, MAP, MENU, and in a race its time and the countdown).
+            holder = UiFactory.Rect(cc.transform, "Players On Map", new Vector2(0, PlayerMarkersTop), new Vector2(10, 10), GameUi.TopCentre);
         }
         var marker = new Template("Player Marker", go =>
         {
             RectTransform rt = go.AddComponent<RectTransform>();
             rt.sizeDelta = new Vector2(30, 30);
             go.AddComponent<Image>(i => { i.sprite = UiTheme.Circle; i.color = new Color(1f, 0.8f, 0.3f); i.raycastTarget = false; });
-            GameObject label = UiFactory.Rect(go.transform, "Name", new Vector2(0, -34), new Vector2(240, 40));
+            GameObject label = UiFactory.Rect(go.transform, "Name", new Vector2(0, 32), new Vector2(240, 40));
             label.AddComponent<Text>(t => { t.fontSize = 26; t.bold = true; t.color = Ink; t.shadowColor = Color.Black; });
         });
         var wayPoint = new GameObject(engine, "WayPoint");

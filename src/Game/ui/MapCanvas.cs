@@ -304,9 +304,15 @@ public sealed class MapCanvas : Component
 
     static float ScaleOf(Graphic g) => g.canvas?.scaleFactor is > 0f and float s ? s : 1f;
 
+    /// <summary>Markers closer than this across the strip go on separate lines, so their names do not overlap.</summary>
+    public const float MarkerSpacing = 170f, MarkerLine = 46f;
+
+    readonly List<(Image marker, float x)> _placed = [];
+
     void UpdatePlayers()
     {
         GameObject? me = current;
+        _placed.Clear();
         for (int i = 0; i < players.Count && i < playersNames.Count; i++)
         {
             GameObject other = players[i];
@@ -318,6 +324,23 @@ public sealed class MapCanvas : Component
             updateDirection(other, playersNames[i]);
             if (playersNames[i].GetComponentInChildren<Text>() is { } label)
                 label.enabled = Vector3.Distance(other.transform.position, me.transform.position) > triggerDistance;
+            _placed.Add((playersNames[i], playersNames[i].rectTransform.anchoredPosition.X));
+        }
+        StackMarkers(_placed);
+    }
+
+    /// <summary>Each marker, left to right, takes the first line on which it keeps <see cref="MarkerSpacing"/> from the others.</summary>
+    static void StackMarkers(List<(Image marker, float x)> placed)
+    {
+        placed.Sort((a, b) => a.x.CompareTo(b.x));
+        Span<float> lastOnLine = stackalloc float[4];
+        lastOnLine.Fill(float.NegativeInfinity);
+        foreach ((Image marker, float x) in placed)
+        {
+            int line = 0;
+            while (line < lastOnLine.Length - 1 && x - lastOnLine[line] < MarkerSpacing) line++;
+            lastOnLine[line] = x;
+            marker.rectTransform.anchoredPosition = new Vector2(x, line * MarkerLine);
         }
     }
 

@@ -510,6 +510,42 @@ public sealed class MapTests : WorldScreensTest
     }
 
     [Fact]
+    public void The_other_players_markers_sit_below_the_top_row_and_two_in_one_direction_do_not_overlap()
+    {
+        map.isMultiplayer = true;
+        Transform cam = map.mainCamera!.transform;
+        GameObject Car(string name, Vector3 at)
+        {
+            var go = new GameObject(engine, name) { tag = "car" };
+            go.transform.position = at;
+            return go;
+        }
+        // Two far ahead side by side, one at the left edge of the strip, one behind (at an edge too).
+        Car("Ahead A", cam.position + cam.forward * 300f);
+        Car("Ahead B", cam.position + cam.forward * 300f + cam.right * 4f);
+        Car("Left", cam.position + cam.forward * 100f - cam.right * 400f);
+        Car("Behind", cam.position - cam.forward * 200f);
+        map.initalizePlayersOnMap();
+        engine.RunFrames(2);
+
+        RectTransform Rt(Transform root, string name) => root.gameObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.gameObject.name == name);
+        Transform hud = manager.controlsUI!.transform, race = engine.GetInstance<Motorworld.Races.RaceCanvas>()!.transform;
+        float topRowBottom = new[] { Rt(hud, "JoinCode"), Rt(hud, "Menu"), Rt(hud, "Map"), Rt(hud, "Messages"), Rt(race, "Title"), Rt(race, "Telemetry"), Rt(race, "QuitRace") }
+            .Max(r => r.screenRect.yMax);
+        Assert.Equal(4, map.playersNames.Count);
+        var labels = new List<Platform.UI.Rect>();
+        foreach (Image marker in map.playersNames)
+        {
+            Platform.UI.Rect dot = marker.rectTransform.screenRect, label = marker.GetComponentInChildren<Text>()!.rectTransform.screenRect;
+            Assert.True(dot.yMin >= topRowBottom && label.yMin >= topRowBottom, $"{marker.GetComponentInChildren<Text>()!.text} at {dot} / {label}, top row ends at {topRowBottom}");
+            labels.Add(label);
+        }
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+                Assert.True(labels[i].Intersect(labels[j]).width <= 0f || labels[i].Intersect(labels[j]).height <= 0f, $"labels {i} and {j} overlap: {labels[i]} {labels[j]}");
+    }
+
+    [Fact]
     public void A_target_behind_keeps_its_marker_at_the_edge_it_was_on()
     {
         Image marker = map.direction!;
