@@ -149,8 +149,8 @@ internal sealed class RunPlan(HostOptions options, InputScript? script)
     /// <summary>Runs the script for this frame; true when this frame is the last of the run.</summary>
     public bool BeginFrame(Engine engine, long frame, Action<string> screenshot)
     {
-        script?.Apply(engine, frame, screenshot);
-        bool last = (options.Frames is int n && frame >= n - 1) || (script?.QuitFrame is int q && frame >= q);
+        script?.Step(engine, screenshot);
+        bool last = (options.Frames is int n && frame >= n - 1) || script?.Quitting == true;
         if (last && options.ScreenshotPath is string path) screenshot(path);
         return last;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Motorworld.Platform.App;
+using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 
 namespace Motorworld.Platform.Tests.App;
@@ -49,6 +50,10 @@ public class InputScriptTests
     [InlineData("3 screenshot", 1, "screenshot needs a file name")]
     [InlineData("3 quit now", 1, "quit takes no arguments")]
     [InlineData("3 type", 1, "type needs the text")]
+    [InlineData("3 await", 1, "await needs the log text")]
+    [InlineData("3 autopilot", 1, "autopilot needs on or off")]
+    [InlineData("3 autopilot on now", 1, "autopilot needs on or off")]
+    [InlineData("3 autopilot fast", 1, "autopilot state 'fast' must be on or off")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text));
@@ -66,5 +71,85 @@ public class InputScriptTests
     {
         Assert.True(InputScript.TryParseKey(name, out Key k));
         Assert.Equal(key, k);
+    }
+
+    /// <summary>Steps the script once per engine frame, as the game host does; the frames' held keys and shots, in order.</summary>
+    static List<string> Run(InputScript s, Engine e, int frames, Action<long>? before = null)
+    {
+        var seen = new List<string>();
+        for (long f = 0; f < frames && !s.Quitting; f++)
+        {
+            before?.Invoke(f);
+            s.Step(e, shot => seen.Add($"{f}:{shot}"));
+            e.Tick(1f / 60f);
+            if (e.Input.GetKey(Key.W)) seen.Add($"{f}:W");
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void An_await_holds_the_script_until_its_line_is_logged_and_later_frames_count_on_from_there()
+    {
+        using var t = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            2 await Race started
+            2 screenshot a.png
+            4 tap W
+            6 await Race started
+            6 screenshot b.png
+            7 quit
+            """);
+        List<string> seen = Run(s, t.Engine, 100, f =>
+        {
+            // The line comes at engine frame 10; the second await's line was already logged at frame 12, before it is reached.
+            if (f is 10 or 12) t.Engine.Log.Info($"Sprint Race: Race started ({f})");
+        });
+        // Frames 0 and 1 run, the script waits on frames 2 to 10, its frame 2 is engine frame 10; frame 4 is 12.
+        Assert.Equal(["10:a.png", "12:W", "14:b.png"], seen);
+        Assert.True(s.Quitting);
+        Assert.Equal(8, s.Frame);
+    }
+
+    [Fact]
+    public void A_line_taken_by_one_await_does_not_end_the_next()
+    {
+        using var t = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 await finished
+            0 await finished
+            1 screenshot after.png
+            """);
+        List<string> seen = Run(s, t.Engine, 30, f =>
+        {
+            if (f is 3 or 20) t.Engine.Log.Info("Host finished");
+        });
+        Assert.Equal(["21:after.png"], seen);
+    }
+
+    sealed class Pilot : IScriptAutopilot
+    {
+        public readonly List<bool> calls = [];
+        public bool accepts = true;
+
+        public bool Engage(bool on)
+        {
+            calls.Add(on);
+            return accepts;
+        }
+    }
+
+    [Fact]
+    public void Autopilot_lines_switch_the_registered_autopilot_and_a_missing_or_refusing_one_is_logged()
+    {
+        using var t = new TestEngine();
+        Run(InputScript.Parse("0 autopilot on"), t.Engine, 2);
+        Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: there is no autopilot to switch on"));
+
+        var pilot = t.Engine.AddService<IScriptAutopilot>(new Pilot());
+        Run(InputScript.Parse("0 autopilot on\n3 autopilot off"), t.Engine, 5);
+        Assert.Equal([true, false], ((Pilot)pilot).calls);
+        ((Pilot)pilot).accepts = false;
+        Run(InputScript.Parse("1 autopilot on"), t.Engine, 3);
+        Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: the autopilot could not be switched on"));
     }
 }
