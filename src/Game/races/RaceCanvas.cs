@@ -247,8 +247,8 @@ public sealed class RaceCanvas : Component, IQuitRace
         DestroyRows(content.transform);
         list.SetContentSize(lobbyRowHeight * currentRace.players.Count);
         int n = 0;
-        foreach (KeyValuePair<ulong, GameObject?> p in currentRace.players)
-            if (p.Value.Alive()) AddLobbyRow(content.transform, n++, p.Key, networkRaceController.nameOf(p.Value), "Joined", false);
+        foreach (ulong id in currentRace.players.Keys.ToList())
+            if (currentRace.vehicleOf(id) is { } v) AddLobbyRow(content.transform, n++, id, networkRaceController.nameOf(v), "Joined", false);
 
         isHost = Race.GetIndexByKey(currentRace.players, networkRaceController.localClientId) == 0;
         SetStartCaption(isHost ? "Start" : "Wait for Host");
