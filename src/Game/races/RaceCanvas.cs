@@ -348,6 +348,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         race.StartRace();
         startTime = Engine.Time.time;
         isRaceOn = true;
+        Engine.Log.Info($"{race.raceName}: green light");
         yield return new WaitForSecondsRealtime(1f);
         startLight?.gameObject.SetActive(false);
     }
@@ -390,6 +391,7 @@ public sealed class RaceCanvas : Component, IQuitRace
             string nickname = Engine.Prefs.GetString(PreferenceKeys.Nickname, PreferenceKeys.NicknameDefault);
             StartCoroutine(registerLaptime(Engine.Device.deviceUniqueIdentifier, nickname, currentRace.raceName, toLaptimeFormat(lapTime), ""));
         }
+        Engine.Log.Info($"{currentRace.raceName}: finished in {toLaptimeFormat(lapTime)}{(newBest ? ", a new best" : "")}");
         string bestText = toLaptimeFormat(StoredBest(currentRace) ?? 0f);
         Color runColor = newBest ? BEST_LAP_COLOR : SLOWER_LAP_COLOR;
         if (isMultiplayer)
@@ -436,6 +438,7 @@ public sealed class RaceCanvas : Component, IQuitRace
 
     public IEnumerator processCountdown()
     {
+        if (currentRace is not null) Engine.Log.Info($"{currentRace.raceName}: {countDownTime} s left to finish");
         countdown?.gameObject.SetActive(true);
         int left = countDownTime;
         while (left > 0)
@@ -446,6 +449,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         }
         SetText(countdown, "00:00");
         countdown?.gameObject.SetActive(false);
+        if (currentRace is not null) Engine.Log.Info($"{currentRace.raceName}: out of time");
         isFinished = true;
         countdownCoroutine = null;
         Exit();
