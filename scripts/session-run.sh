@@ -11,7 +11,9 @@
 # bust: the host parks its police car with the siren on and the player who joined by code drives into it and is
 # busted; the player from the list watches.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
-# race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
+# race: the host opens the Sprint Race, invites the player who joined by code and starts it; both race it to the finish
+# on the scripts' autopilot, the host first, so the other sees the finish countdown; the player from the list
+# watches. Every player's log must show both finishes, and the second racer's the countdown.
 # Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister) and, for the police
 # car, the car in the garage and chosen.
 # Every wait is bounded; everything started here is stopped on exit.
@@ -128,7 +130,20 @@ play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == bust || $MODE == chat || $MODE == race ]]; then
+if [[ $MODE == race ]]; then
+    # A race of about a hundred seconds after the lobby and the lights.
+    wait_for "$OUT/code/log.txt" "Motorworld stopped" 420
+    wait_for "$OUT/list/log.txt" "Motorworld stopped" 420
+    ok=0
+    for who in host code list; do
+        for line in "Sprint Race: Host finished in" "Sprint Race: Coder finished in"; do
+            grep -q -- "$line" "$OUT/$who/log.txt" || { echo "$who: no '$line'" >&2; ok=1; }
+        done
+    done
+    grep -q "Sprint Race: 15 s left to finish" "$OUT/code/log.txt" || { echo "code: no countdown" >&2; ok=1; }
+    for who in host code list; do grep -h "Sprint Race: \|ERROR" "$OUT/$who/log.txt" | sed "s/^/  $who: /"; done
+    exit $ok
+elif [[ $MODE == bust || $MODE == chat ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
     grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'
