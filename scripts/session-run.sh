@@ -8,8 +8,8 @@
 #
 # kill: a backend runs as its own process and the host is killed (SIGKILL) once both players are in.
 # leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
-# bust: the host parks its police car with the siren on and the player who joined by code drives into it and is
-# busted; the player from the list watches.
+# bust: the host parks its police car with the siren on, then the player who joins by code drives into it and is
+# busted; then the player from the list comes and watches. Exits with 0 only when the bust happened.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
 # race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
 # Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister) and, for the police
@@ -104,7 +104,7 @@ CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
 seed code Coder
 seed list Lister
 if [[ $MODE == bust ]]; then
-    HOST_SCRIPT=session-bust-police.txt CODE_SCRIPT=session-bust-robber.txt LIST_SCRIPT=session-bust-watch.txt LATER=12
+    HOST_SCRIPT=session-bust-police.txt CODE_SCRIPT=session-bust-robber.txt LIST_SCRIPT=session-bust-watch.txt
     seed host Host 4
 elif [[ $MODE == race ]]; then
     HOST_SCRIPT=session-race-host.txt CODE_SCRIPT=session-race-code.txt LIST_SCRIPT=session-race-watch.txt
@@ -120,6 +120,19 @@ play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED"
 wait_for "$OUT/host/log.txt" "lobby code" 120 || exit 1
 CODE=$(grep -o "lobby code [A-Z0-9]*" "$OUT/host/log.txt" | head -1 | awk '{print $3}')
 echo "host: session $NAME, lobby code $CODE"
+if [[ $MODE == bust ]]; then
+    # One after the other: the robber comes once the police car is parked, the watcher once the robber is busted.
+    wait_for "$OUT/host/log.txt" "bust-police-1.png" 240 || exit 1
+    echo "police car parked"
+    play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
+    if wait_for "$OUT/code/log.txt" "Busted by the Police" 240; then echo "robber busted"; else echo "the robber was not busted" >&2; fi
+    play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
+    wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
+    wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
+    grep -h "Busted\|Penalty\|ERROR Script" "$OUT"/*/log.txt | sed 's/^/  /'
+    grep -q "Busted by the Police" "$OUT/code/log.txt"
+    exit
+fi
 play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
 # The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
 wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
@@ -128,10 +141,9 @@ play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == bust || $MODE == chat || $MODE == race ]]; then
+if [[ $MODE == chat || $MODE == race ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
-    grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'
     exit 0
 elif [[ $MODE == kill ]]; then
     # Let the three drive together for a while (the scripts take their pictures), then kill the host.

@@ -11,7 +11,7 @@ public sealed class ScriptParseException(int line, string message) : Exception($
     public int Line { get; } = line;
 }
 
-public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Quit }
+public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Wait, Quit }
 
 /// <summary>One command of a script, run at the start of its frame.</summary>
 public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
@@ -28,20 +28,68 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 
     public string? File { get; init; }
 
-    /// <summary>Characters a <c>type</c> command types into the focused text field.</summary>
+    /// <summary>Characters a <c>type</c> command types into the focused text field, or the log text a <c>wait</c> waits for.</summary>
     public string? Text { get; init; }
+
+    /// <summary>For a <c>wait</c>: how many lines holding its text the log must have written (the n-th wait for one text waits for the n-th line).</summary>
+    public int Occurrence { get; init; }
 }
 
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
-/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>wait TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// A <c>wait</c> holds the script's frame count until the log has written a line holding TEXT (at most
+/// <see cref="WaitLimitSeconds"/> of real time); the frames of the later commands count on from there.
 /// </summary>
 public sealed class InputScript
 {
-    readonly List<ScriptCommand> _commands;
+    /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
+    public const double WaitLimitSeconds = 120;
 
-    InputScript(List<ScriptCommand> commands) => _commands = commands;
+    readonly List<ScriptCommand> _commands;
+    readonly Dictionary<string, int> _logCounts = [];
+    readonly object _gate = new();
+    Log? _log;
+    int _next;
+    long _heldFrames;
+    ScriptCommand? _waiting;
+    System.Diagnostics.Stopwatch? _waitClock;
+
+    InputScript(List<ScriptCommand> commands)
+    {
+        _commands = commands;
+        foreach (ScriptCommand c in commands)
+            if (c.Action == ScriptAction.Wait) _logCounts[c.Text!] = 0;
+    }
+
+    /// <summary>True once the quit command has run.</summary>
+    public bool QuitReached { get; private set; }
+
+    /// <summary>The script's own frame: the run's frame less the frames spent in waits.</summary>
+    public long ScriptFrame(long frame) => frame - _heldFrames;
+
+    /// <summary>Counts the log lines that the waits look for, from now on; call before the run logs anything it may wait for.</summary>
+    public void Watch(Log log)
+    {
+        if (_log is not null || _logCounts.Count == 0) return;
+        _log = log;
+        log.LineWritten += OnLine;
+    }
+
+    void OnLine(string line, bool error)
+    {
+        lock (_gate)
+        {
+            foreach (string text in _logCounts.Keys)
+                if (line.Contains(text, StringComparison.Ordinal)) _logCounts[text]++;
+        }
+    }
+
+    int LogCount(string text)
+    {
+        lock (_gate) return _logCounts.GetValueOrDefault(text);
+    }
 
     /// <summary>Commands in frame order (lines of the same frame keep their order).</summary>
     public IReadOnlyList<ScriptCommand> Commands => _commands;
@@ -68,7 +116,15 @@ public sealed class InputScript
             if (line.Length == 0) continue;
             list.AddRange(ParseLine(line, i + 1));
         }
-        return new InputScript([.. list.OrderBy(c => c.Frame)]);
+        var seen = new Dictionary<string, int>();
+        List<ScriptCommand> ordered = [.. list.OrderBy(c => c.Frame)];
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            if (ordered[i].Action != ScriptAction.Wait) continue;
+            int k = seen[ordered[i].Text!] = seen.GetValueOrDefault(ordered[i].Text!) + 1;
+            ordered[i] = ordered[i] with { Occurrence = k };
+        }
+        return new InputScript(ordered);
     }
 
     static IEnumerable<ScriptCommand> ParseLine(string line, int n)
@@ -116,6 +172,10 @@ public sealed class InputScript
                 if (args.Length == 0) throw new ScriptParseException(n, "type needs the text to type.");
                 yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = string.Join(' ', args) };
                 break;
+            case "wait":
+                if (args.Length == 0) throw new ScriptParseException(n, "wait needs the log text to wait for.");
+                yield return new ScriptCommand(frame, ScriptAction.Wait, n) { Text = string.Join(' ', args) };
+                break;
             case "screenshot":
                 if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
                 yield return new ScriptCommand(frame, ScriptAction.Screenshot, n) { File = string.Join(' ', args) };
@@ -125,7 +185,7 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, screenshot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, wait, screenshot, quit).");
         }
     }
 
@@ -151,12 +211,30 @@ public sealed class InputScript
         return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 
-    /// <summary>Runs the commands of a frame against an engine; a screenshot goes to <paramref name="screenshot"/>.</summary>
+    /// <summary>
+    /// Runs the commands of a frame against an engine (called once a frame, frames counting up); a screenshot goes
+    /// to <paramref name="screenshot"/>. While a wait holds, nothing runs and the script's frame stands still.
+    /// </summary>
     public void Apply(Engine engine, long frame, Action<string> screenshot)
     {
-        foreach (ScriptCommand c in _commands)
+        if (_waiting is { } w)
         {
-            if (c.Frame != frame) continue;
+            if (LogCount(w.Text!) >= w.Occurrence) _waiting = null;
+            else if (_waitClock!.Elapsed.TotalSeconds >= WaitLimitSeconds)
+            {
+                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimitSeconds:0} s; the script goes on.");
+                _waiting = null;
+            }
+            else
+            {
+                _heldFrames++;
+                return;
+            }
+        }
+        long at = ScriptFrame(frame);
+        while (_next < _commands.Count && _commands[_next].Frame <= at)
+        {
+            ScriptCommand c = _commands[_next++];
             switch (c.Action)
             {
                 case ScriptAction.Press when c.Button is null: engine.Input.PressKey(c.Key); break;
@@ -171,7 +249,17 @@ public sealed class InputScript
                     break;
                 case ScriptAction.Type: engine.Input.TypeText(c.Text!); break;
                 case ScriptAction.Screenshot: screenshot(c.File!); break;
-                case ScriptAction.Quit: break; // the host ends the run after this frame
+                case ScriptAction.Wait:
+                    if (_log is null) engine.Log.Error($"Script line {c.Line}: the log is not watched; '{c.Text}' is not waited for.");
+                    else if (LogCount(c.Text!) < c.Occurrence)
+                    {
+                        _waiting = c;
+                        _waitClock = System.Diagnostics.Stopwatch.StartNew();
+                        _heldFrames++;
+                        return;
+                    }
+                    break;
+                case ScriptAction.Quit: QuitReached = true; break; // the host ends the run after this frame
             }
         }
     }
