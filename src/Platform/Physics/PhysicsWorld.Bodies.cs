@@ -69,7 +69,11 @@ internal sealed partial class PhysicsWorld
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb._body is null) return;
-        rb._body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // One with mass is dynamic to the solver, without gravity; each step puts it back where it was put
+        // (MoveKinematic), so what the contacts did to it is dropped and only what it did to others stays.
+        bool withMass = rb.isKinematic && rb.kinematicWithMass;
+        rb._body.MotionType = rb.isKinematic && !withMass ? MotionType.Kinematic : MotionType.Dynamic;
+        rb._body.AffectedByGravity = rb.useGravity && !rb.isKinematic;
         if (rb.isKinematic)
         {
             rb._body.Velocity = JVector.Zero;
