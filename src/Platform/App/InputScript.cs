@@ -40,12 +40,12 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
 /// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>wait TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
 /// A <c>wait</c> holds the script's frame count until the log has written a line holding TEXT (at most
-/// <see cref="WaitLimitSeconds"/> of real time); the frames of the later commands count on from there.
+/// <see cref="WaitLimit"/> of real time); the frames of the later commands count on from there.
 /// </summary>
 public sealed class InputScript
 {
     /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
-    public const double WaitLimitSeconds = 120;
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(120);
 
     readonly List<ScriptCommand> _commands;
     readonly Dictionary<string, int> _logCounts = [];
@@ -220,9 +220,9 @@ public sealed class InputScript
         if (_waiting is { } w)
         {
             if (LogCount(w.Text!) >= w.Occurrence) _waiting = null;
-            else if (_waitClock!.Elapsed.TotalSeconds >= WaitLimitSeconds)
+            else if (_waitClock!.Elapsed >= WaitLimit)
             {
-                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimitSeconds:0} s; the script goes on.");
+                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimit.TotalSeconds:0.#} s; the script goes on.");
                 _waiting = null;
             }
             else
