@@ -12,6 +12,8 @@
 # busted; then the player from the list comes and watches. Exits with 0 only when the bust happened.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
 # race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
+# drag: the host and the player who joined by code drag-race each other on the strip; the player from the list watches
+# and claims a lane once the strip is free again.
 # Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister), the welcome hint as
 # seen, and, for the police car, the car in the garage and chosen.
 # MW_SESSION_AUDIO=1: each game plays into a silent sink of a sound server of its own (pulseaudio, from Debian's
@@ -127,8 +129,8 @@ if [[ $MODE == kill ]]; then
     HOST_SCRIPT=session-host.txt
 elif [[ $MODE == leave ]]; then
     HOST_SCRIPT=session-host-leave.txt
-elif [[ $MODE != bust && $MODE != chat && $MODE != race ]]; then
-    echo "unknown mode '$MODE' (kill, leave, bust, chat, race)" >&2
+elif [[ $MODE != bust && $MODE != chat && $MODE != race && $MODE != drag ]]; then
+    echo "unknown mode '$MODE' (kill, leave, bust, chat, race, drag)" >&2
     exit 2
 fi
 CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
@@ -139,6 +141,9 @@ if [[ $MODE == bust ]]; then
     seed host Host 4
 elif [[ $MODE == race ]]; then
     HOST_SCRIPT=session-race-host.txt CODE_SCRIPT=session-race-code.txt LIST_SCRIPT=session-race-watch.txt
+    seed host Host
+elif [[ $MODE == drag ]]; then
+    HOST_SCRIPT=session-drag-host.txt CODE_SCRIPT=session-drag-code.txt LIST_SCRIPT=session-drag-watch.txt
     seed host Host
 elif [[ $MODE == chat ]]; then
     HOST_SCRIPT=session-chat-host.txt CODE_SCRIPT=session-chat-code.txt LIST_SCRIPT=session-chat-list.txt
@@ -179,10 +184,24 @@ play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == chat || $MODE == race ]]; then
+if [[ $MODE == chat || $MODE == race || $MODE == drag ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
-    exit 0
+    [[ $MODE == drag ]] || exit 0
+    # Both racers see both times; everyone sees the strip freed.
+    ok=0
+    for who in host code list; do
+        grep "Drag race\|no log line with" "$OUT/$who/log.txt" | sed "s/^/  $who: /"
+        grep -q "the strip is free" "$OUT/$who/log.txt" || { echo "$who never saw the strip freed" >&2; ok=1; }
+    done
+    for who in host code; do
+        grep -q "Drag race result: LEFT Host 00:[0-9:]*, RIGHT Coder 00:[0-9:]*" "$OUT/$who/log.txt" &&
+            ! grep "Drag race result" "$OUT/$who/log.txt" | tail -1 | grep -q "00:00:000" ||
+            { echo "$who has no result with both times" >&2; ok=1; }
+    done
+    grep -q "Drag race: Lister claims the LEFT lane" "$OUT/list/log.txt" || { echo "the watcher could not claim the freed lane" >&2; ok=1; }
+    grep -q "no log line with" "$OUT"/*/log.txt && { echo "a script gave up waiting" >&2; ok=1; }
+    exit $ok
 elif [[ $MODE == kill ]]; then
     # Let the three drive together for a while (the scripts take their pictures), then kill the host.
     wait_for "$OUT/host/log.txt" "session-host-3" 240 || exit 1

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Platform.App;
 
@@ -11,7 +12,7 @@ public sealed class ScriptParseException(int line, string message) : Exception($
     public int Line { get; } = line;
 }
 
-public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Wait, Quit }
+public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Wait, Pause, Place, Quit }
 
 /// <summary>One command of a script, run at the start of its frame.</summary>
 public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
@@ -33,19 +34,31 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 
     /// <summary>For a <c>wait</c>: how many lines holding its text the log must have written (the n-th wait for one text waits for the n-th line).</summary>
     public int Occurrence { get; init; }
+
+    /// <summary>For a <c>pause</c>: how long it holds the script, seconds; for a <c>place</c>: how far ahead of the object, metres.</summary>
+    public float Amount { get; init; }
+
+    /// <summary>For a <c>place</c>: the object the local player is put at.</summary>
+    public string? Target { get; init; }
 }
 
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
-/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>wait TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>wait TEXT</c>, <c>pause SECONDS</c>, <c>place METRES NAME</c>,
+/// <c>screenshot FILE</c>, <c>quit</c>.
 /// A <c>wait</c> holds the script's frame count until the log has written a line holding TEXT (at most
-/// <see cref="WaitLimit"/> of real time); the frames of the later commands count on from there.
+/// <see cref="WaitLimitSeconds"/> of real time), a <c>pause</c> for SECONDS of the engine's real clock; the frames of
+/// the later commands count on from there. A <c>place</c> puts the local player at rest on the object called NAME,
+/// facing its way, METRES ahead of it (negative: behind), for test runs that must start somewhere in particular.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>How long a <c>wait</c> waits at most by default, and the longest <c>pause</c>.</summary>
+    public const double WaitLimitSeconds = 120;
+
     /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
-    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(120);
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(WaitLimitSeconds);
 
     readonly List<ScriptCommand> _commands;
     readonly Dictionary<string, int> _logCounts = [];
@@ -55,6 +68,7 @@ public sealed class InputScript
     long _heldFrames;
     ScriptCommand? _waiting;
     System.Diagnostics.Stopwatch? _waitClock;
+    double _pauseEnds;
 
     InputScript(List<ScriptCommand> commands)
     {
@@ -176,6 +190,17 @@ public sealed class InputScript
                 if (args.Length == 0) throw new ScriptParseException(n, "wait needs the log text to wait for.");
                 yield return new ScriptCommand(frame, ScriptAction.Wait, n) { Text = string.Join(' ', args) };
                 break;
+            case "pause":
+                if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) ||
+                    !float.IsFinite(seconds) || seconds <= 0f || seconds > WaitLimitSeconds)
+                    throw new ScriptParseException(n, $"pause needs one number of seconds (more than 0, at most {WaitLimitSeconds:0}).");
+                yield return new ScriptCommand(frame, ScriptAction.Pause, n) { Amount = seconds };
+                break;
+            case "place":
+                if (args.Length < 2 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float metres) || !float.IsFinite(metres))
+                    throw new ScriptParseException(n, "place needs a distance in metres (negative: behind) and an object's name.");
+                yield return new ScriptCommand(frame, ScriptAction.Place, n) { Amount = metres, Target = string.Join(' ', args[1..]) };
+                break;
             case "screenshot":
                 if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
                 yield return new ScriptCommand(frame, ScriptAction.Screenshot, n) { File = string.Join(' ', args) };
@@ -185,7 +210,7 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, wait, screenshot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, wait, pause, place, screenshot, quit).");
         }
     }
 
@@ -219,8 +244,9 @@ public sealed class InputScript
     {
         if (_waiting is { } w)
         {
-            if (LogCount(w.Text!) >= w.Occurrence) _waiting = null;
-            else if (_waitClock!.Elapsed >= WaitLimit)
+            if (w.Action == ScriptAction.Pause ? engine.Time.realtimeSinceStartupAsDouble >= _pauseEnds : LogCount(w.Text!) >= w.Occurrence)
+                _waiting = null;
+            else if (w.Action == ScriptAction.Wait && _waitClock!.Elapsed >= WaitLimit)
             {
                 engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimit.TotalSeconds:0.#} s; the script goes on.");
                 _waiting = null;
@@ -259,9 +285,37 @@ public sealed class InputScript
                         return;
                     }
                     break;
+                case ScriptAction.Pause:
+                    _waiting = c;
+                    _pauseEnds = engine.Time.realtimeSinceStartupAsDouble + c.Amount;
+                    _heldFrames++;
+                    return;
+                case ScriptAction.Place: Place(engine, c); break;
                 case ScriptAction.Quit: QuitReached = true; break; // the host ends the run after this frame
             }
         }
+    }
+
+    /// <summary>Puts the local player at rest on the named object, facing its way, <see cref="ScriptCommand.Amount"/> metres ahead of it.</summary>
+    static void Place(Engine engine, ScriptCommand c)
+    {
+        GameObject? player = engine.LocalPlayer;
+        GameObject? at = engine.Objects.FindByName(c.Target!);
+        if (player is null || player.IsDestroyed || at is null)
+        {
+            string what = player is null || player.IsDestroyed ? "there is no local player" : $"no active object is called '{c.Target}'";
+            engine.Log.Error($"Script line {c.Line}: cannot place the local player: {what}.");
+            return;
+        }
+        Quaternion rotation = at.transform.rotation;
+        Vector3 position = at.transform.position + at.transform.forward * c.Amount;
+        // A body made kinematic for the move loses its speed; it gets its own state back after.
+        Rigidbody? body = player.GetComponent<Rigidbody>();
+        bool kinematic = body?.isKinematic ?? false;
+        if (body is not null) body.isKinematic = true;
+        player.transform.SetPositionAndRotation(position, rotation);
+        if (body is not null) body.isKinematic = kinematic;
+        engine.Log.Info($"Script line {c.Line}: {player.name} placed {c.Amount:0.#} m from {c.Target}.");
     }
 
     static void PressButton(Engine engine, ScriptCommand c)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Motorworld.Platform.App;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
-using Motorworld.TestSupport;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Platform.Tests.App;
 
@@ -52,6 +52,13 @@ public class InputScriptTests
     [InlineData("3 quit now", 1, "quit takes no arguments")]
     [InlineData("3 type", 1, "type needs the text")]
     [InlineData("3 wait", 1, "wait needs the log text")]
+    [InlineData("3 pause", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause soon", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 0", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 1 2", 1, "pause needs one number of seconds")]
+    [InlineData("3 place Spot", 1, "place needs a distance in metres")]
+    [InlineData("3 place -5", 1, "place needs a distance in metres")]
+    [InlineData("3 place NaN Spot", 1, "place needs a distance in metres")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text));
@@ -71,69 +78,122 @@ public class InputScriptTests
         Assert.Equal(key, k);
     }
 
-    /// <summary>Runs the script for the given frames and returns at which run frame each screenshot was taken.</summary>
-    static List<(long frame, string file)> Run(InputScript s, Engine e, long from, long to, List<(long, string)>? shots = null)
+    /// <summary>Runs the script against the engine as the game host does, frame after frame, until it quits.</summary>
+    static List<long> Run(Engine engine, InputScript script, float dt, int maxFrames, Action<long>? eachFrame = null)
     {
-        shots ??= [];
-        for (long f = from; f < to; f++)
+        var keyFrames = new List<long>();
+        bool held = false;
+        for (long f = 0; f < maxFrames && !script.QuitReached; f++)
         {
-            long at = f;
-            s.Apply(e, f, file => shots.Add((at, file)));
+            eachFrame?.Invoke(f);
+            script.Apply(engine, f, _ => { });
+            engine.Tick(dt);
+            if (engine.Input.GetKey(Key.W) != held)
+            {
+                held = !held;
+                keyFrames.Add(f);
+            }
         }
-        return shots;
+        return keyFrames;
     }
 
     [Fact]
-    public void A_wait_holds_the_frame_count_until_its_log_line_and_the_nth_wait_for_a_text_needs_its_nth_line()
+    public void A_wait_holds_the_script_until_its_log_line_and_a_pause_for_its_seconds_of_the_engine_clock()
     {
-        using var t = new TestEngine();
-        Engine e = t.Engine;
+        using var test = new TestEngine();
         InputScript s = InputScript.Parse("""
-            0 screenshot a
-            1 wait ready
-            1 screenshot b
-            3 screenshot c
-            4 wait ready
-            5 screenshot d
-            6 quit
+            0 wait Ready to go
+            0 press W
+            1 pause 0.5
+            2 release W
+            3 quit
             """);
-        Assert.Equal([1, 2], s.Commands.Where(c => c.Action == ScriptAction.Wait).Select(c => c.Occurrence));
-        s.Watch(e.Log);
-        // Nothing after the wait runs while the line has not come, however many frames go by.
-        List<(long, string)> shots = Run(s, e, 0, 50);
-        Assert.Equal([(0L, "a")], shots);
-        Assert.Equal(1, s.ScriptFrame(50));
-        e.Log.Info("all ready now");
-        Run(s, e, 50, 60, shots);
-        // The line came before frame 50: b runs there, c two frames on; the second wait needs a second line.
-        Assert.Equal([(0L, "a"), (50L, "b"), (52L, "c")], shots);
-        Assert.False(s.QuitReached);
-        e.Log.Info("ready again");
-        Run(s, e, 60, 70, shots);
-        Assert.Equal((61L, "d"), shots[^1]);
+        s.Watch(test.Engine.Log);
+        // The awaited line comes before frame 10's commands, so the press of the wait's frame runs then; with frames of
+        // 1/8 s the pause from frame 11 ends at frame 15, and the release of the next script frame runs at 16.
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f == 10) test.Engine.Log.Info("All Ready to go now"); });
+        Assert.Equal([10, 16], changes);
         Assert.True(s.QuitReached);
     }
 
     [Fact]
     public void A_line_logged_before_the_script_reaches_its_wait_counts_and_a_wait_gives_up_after_its_limit()
     {
-        using var t = new TestEngine();
-        Engine e = t.Engine;
-        InputScript s = InputScript.Parse("0 wait early\n0 screenshot a\n1 wait never\n1 screenshot b");
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait early
+            0 press W
+            1 wait never
+            1 release W
+            2 quit
+            """);
         s.WaitLimit = TimeSpan.FromMilliseconds(50);
-        s.Watch(e.Log);
-        e.Log.Info("it came early");
-        List<(long, string)> shots = Run(s, e, 0, 1);
-        Assert.Equal([(0L, "a")], shots);
+        s.Watch(test.Engine.Log);
+        test.Engine.Log.Info("it came early");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        long f = 1;
-        while (shots.Count < 2 && clock.ElapsedMilliseconds < 10_000)
+        // Frames of real time pass until the limit: the press runs at once, the release once the second wait gives up.
+        List<long> changes = Run(test.Engine, s, 0.125f, 10_000, f =>
         {
-            Run(s, e, f, f + 1, shots);
-            f++;
-            Thread.Sleep(5);
-        }
-        Assert.Equal("b", shots[^1].Item2);
-        Assert.Contains(e.Log.Recent, l => l.Contains("Script line 3: no log line with 'never'"));
+            if (f > 0) Thread.Sleep(5);
+            if (clock.ElapsedMilliseconds > 10_000) throw new TimeoutException("the wait did not give up");
+        });
+        Assert.Equal(2, changes.Count);
+        Assert.Equal(0, changes[0]);
+        Assert.True(changes[1] > 1, $"released at frame {changes[1]}");
+        Assert.Contains(test.Engine.Log.Recent, l => l.Contains("Script line 3: no log line with 'never'"));
+    }
+
+    [Fact]
+    public void The_nth_wait_for_one_text_waits_for_its_nth_line()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait lap done
+            1 press W
+            2 wait lap done
+            3 release W
+            4 quit
+            """);
+        s.Watch(test.Engine.Log);
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f is 5 or 20) test.Engine.Log.Info("lap done"); });
+        // Each wait ends in the frame its line comes; the next script frame runs in the frame after.
+        Assert.Equal([6, 21], changes);
+    }
+
+    [Theory]
+    [InlineData(-12f, true)]
+    [InlineData(3f, false)]
+    public void Place_puts_the_local_player_at_rest_ahead_of_the_named_object_facing_its_way(float metres, bool kinematic)
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        var spot = new GameObject(e, "Lane Start");
+        spot.transform.SetPositionAndRotation(new Vector3(100f, 2f, -50f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        var car = new GameObject(e, "Car");
+        car.AddComponent<BoxCollider>();
+        Rigidbody body = car.AddComponent<Rigidbody>();
+        e.LocalPlayer = car;
+        e.RunFrames(2);
+        body.isKinematic = kinematic;
+        body.velocity = new Vector3(0f, 0f, 20f);
+        InputScript.Parse($"0 place {metres.ToString(System.Globalization.CultureInfo.InvariantCulture)} Lane Start").Apply(e, 0, _ => { });
+        Vector3 expected = spot.transform.position + spot.transform.forward * metres;
+        Assert.True(Vector3.Distance(expected, car.transform.position) < 1e-3f, $"at {car.transform.position}, not {expected}");
+        Assert.True(Quaternion.Dot(spot.transform.rotation, car.transform.rotation) > 0.9999f);
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(kinematic, body.isKinematic);
+    }
+
+    [Fact]
+    public void Place_names_what_is_missing()
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        InputScript s = InputScript.Parse("0 place 5 Nowhere\n1 place 5 Nowhere");
+        s.Apply(e, 0, _ => { });
+        e.LocalPlayer = new GameObject(e, "Car");
+        s.Apply(e, 1, _ => { });
+        Assert.Contains("Script line 1: cannot place the local player: there is no local player.", e.Log.Recent);
+        Assert.Contains("Script line 2: cannot place the local player: no active object is called 'Nowhere'.", e.Log.Recent);
     }
 }
