@@ -87,7 +87,10 @@ public sealed class VehicleController : Component
     /// <summary>False while the engine is switched off: a stopped vehicle is then held in gear on its driven wheels.</summary>
     public bool engineRunning = true;
 
-    /// <summary>What a switched-off engine holds a nearly stopped vehicle with, per driven wheel, as a share of the wheel's weight.</summary>
+    /// <summary>
+    /// What a switched-off engine holds a nearly stopped vehicle with, per driven wheel, as a share of the wheel's
+    /// weight; tracks (<see cref="skidSteer"/>) are left out, as from the engine's braking.
+    /// </summary>
     public float parkedHold = 0.5f;
 
     /// <summary>Tracks: the steer axis drives the two sides against each other, so the vehicle turns on the spot.</summary>
@@ -445,7 +448,7 @@ public sealed class VehicleController : Component
         bool front = IsFront(i);
         float wheelBrake = brake * maxBrakeForce * (front ? 0.6f / MathF.Max(1, fronts) : 0.4f / MathF.Max(1, rears));
         if (drive == 0f && wheels[i].drive && !skidSteer) wheelBrake += engineBraking * sprung * g;
-        if (_parked && (wheels[i].drive || skidSteer)) wheelBrake += parkedHold * sprung * g;
+        if (_parked && wheels[i].drive && !skidSteer) wheelBrake += parkedHold * sprung * g;
         if (!front && hb > 0f) wheelBrake += hb * maxBrakeForce * 0.5f / MathF.Max(1, rears);
         return wheelBrake;
     }
