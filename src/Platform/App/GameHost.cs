@@ -69,6 +69,7 @@ public static class GameHost
             stderr.WriteLine(PrintableText.Escape($"Cannot use the data folder '{dataDir}': log.txt cannot be opened: {logFault}"));
             return UsageError;
         }
+        script?.Watch(engine.Log);
         engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
         try
         {
@@ -149,8 +150,8 @@ internal sealed class RunPlan(HostOptions options, InputScript? script)
     /// <summary>Runs the script for this frame; true when this frame is the last of the run.</summary>
     public bool BeginFrame(Engine engine, long frame, Action<string> screenshot)
     {
-        script?.Step(engine, screenshot);
-        bool last = (options.Frames is int n && frame >= n - 1) || script?.Quitting == true;
+        script?.Apply(engine, frame, screenshot);
+        bool last = (options.Frames is int n && frame >= n - 1) || script?.QuitReached == true;
         if (last && options.ScreenshotPath is string path) screenshot(path);
         return last;
     }

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Platform.App;
 
@@ -12,14 +12,14 @@ public sealed class ScriptParseException(int line, string message) : Exception($
     public int Line { get; } = line;
 }
 
-public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Quit, Await, Autopilot }
+public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Wait, Pause, Place, Autopilot, Quit }
 
 /// <summary>
 /// Drives the local vehicle for a script's <c>autopilot on|off</c>; a game registers one as an engine service.
 /// </summary>
 public interface IScriptAutopilot
 {
-    /// <summary>Switches the autopilot on or off; false when it cannot (nothing to drive).</summary>
+    /// <summary>Switches the autopilot on or off; false when it cannot.</summary>
     bool Engage(bool on);
 }
 
@@ -38,8 +38,17 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 
     public string? File { get; init; }
 
-    /// <summary>Characters a <c>type</c> command types, or the log text an <c>await</c> waits for.</summary>
+    /// <summary>Characters a <c>type</c> command types into the focused text field, or the log text a <c>wait</c> waits for.</summary>
     public string? Text { get; init; }
+
+    /// <summary>For a <c>wait</c>: how many lines holding its text the log must have written (the n-th wait for one text waits for the n-th line).</summary>
+    public int Occurrence { get; init; }
+
+    /// <summary>For a <c>pause</c>: how long it holds the script, seconds; for a <c>place</c>: how far ahead of the object, metres.</summary>
+    public float Amount { get; init; }
+
+    /// <summary>For a <c>place</c>: the object the local player is put at.</summary>
+    public string? Target { get; init; }
 
     /// <summary>For <c>autopilot</c>: on or off.</summary>
     public bool On { get; init; }
@@ -48,32 +57,65 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
-/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>await TEXT</c>, <c>autopilot on|off</c>,
-/// <c>quit</c>.
+/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>wait TEXT</c>, <c>pause SECONDS</c>, <c>place METRES NAME</c>,
+/// <c>autopilot on|off</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// A <c>wait</c> holds the script's frame count until the log has written a line holding TEXT (at most
+/// <see cref="WaitLimitSeconds"/> of real time), a <c>pause</c> for SECONDS of the engine's real clock; the frames of
+/// the later commands count on from there. A <c>place</c> puts the local player at rest on the object called NAME,
+/// facing its way, METRES ahead of it (negative: behind), for test runs that must start somewhere in particular.
 /// </summary>
-/// <remarks>
-/// Frames count on the script's own clock: the engine's frames less those spent in an <c>await</c>, which holds
-/// the script until a log line containing its text has been written since the line the previous await took (or
-/// since the script began), at most <see cref="AwaitLimit"/> of real time.
-/// </remarks>
 public sealed class InputScript
 {
-    /// <summary>Longest an <c>await</c> holds the script; then it logs an error and the script goes on.</summary>
-    public static readonly TimeSpan AwaitLimit = TimeSpan.FromSeconds(240);
+    /// <summary>How long a <c>wait</c> waits at most by default, and the longest <c>pause</c>.</summary>
+    public const double WaitLimitSeconds = 120;
+
+    /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(WaitLimitSeconds);
 
     readonly List<ScriptCommand> _commands;
-    readonly List<string> _lines = [];
-    Engine? _attached;
+    readonly Dictionary<string, int> _logCounts = [];
+    readonly object _gate = new();
+    Log? _log;
     int _next;
-    long _awaitSince = -1;
+    long _heldFrames;
+    ScriptCommand? _waiting;
+    System.Diagnostics.Stopwatch? _waitClock;
+    double _pauseEnds;
 
-    InputScript(List<ScriptCommand> commands) => _commands = commands;
+    InputScript(List<ScriptCommand> commands)
+    {
+        _commands = commands;
+        foreach (ScriptCommand c in commands)
+            if (c.Action == ScriptAction.Wait) _logCounts[c.Text!] = 0;
+    }
 
-    /// <summary>The script's frame: engine frames stepped so far, less the frames spent waiting in an await.</summary>
-    public long Frame { get; private set; }
+    /// <summary>True once the quit command has run.</summary>
+    public bool QuitReached { get; private set; }
 
-    /// <summary>True once a quit command has run: the host ends the run after this frame.</summary>
-    public bool Quitting { get; private set; }
+    /// <summary>The script's own frame: the run's frame less the frames spent in waits.</summary>
+    public long ScriptFrame(long frame) => frame - _heldFrames;
+
+    /// <summary>Counts the log lines that the waits look for, from now on; call before the run logs anything it may wait for.</summary>
+    public void Watch(Log log)
+    {
+        if (_log is not null || _logCounts.Count == 0) return;
+        _log = log;
+        log.LineWritten += OnLine;
+    }
+
+    void OnLine(string line, bool error)
+    {
+        lock (_gate)
+        {
+            foreach (string text in _logCounts.Keys)
+                if (line.Contains(text, StringComparison.Ordinal)) _logCounts[text]++;
+        }
+    }
+
+    int LogCount(string text)
+    {
+        lock (_gate) return _logCounts.GetValueOrDefault(text);
+    }
 
     /// <summary>Commands in frame order (lines of the same frame keep their order).</summary>
     public IReadOnlyList<ScriptCommand> Commands => _commands;
@@ -100,7 +142,15 @@ public sealed class InputScript
             if (line.Length == 0) continue;
             list.AddRange(ParseLine(line, i + 1));
         }
-        return new InputScript([.. list.OrderBy(c => c.Frame)]);
+        var seen = new Dictionary<string, int>();
+        List<ScriptCommand> ordered = [.. list.OrderBy(c => c.Frame)];
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            if (ordered[i].Action != ScriptAction.Wait) continue;
+            int k = seen[ordered[i].Text!] = seen.GetValueOrDefault(ordered[i].Text!) + 1;
+            ordered[i] = ordered[i] with { Occurrence = k };
+        }
+        return new InputScript(ordered);
     }
 
     static IEnumerable<ScriptCommand> ParseLine(string line, int n)
@@ -148,13 +198,24 @@ public sealed class InputScript
                 if (args.Length == 0) throw new ScriptParseException(n, "type needs the text to type.");
                 yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = string.Join(' ', args) };
                 break;
+            case "wait":
+                if (args.Length == 0) throw new ScriptParseException(n, "wait needs the log text to wait for.");
+                yield return new ScriptCommand(frame, ScriptAction.Wait, n) { Text = string.Join(' ', args) };
+                break;
+            case "pause":
+                if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) ||
+                    !float.IsFinite(seconds) || seconds <= 0f || seconds > WaitLimitSeconds)
+                    throw new ScriptParseException(n, $"pause needs one number of seconds (more than 0, at most {WaitLimitSeconds:0}).");
+                yield return new ScriptCommand(frame, ScriptAction.Pause, n) { Amount = seconds };
+                break;
+            case "place":
+                if (args.Length < 2 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float metres) || !float.IsFinite(metres))
+                    throw new ScriptParseException(n, "place needs a distance in metres (negative: behind) and an object's name.");
+                yield return new ScriptCommand(frame, ScriptAction.Place, n) { Amount = metres, Target = string.Join(' ', args[1..]) };
+                break;
             case "screenshot":
                 if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
                 yield return new ScriptCommand(frame, ScriptAction.Screenshot, n) { File = string.Join(' ', args) };
-                break;
-            case "await":
-                if (args.Length == 0) throw new ScriptParseException(n, "await needs the log text to wait for.");
-                yield return new ScriptCommand(frame, ScriptAction.Await, n) { Text = string.Join(' ', args) };
                 break;
             case "autopilot":
                 bool on = args.Length == 1 ? args[0].ToLowerInvariant() switch
@@ -170,7 +231,7 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, screenshot, await, autopilot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, wait, pause, place, autopilot, screenshot, quit).");
         }
     }
 
@@ -197,81 +258,91 @@ public sealed class InputScript
     }
 
     /// <summary>
-    /// Runs the commands due at the script's frame against an engine, then moves the script's clock on unless an
-    /// await holds it; a screenshot goes to <paramref name="screenshot"/>. Called once per engine frame.
+    /// Runs the commands of a frame against an engine (called once a frame, frames counting up); a screenshot goes
+    /// to <paramref name="screenshot"/>. While a wait holds, nothing runs and the script's frame stands still.
     /// </summary>
-    public void Step(Engine engine, Action<string> screenshot)
+    public void Apply(Engine engine, long frame, Action<string> screenshot)
     {
-        Attach(engine);
-        while (_next < _commands.Count && _commands[_next].Frame <= Frame)
+        if (_waiting is { } w)
         {
-            ScriptCommand c = _commands[_next];
-            if (c.Action == ScriptAction.Await && !Awaited(engine, c)) return;
-            Run(engine, c, screenshot);
-            _next++;
-        }
-        Frame++;
-    }
-
-    void Attach(Engine engine)
-    {
-        if (_attached == engine) return;
-        if (_attached is not null) _attached.Log.LineWritten -= OnLine;
-        _attached = engine;
-        engine.Log.LineWritten += OnLine;
-    }
-
-    // Lines may be written from any thread (the log is shared with background work).
-    void OnLine(string line, bool error)
-    {
-        lock (_lines) _lines.Add(line);
-    }
-
-    /// <summary>True once a line with the await's text has come (the lines up to it are used up) or the wait ran out.</summary>
-    bool Awaited(Engine engine, ScriptCommand c)
-    {
-        lock (_lines)
-        {
-            int at = _lines.FindIndex(l => l.Contains(c.Text!, StringComparison.Ordinal));
-            if (at >= 0)
+            if (w.Action == ScriptAction.Pause ? engine.Time.realtimeSinceStartupAsDouble >= _pauseEnds : LogCount(w.Text!) >= w.Occurrence)
+                _waiting = null;
+            else if (w.Action == ScriptAction.Wait && _waitClock!.Elapsed >= WaitLimit)
             {
-                _lines.RemoveRange(0, at + 1);
-                _awaitSince = -1;
-                return true;
+                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimit.TotalSeconds:0.#} s; the script goes on.");
+                _waiting = null;
+            }
+            else
+            {
+                _heldFrames++;
+                return;
             }
         }
-        if (_awaitSince < 0) _awaitSince = Stopwatch.GetTimestamp();
-        if (Stopwatch.GetElapsedTime(_awaitSince) < AwaitLimit) return false;
-        _awaitSince = -1;
-        engine.Log.Error($"Script line {c.Line}: no log line with '{c.Text}' came within {AwaitLimit.TotalSeconds:0} s; going on.");
-        return true;
+        long at = ScriptFrame(frame);
+        while (_next < _commands.Count && _commands[_next].Frame <= at)
+        {
+            ScriptCommand c = _commands[_next++];
+            switch (c.Action)
+            {
+                case ScriptAction.Press when c.Button is null: engine.Input.PressKey(c.Key); break;
+                case ScriptAction.Release when c.Button is null: engine.Input.ReleaseKey(c.Key); break;
+                case ScriptAction.Press or ScriptAction.Release:
+                    PressButton(engine, c);
+                    break;
+                case ScriptAction.Pointer:
+                    bool held = c.PointerDown ?? PointerOverride?.held ?? engine.Input.PointerHeld;
+                    PointerOverride = (c.Pointer, held);
+                    engine.Input.SetPointer(c.Pointer, held);
+                    break;
+                case ScriptAction.Type: engine.Input.TypeText(c.Text!); break;
+                case ScriptAction.Screenshot: screenshot(c.File!); break;
+                case ScriptAction.Wait:
+                    if (_log is null) engine.Log.Error($"Script line {c.Line}: the log is not watched; '{c.Text}' is not waited for.");
+                    else if (LogCount(c.Text!) < c.Occurrence)
+                    {
+                        _waiting = c;
+                        _waitClock = System.Diagnostics.Stopwatch.StartNew();
+                        _heldFrames++;
+                        return;
+                    }
+                    break;
+                case ScriptAction.Pause:
+                    _waiting = c;
+                    _pauseEnds = engine.Time.realtimeSinceStartupAsDouble + c.Amount;
+                    _heldFrames++;
+                    return;
+                case ScriptAction.Place: Place(engine, c); break;
+                case ScriptAction.Autopilot:
+                    if (engine.GetService<IScriptAutopilot>() is not { } pilot)
+                        engine.Log.Error($"Script line {c.Line}: there is no autopilot to switch {(c.On ? "on" : "off")}.");
+                    else if (!pilot.Engage(c.On))
+                        engine.Log.Error($"Script line {c.Line}: the autopilot could not be switched {(c.On ? "on" : "off")}.");
+                    break;
+                case ScriptAction.Quit: QuitReached = true; break; // the host ends the run after this frame
+            }
+        }
     }
 
-    void Run(Engine engine, ScriptCommand c, Action<string> screenshot)
+    /// <summary>Puts the local player at rest on the named object, facing its way, <see cref="ScriptCommand.Amount"/> metres ahead of it.</summary>
+    static void Place(Engine engine, ScriptCommand c)
     {
-        switch (c.Action)
+        GameObject? player = engine.LocalPlayer;
+        GameObject? at = engine.Objects.FindByName(c.Target!);
+        if (player is null || player.IsDestroyed || at is null)
         {
-            case ScriptAction.Press when c.Button is null: engine.Input.PressKey(c.Key); break;
-            case ScriptAction.Release when c.Button is null: engine.Input.ReleaseKey(c.Key); break;
-            case ScriptAction.Press or ScriptAction.Release:
-                PressButton(engine, c);
-                break;
-            case ScriptAction.Pointer:
-                bool held = c.PointerDown ?? PointerOverride?.held ?? engine.Input.PointerHeld;
-                PointerOverride = (c.Pointer, held);
-                engine.Input.SetPointer(c.Pointer, held);
-                break;
-            case ScriptAction.Type: engine.Input.TypeText(c.Text!); break;
-            case ScriptAction.Screenshot: screenshot(c.File!); break;
-            case ScriptAction.Autopilot:
-                if (engine.GetService<IScriptAutopilot>() is not { } pilot)
-                    engine.Log.Error($"Script line {c.Line}: there is no autopilot to switch {(c.On ? "on" : "off")}.");
-                else if (!pilot.Engage(c.On))
-                    engine.Log.Error($"Script line {c.Line}: the autopilot could not be switched {(c.On ? "on" : "off")}.");
-                break;
-            case ScriptAction.Await: break; // waited for before it runs
-            case ScriptAction.Quit: Quitting = true; break;
+            string what = player is null || player.IsDestroyed ? "there is no local player" : $"no active object is called '{c.Target}'";
+            engine.Log.Error($"Script line {c.Line}: cannot place the local player: {what}.");
+            return;
         }
+        Quaternion rotation = at.transform.rotation;
+        Vector3 position = at.transform.position + at.transform.forward * c.Amount;
+        // A body made kinematic for the move loses its speed; it gets its own state back after.
+        Rigidbody? body = player.GetComponent<Rigidbody>();
+        bool kinematic = body?.isKinematic ?? false;
+        if (body is not null) body.isKinematic = true;
+        player.transform.SetPositionAndRotation(position, rotation);
+        if (body is not null) body.isKinematic = kinematic;
+        engine.Log.Info($"Script line {c.Line}: {player.name} placed {c.Amount:0.#} m from {c.Target}.");
     }
 
     static void PressButton(Engine engine, ScriptCommand c)

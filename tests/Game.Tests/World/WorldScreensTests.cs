@@ -498,6 +498,24 @@ public sealed class MapTests : WorldScreensTest
     }
 
     [Fact]
+    public void Names_of_players_far_off_in_one_direction_read_as_one_label_and_part_when_they_part()
+    {
+        map.isMultiplayer = true;
+        Transform cam = map.mainCamera!.transform;
+        GameObject a = new(engine, "Player A") { tag = "car" }, b = new(engine, "Player B") { tag = "car" };
+        a.transform.position = cam.position + cam.forward * 300f;
+        b.transform.position = cam.position + cam.forward * 300f + cam.right * 4f;
+        map.initalizePlayersOnMap();
+        engine.RunFrames(1);
+        Text La = map.playersNames[0].GetComponentInChildren<Text>()!, Lb = map.playersNames[1].GetComponentInChildren<Text>()!;
+        Assert.Equal((true, "Player A, Player B", false), (La.enabled, La.text, Lb.enabled));
+
+        b.transform.position = cam.position + cam.forward * 300f + cam.right * 250f;
+        engine.RunFrames(1);
+        Assert.Equal((true, "Player A", true, "Player B"), (La.enabled, La.text, Lb.enabled, Lb.text));
+    }
+
+    [Fact]
     public void Without_any_vehicle_the_markers_are_empty_and_nothing_breaks()
     {
         GameObject.Destroy(manager.currentVehicle);
@@ -510,7 +528,7 @@ public sealed class MapTests : WorldScreensTest
     }
 
     [Fact]
-    public void The_other_players_markers_sit_below_the_top_row_and_two_in_one_direction_do_not_overlap()
+    public void The_other_players_markers_run_between_the_top_row_and_a_races_time_wherever_the_players_are()
     {
         map.isMultiplayer = true;
         Transform cam = map.mainCamera!.transform;
@@ -520,29 +538,27 @@ public sealed class MapTests : WorldScreensTest
             go.transform.position = at;
             return go;
         }
-        // Two far ahead side by side, one at the left edge of the strip, one behind (at an edge too).
-        Car("Ahead A", cam.position + cam.forward * 300f);
-        Car("Ahead B", cam.position + cam.forward * 300f + cam.right * 4f);
+        // Ahead, at both edges of the strip (under the lobby code and under CHAT), and behind.
+        Car("Ahead", cam.position + cam.forward * 300f);
         Car("Left", cam.position + cam.forward * 100f - cam.right * 400f);
+        Car("Right", cam.position + cam.forward * 100f + cam.right * 400f);
         Car("Behind", cam.position - cam.forward * 200f);
         map.initalizePlayersOnMap();
         engine.RunFrames(2);
 
         RectTransform Rt(Transform root, string name) => root.gameObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.gameObject.name == name);
         Transform hud = manager.controlsUI!.transform, race = engine.GetInstance<Motorworld.Races.RaceCanvas>()!.transform;
-        float topRowBottom = new[] { Rt(hud, "JoinCode"), Rt(hud, "Menu"), Rt(hud, "Map"), Rt(hud, "Messages"), Rt(race, "Title"), Rt(race, "Telemetry"), Rt(race, "QuitRace") }
-            .Max(r => r.screenRect.yMax);
+        float topRowBottom = new[] { Rt(hud, "JoinCode"), Rt(hud, "Menu"), Rt(hud, "Map"), Rt(hud, "Messages") }.Max(r => r.screenRect.yMax);
+        float raceTop = new[] { Rt(race, "Telemetry"), Rt(race, "QuitRace") }.Min(r => r.screenRect.yMin);
         Assert.Equal(4, map.playersNames.Count);
-        var labels = new List<Platform.UI.Rect>();
+        Assert.Contains(map.playersNames, m => m.rectTransform.anchoredPosition.X == map.screenLimit);
+        Assert.Contains(map.playersNames, m => m.rectTransform.anchoredPosition.X == -map.screenLimit);
         foreach (Image marker in map.playersNames)
         {
-            Platform.UI.Rect dot = marker.rectTransform.screenRect, label = marker.GetComponentInChildren<Text>()!.rectTransform.screenRect;
-            Assert.True(dot.yMin >= topRowBottom && label.yMin >= topRowBottom, $"{marker.GetComponentInChildren<Text>()!.text} at {dot} / {label}, top row ends at {topRowBottom}");
-            labels.Add(label);
+            Text name = marker.GetComponentInChildren<Text>()!;
+            foreach (Platform.UI.Rect r in new[] { marker.rectTransform.screenRect, name.rectTransform.screenRect })
+                Assert.True(r.yMin >= topRowBottom && r.yMax <= raceTop, $"{name.text} at {r}: the top row ends at {topRowBottom}, a race's time starts at {raceTop}");
         }
-        for (int i = 0; i < labels.Count; i++)
-            for (int j = i + 1; j < labels.Count; j++)
-                Assert.True(labels[i].Intersect(labels[j]).width <= 0f || labels[i].Intersect(labels[j]).height <= 0f, $"labels {i} and {j} overlap: {labels[i]} {labels[j]}");
     }
 
     [Fact]

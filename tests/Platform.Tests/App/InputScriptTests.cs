@@ -2,6 +2,7 @@ using System.Numerics;
 using Motorworld.Platform.App;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Platform.Tests.App;
 
@@ -50,10 +51,17 @@ public class InputScriptTests
     [InlineData("3 screenshot", 1, "screenshot needs a file name")]
     [InlineData("3 quit now", 1, "quit takes no arguments")]
     [InlineData("3 type", 1, "type needs the text")]
-    [InlineData("3 await", 1, "await needs the log text")]
     [InlineData("3 autopilot", 1, "autopilot needs on or off")]
     [InlineData("3 autopilot on now", 1, "autopilot needs on or off")]
     [InlineData("3 autopilot fast", 1, "autopilot state 'fast' must be on or off")]
+    [InlineData("3 wait", 1, "wait needs the log text")]
+    [InlineData("3 pause", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause soon", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 0", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 1 2", 1, "pause needs one number of seconds")]
+    [InlineData("3 place Spot", 1, "place needs a distance in metres")]
+    [InlineData("3 place -5", 1, "place needs a distance in metres")]
+    [InlineData("3 place NaN Spot", 1, "place needs a distance in metres")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text));
@@ -73,57 +81,123 @@ public class InputScriptTests
         Assert.Equal(key, k);
     }
 
-    /// <summary>Steps the script once per engine frame, as the game host does; the frames' held keys and shots, in order.</summary>
-    static List<string> Run(InputScript s, Engine e, int frames, Action<long>? before = null)
+    /// <summary>Runs the script against the engine as the game host does, frame after frame, until it quits.</summary>
+    static List<long> Run(Engine engine, InputScript script, float dt, int maxFrames, Action<long>? eachFrame = null)
     {
-        var seen = new List<string>();
-        for (long f = 0; f < frames && !s.Quitting; f++)
+        var keyFrames = new List<long>();
+        bool held = false;
+        for (long f = 0; f < maxFrames && !script.QuitReached; f++)
         {
-            before?.Invoke(f);
-            s.Step(e, shot => seen.Add($"{f}:{shot}"));
-            e.Tick(1f / 60f);
-            if (e.Input.GetKey(Key.W)) seen.Add($"{f}:W");
+            eachFrame?.Invoke(f);
+            script.Apply(engine, f, _ => { });
+            engine.Tick(dt);
+            if (engine.Input.GetKey(Key.W) != held)
+            {
+                held = !held;
+                keyFrames.Add(f);
+            }
         }
-        return seen;
+        return keyFrames;
     }
 
     [Fact]
-    public void An_await_holds_the_script_until_its_line_is_logged_and_later_frames_count_on_from_there()
+    public void A_wait_holds_the_script_until_its_log_line_and_a_pause_for_its_seconds_of_the_engine_clock()
     {
-        using var t = new TestEngine();
+        using var test = new TestEngine();
         InputScript s = InputScript.Parse("""
-            2 await Race started
-            2 screenshot a.png
-            4 tap W
-            6 await Race started
-            6 screenshot b.png
-            7 quit
+            0 wait Ready to go
+            0 press W
+            1 pause 0.5
+            2 release W
+            3 quit
             """);
-        List<string> seen = Run(s, t.Engine, 100, f =>
-        {
-            // The line comes at engine frame 10; the second await's line was already logged at frame 12, before it is reached.
-            if (f is 10 or 12) t.Engine.Log.Info($"Sprint Race: Race started ({f})");
-        });
-        // Frames 0 and 1 run, the script waits on frames 2 to 10, its frame 2 is engine frame 10; frame 4 is 12.
-        Assert.Equal(["10:a.png", "12:W", "14:b.png"], seen);
-        Assert.True(s.Quitting);
-        Assert.Equal(8, s.Frame);
+        s.Watch(test.Engine.Log);
+        // The awaited line comes before frame 10's commands, so the press of the wait's frame runs then; with frames of
+        // 1/8 s the pause from frame 11 ends at frame 15, and the release of the next script frame runs at 16.
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f == 10) test.Engine.Log.Info("All Ready to go now"); });
+        Assert.Equal([10, 16], changes);
+        Assert.True(s.QuitReached);
     }
 
     [Fact]
-    public void A_line_taken_by_one_await_does_not_end_the_next()
+    public void A_line_logged_before_the_script_reaches_its_wait_counts_and_a_wait_gives_up_after_its_limit()
     {
-        using var t = new TestEngine();
+        using var test = new TestEngine();
         InputScript s = InputScript.Parse("""
-            0 await finished
-            0 await finished
-            1 screenshot after.png
+            0 wait early
+            0 press W
+            1 wait never
+            1 release W
+            2 quit
             """);
-        List<string> seen = Run(s, t.Engine, 30, f =>
+        s.WaitLimit = TimeSpan.FromMilliseconds(50);
+        s.Watch(test.Engine.Log);
+        test.Engine.Log.Info("it came early");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Frames of real time pass until the limit: the press runs at once, the release once the second wait gives up.
+        List<long> changes = Run(test.Engine, s, 0.125f, 10_000, f =>
         {
-            if (f is 3 or 20) t.Engine.Log.Info("Host finished");
+            if (f > 0) Thread.Sleep(5);
+            if (clock.ElapsedMilliseconds > 10_000) throw new TimeoutException("the wait did not give up");
         });
-        Assert.Equal(["21:after.png"], seen);
+        Assert.Equal(2, changes.Count);
+        Assert.Equal(0, changes[0]);
+        Assert.True(changes[1] > 1, $"released at frame {changes[1]}");
+        Assert.Contains(test.Engine.Log.Recent, l => l.Contains("Script line 3: no log line with 'never'"));
+    }
+
+    [Fact]
+    public void The_nth_wait_for_one_text_waits_for_its_nth_line()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait lap done
+            1 press W
+            2 wait lap done
+            3 release W
+            4 quit
+            """);
+        s.Watch(test.Engine.Log);
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f is 5 or 20) test.Engine.Log.Info("lap done"); });
+        // Each wait ends in the frame its line comes; the next script frame runs in the frame after.
+        Assert.Equal([6, 21], changes);
+    }
+
+    [Theory]
+    [InlineData(-12f, true)]
+    [InlineData(3f, false)]
+    public void Place_puts_the_local_player_at_rest_ahead_of_the_named_object_facing_its_way(float metres, bool kinematic)
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        var spot = new GameObject(e, "Lane Start");
+        spot.transform.SetPositionAndRotation(new Vector3(100f, 2f, -50f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        var car = new GameObject(e, "Car");
+        car.AddComponent<BoxCollider>();
+        Rigidbody body = car.AddComponent<Rigidbody>();
+        e.LocalPlayer = car;
+        e.RunFrames(2);
+        body.isKinematic = kinematic;
+        body.velocity = new Vector3(0f, 0f, 20f);
+        InputScript.Parse($"0 place {metres.ToString(System.Globalization.CultureInfo.InvariantCulture)} Lane Start").Apply(e, 0, _ => { });
+        Vector3 expected = spot.transform.position + spot.transform.forward * metres;
+        Assert.True(Vector3.Distance(expected, car.transform.position) < 1e-3f, $"at {car.transform.position}, not {expected}");
+        Assert.True(Quaternion.Dot(spot.transform.rotation, car.transform.rotation) > 0.9999f);
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(kinematic, body.isKinematic);
+    }
+
+    [Fact]
+    public void Place_names_what_is_missing()
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        InputScript s = InputScript.Parse("0 place 5 Nowhere\n1 place 5 Nowhere");
+        s.Apply(e, 0, _ => { });
+        e.LocalPlayer = new GameObject(e, "Car");
+        s.Apply(e, 1, _ => { });
+        Assert.Contains("Script line 1: cannot place the local player: there is no local player.", e.Log.Recent);
+        Assert.Contains("Script line 2: cannot place the local player: no active object is called 'Nowhere'.", e.Log.Recent);
     }
 
     sealed class Pilot : IScriptAutopilot
@@ -142,14 +216,15 @@ public class InputScriptTests
     public void Autopilot_lines_switch_the_registered_autopilot_and_a_missing_or_refusing_one_is_logged()
     {
         using var t = new TestEngine();
-        Run(InputScript.Parse("0 autopilot on"), t.Engine, 2);
+        Run(t.Engine, InputScript.Parse("0 autopilot on"), 1f / 60f, 2);
         Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: there is no autopilot to switch on"));
 
-        var pilot = t.Engine.AddService<IScriptAutopilot>(new Pilot());
-        Run(InputScript.Parse("0 autopilot on\n3 autopilot off"), t.Engine, 5);
-        Assert.Equal([true, false], ((Pilot)pilot).calls);
-        ((Pilot)pilot).accepts = false;
-        Run(InputScript.Parse("1 autopilot on"), t.Engine, 3);
+        var pilot = new Pilot();
+        t.Engine.AddService<IScriptAutopilot>(pilot);
+        Run(t.Engine, InputScript.Parse("0 autopilot on\n3 autopilot OFF"), 1f / 60f, 5);
+        Assert.Equal([true, false], pilot.calls);
+        pilot.accepts = false;
+        Run(t.Engine, InputScript.Parse("1 autopilot on"), 1f / 60f, 3);
         Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: the autopilot could not be switched on"));
     }
 }
