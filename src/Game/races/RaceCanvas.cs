@@ -199,6 +199,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         HttpAnswer answer = request.IsCompletedSuccessfully ? request.Result : new HttpAnswer(false, "");
         PlayerLaptime[]? rows = answer.ok ? ScoreboardClient.parseRows(answer.body) : null;
         ShowRows(rows);
+        Engine.Log.Info(rows is null ? $"{raceName}: no board" : $"{raceName}: board of {rows.Length} row{(rows.Length == 1 ? "" : "s")}");
     }
 
     void ShowRows(PlayerLaptime[]? rows)

@@ -562,6 +562,18 @@ public sealed class MapTests : WorldScreensTest
     }
 
     [Fact]
+    public void The_race_title_sits_between_the_top_row_and_the_race_panels()
+    {
+        RectTransform Rt(Transform root, string name) => root.gameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.gameObject.name == name);
+        Transform hud = manager.controlsUI!.transform, race = engine.GetInstance<Motorworld.Races.RaceCanvas>()!.transform;
+        Platform.UI.Rect title = Rt(race, "Title").screenRect;
+        foreach (string top in new[] { "JoinCode", "Menu", "Map", "Messages" })
+            Assert.True(title.Intersect(Rt(hud, top).screenRect).height <= 0f, $"the title {title} covers {top}");
+        foreach (string below in new[] { "Panel", "SingleplayerResult", "MultiplayerResult" })
+            Assert.True(title.yMax <= Rt(race, below).screenRect.yMin, $"the title {title} runs into {below}");
+    }
+
+    [Fact]
     public void A_target_behind_keeps_its_marker_at_the_edge_it_was_on()
     {
         Image marker = map.direction!;
