@@ -9,9 +9,10 @@ namespace Motorworld.Races;
 
 /// <summary>
 /// A driver for input scripts (<c>autopilot on|off</c>): while engaged it drives the local vehicle along the racing
-/// line of the race the race screen is running, slowing for the corners ahead, and brings the vehicle to a stop
-/// once that run is over (finished, timed out or quit). No key or button reaches it; before the start signal and
-/// between runs it leaves the vehicle alone.
+/// line of the race the race screen is running, slowing for the bends ahead, passing vehicles in the way, backing out
+/// when stuck and setting the vehicle back on its wheels, and brings it to a stop once that run is over (finished,
+/// timed out or quit). No key or button reaches it; before the start signal and between runs it leaves the vehicle
+/// alone.
 /// </summary>
 public sealed class RaceAutopilot : IScriptAutopilot, IEngineService<RaceAutopilot>
 {
