@@ -2,9 +2,9 @@
 """Finds the horns in the sound a session's games played (bash scripts/session-run.sh with MW_SESSION_AUDIO=1).
 
 For every "Sound Horn started on ..." line that a game logged (MW_AUDIO_TRACE=1), looks in that game's recording
-(OUT/WHO/audio.raw: 44.1 kHz, 16-bit little-endian stereo, begun about the time in OUT/WHO/audio.start; the recorder
-starts a little later, so the search spans two seconds either side) for the tenth of a second loudest at the horn's
-two tones, and sets it against the recording's usual level at those tones.
+(OUT/WHO/audio.raw: 44.1 kHz, 16-bit little-endian stereo, whose first samples came about the time in
+OUT/WHO/audio.start; the search spans a second either side for what the sound server buffers) for the tenth of a second
+loudest at the horn's two tones, and sets it against the recording's usual level at those tones.
 
     python3 scripts/session-horns.py OUT
 """
@@ -60,7 +60,7 @@ def main(out):
             when = datetime.datetime(day.year, day.month, day.day, h, mi, s, ms * 1000, tzinfo=datetime.timezone.utc).timestamp()
             at = int((when - t0) * RATE)
             step = RATE // 10
-            level, best = max((tone_level(mono, a, step), a) for a in range(at - 2 * RATE, at + 2 * RATE, step))
+            level, best = max((tone_level(mono, a, step), a) for a in range(at - RATE, at + RATE, step))
             ratio = level / usual if usual > 0 else float("inf")
             loudest = max((abs(x) for x in mono[max(0, best):max(0, best + step)]), default=0.0)
             print(f"  horn on {m.group(1)} (gain {m.group(2)}), logged {at / RATE:.2f} s into the recording: loudest at its tones "

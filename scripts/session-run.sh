@@ -105,9 +105,12 @@ play() {
     local who=$1 script=$2
     shift 2
     if [[ $AUDIO == 1 ]]; then
-        date +%s.%N >"$OUT/$who/audio.start"
         setsid parec -d "$who.monitor" --format=s16le --rate=44100 --channels=2 --raw >"$OUT/$who/audio.raw" 2>"$OUT/$who/parec.txt" &
         PG[rec-$who]=$!
+        # The recording's clock starts with its first samples (a null sink plays silence all the time).
+        local until=$((SECONDS + 10))
+        while [[ ! -s "$OUT/$who/audio.raw" ]] && ((SECONDS < until)); do sleep 0.02; done
+        date +%s.%N >"$OUT/$who/audio.start"
     fi
     PULSE_SINK=$who MW_AUDIO_TRACE=$AUDIO setsid timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" \
         --data-dir "$OUT/$who" --script "$ROOT/scripts/$script" "$@" >"$OUT/$who/stdout.txt" 2>&1 &
