@@ -148,13 +148,23 @@ internal sealed partial class PhysicsWorld
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb._body is null) return;
-        rb._body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // One with mass is dynamic to the solver, without gravity; each step puts it back where it was put
+        // (MoveKinematic), so what the contacts did to it is dropped and only what it did to others stays.
+        bool withMass = rb.isKinematic && rb.kinematicWithMass;
+        rb._body.MotionType = rb.isKinematic && !withMass ? MotionType.Kinematic : MotionType.Dynamic;
+        rb._body.AffectedByGravity = rb.useGravity && !rb.isKinematic;
         if (rb.isKinematic)
         {
             rb._body.Velocity = JVector.Zero;
             rb._body.AngularVelocity = JVector.Zero;
         }
-        else rb._body.SetActivationState(true);
+        else
+        {
+            rb._body.SetActivationState(true);
+            // Drawn frames blend from where a held body is let go, not from where it was last stepped before the hold.
+            rb._prevPos = rb._currPos = rb.transform.position;
+            rb._prevRot = rb._currRot = rb.transform.rotation;
+        }
     }
 
     /// <summary>

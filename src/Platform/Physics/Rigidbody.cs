@@ -63,7 +63,25 @@ public class Rigidbody : Component
         set
         {
             _useGravity = value;
-            if (_body is not null) _body.AffectedByGravity = value;
+            PhysicsWorld.OfOrNull(this)?.ApplyMotionType(this);
+        }
+    }
+
+    bool _kinematicWithMass;
+
+    /// <summary>
+    /// A kinematic body that meets dynamic ones as a moving body of its <see cref="mass"/> would, not as an immovable
+    /// one (the copy of a body that another program simulates): what it hits takes only the push that mass gives.
+    /// It still goes exactly where its transform puts it.
+    /// </summary>
+    public bool kinematicWithMass
+    {
+        get => _kinematicWithMass;
+        set
+        {
+            if (_kinematicWithMass == value) return;
+            _kinematicWithMass = value;
+            PhysicsWorld.OfOrNull(this)?.ApplyMotionType(this);
         }
     }
 
