@@ -150,7 +150,7 @@ internal sealed class RunPlan(HostOptions options, InputScript? script)
     public bool BeginFrame(Engine engine, long frame, Action<string> screenshot)
     {
         script?.Apply(engine, frame, screenshot);
-        bool last = (options.Frames is int n && frame >= n - 1) || (script?.QuitFrame is int q && frame >= q);
+        bool last = (options.Frames is int n && frame >= n - 1) || (script?.QuitsAt(frame) ?? false);
         if (last && options.ScreenshotPath is string path) screenshot(path);
         return last;
     }

@@ -11,7 +11,7 @@ public sealed class ScriptParseException(int line, string message) : Exception($
     public int Line { get; } = line;
 }
 
-public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Quit }
+public enum ScriptAction { Press, Release, Pointer, Type, WaitLog, Screenshot, Quit }
 
 /// <summary>One command of a script, run at the start of its frame.</summary>
 public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
@@ -28,20 +28,44 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 
     public string? File { get; init; }
 
-    /// <summary>Characters a <c>type</c> command types into the focused text field.</summary>
+    /// <summary>Characters a <c>type</c> command types into the focused text field; the text a <c>wait-log</c> waits for.</summary>
     public string? Text { get; init; }
 }
 
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
-/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>type-env NAME</c> (types the value of the environment variable
+/// NAME, read when the script is read, so a harness can hand over what it learns only at run time, such as a lobby
+/// code), <c>wait-log TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>wait-log TEXT</c> holds the script at its frame until a line of the game's log contains TEXT: a line after the
+/// one the previous wait matched (from the run's first lines for the first wait), so waits go through the log in
+/// order and a second wait for one text needs a second line. It holds for at most <see cref="WaitLogSeconds"/> of
+/// real time (then an error is logged and the script goes on); the frames of the later commands count on from the
+/// frame the wait ends in.
 /// </summary>
 public sealed class InputScript
 {
+
     readonly List<ScriptCommand> _commands;
+    readonly object _gate = new();
+    readonly List<string> _lines = [];
+    Engine? _watched;
+    long _held;
+    ScriptCommand? _waiting;
+    DateTime _waitUntil;
+    int _matched, _scanned;
 
     InputScript(List<ScriptCommand> commands) => _commands = commands;
+
+    /// <summary>Longest real time a <c>wait-log</c> holds the script.</summary>
+    public double WaitLogSeconds { get; set; } = 180;
+
+    /// <summary>Frames the script has stood still in <c>wait-log</c> commands so far.</summary>
+    public long HeldFrames => _held;
+
+    /// <summary>True when <paramref name="frame"/> of the run is at or past the script's quit, counting the frames held in waits.</summary>
+    public bool QuitsAt(long frame) => _waiting is null && QuitFrame is int q && frame - _held >= q;
 
     /// <summary>Commands in frame order (lines of the same frame keep their order).</summary>
     public IReadOnlyList<ScriptCommand> Commands => _commands;
@@ -55,8 +79,10 @@ public sealed class InputScript
     /// <summary>Frame of the first quit command, or null.</summary>
     public int? QuitFrame => _commands.Where(c => c.Action == ScriptAction.Quit).Select(c => (int?)c.Frame).Min();
 
-    public static InputScript Parse(string text)
+    /// <summary>Reads a script; <paramref name="environment"/> looks up <c>type-env</c> variables (the process's by default).</summary>
+    public static InputScript Parse(string text, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var list = new List<ScriptCommand>();
         string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -66,12 +92,12 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
-            list.AddRange(ParseLine(line, i + 1));
+            list.AddRange(ParseLine(line, i + 1, environment));
         }
         return new InputScript([.. list.OrderBy(c => c.Frame)]);
     }
 
-    static IEnumerable<ScriptCommand> ParseLine(string line, int n)
+    static IEnumerable<ScriptCommand> ParseLine(string line, int n, Func<string, string?> environment)
     {
         string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
@@ -116,6 +142,18 @@ public sealed class InputScript
                 if (args.Length == 0) throw new ScriptParseException(n, "type needs the text to type.");
                 yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = string.Join(' ', args) };
                 break;
+            case "type-env":
+            {
+                if (args.Length != 1) throw new ScriptParseException(n, "type-env needs one environment variable name.");
+                string? value = environment(args[0]);
+                if (string.IsNullOrEmpty(value)) throw new ScriptParseException(n, $"environment variable '{args[0]}' is not set.");
+                yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = value };
+                break;
+            }
+            case "wait-log":
+                if (args.Length == 0) throw new ScriptParseException(n, "wait-log needs the text to wait for.");
+                yield return new ScriptCommand(frame, ScriptAction.WaitLog, n) { Text = string.Join(' ', args) };
+                break;
             case "screenshot":
                 if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
                 yield return new ScriptCommand(frame, ScriptAction.Screenshot, n) { File = string.Join(' ', args) };
@@ -125,7 +163,7 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, screenshot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, type-env, wait-log, screenshot, quit).");
         }
     }
 
@@ -151,12 +189,35 @@ public sealed class InputScript
         return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 
-    /// <summary>Runs the commands of a frame against an engine; a screenshot goes to <paramref name="screenshot"/>.</summary>
+    /// <summary>
+    /// Runs the commands of a frame of the run against an engine (the script's frame is the run's less the frames
+    /// held in waits); a screenshot goes to <paramref name="screenshot"/>.
+    /// </summary>
     public void Apply(Engine engine, long frame, Action<string> screenshot)
     {
-        foreach (ScriptCommand c in _commands)
+        Watch(engine);
+        int start = 0;
+        if (_waiting is { } wait)
         {
-            if (c.Frame != frame) continue;
+            if (!Seen(wait.Text!))
+            {
+                if (DateTime.UtcNow < _waitUntil)
+                {
+                    _held++;
+                    return;
+                }
+                engine.Log.Error($"Script line {wait.Line}: no log line with '{wait.Text}' after {WaitLogSeconds:0} s; the script goes on.");
+            }
+            // The wait ended in this frame: the rest of its frame's commands run now.
+            _held++;
+            _waiting = null;
+            start = _commands.IndexOf(wait) + 1;
+        }
+        long scriptFrame = frame - _held;
+        for (int i = start; i < _commands.Count; i++)
+        {
+            ScriptCommand c = _commands[i];
+            if (c.Frame != scriptFrame) continue;
             switch (c.Action)
             {
                 case ScriptAction.Press when c.Button is null: engine.Input.PressKey(c.Key); break;
@@ -170,9 +231,47 @@ public sealed class InputScript
                     engine.Input.SetPointer(c.Pointer, held);
                     break;
                 case ScriptAction.Type: engine.Input.TypeText(c.Text!); break;
+                case ScriptAction.WaitLog:
+                    // Each wait looks from the line after the last match, whatever a wait that timed out looked at.
+                    lock (_gate) _scanned = _matched;
+                    if (Seen(c.Text!)) break;
+                    _waiting = c;
+                    _waitUntil = DateTime.UtcNow.AddSeconds(WaitLogSeconds);
+                    return;
                 case ScriptAction.Screenshot: screenshot(c.File!); break;
                 case ScriptAction.Quit: break; // the host ends the run after this frame
             }
+        }
+    }
+
+    /// <summary>Keeps the engine's log lines from the script's first frame on (and the recent ones before it) for the waits.</summary>
+    void Watch(Engine engine)
+    {
+        if (_watched == engine || !_commands.Exists(c => c.Action == ScriptAction.WaitLog)) return;
+        _watched = engine;
+        lock (_gate)
+        {
+            // Lines come from any thread (network and backend callbacks).
+            engine.Log.LineWritten += (line, _) => { lock (_gate) _lines.Add(line); };
+            _lines.AddRange(engine.Log.Recent);
+        }
+    }
+
+    /// <summary>
+    /// True once a kept line after the one the previous wait matched contains the text (that line then becomes the
+    /// mark for the next wait); looks only at the lines that came since its last look.
+    /// </summary>
+    bool Seen(string text)
+    {
+        lock (_gate)
+        {
+            for (; _scanned < _lines.Count; _scanned++)
+            {
+                if (!_lines[_scanned].Contains(text, StringComparison.Ordinal)) continue;
+                _matched = ++_scanned;
+                return true;
+            }
+            return false;
         }
     }
 
