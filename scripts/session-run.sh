@@ -4,7 +4,7 @@
 # session list; then the host goes (killed, or leaving through the menu) and the two others must be in one new
 # session within 10 s. Screenshots go to /tmp/shots/session/, the logs to OUT (default /tmp/session-run).
 #
-#   bash scripts/session-run.sh [kill|leave] [OUT]
+#   bash scripts/session-run.sh [kill|leave|bust|chat|race|browser] [OUT]
 #
 # kill: a backend runs as its own process and the host is killed (SIGKILL) once both players are in.
 # leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
@@ -12,8 +12,14 @@
 # busted; the player from the list watches.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
 # race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
+# browser: as kill, but every player goes through the session browser of the showroom instead of the command line:
+# the host types its nickname and a session name and starts it as public, the second player types the lobby code
+# (handed to its script in MW_LOBBY_CODE, typed with type-env), the third picks the session's row in the list. Each
+# drives its own vehicle in its own paint, and each comes in once the one before has parked; the pictures are
+# browser-*.png.
 # Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister) and, for the police
-# car, the car in the garage and chosen.
+# car, the car in the garage and chosen; in browser mode the nickname is typed in the browser and the folder holds
+# the answered age gate and the player's vehicle, owned, chosen and painted.
 # Every wait is bounded; everything started here is stopped on exit.
 set -u
 MODE=${1:-kill}
@@ -71,6 +77,25 @@ seed() {
     fi
 }
 
+# seed_painted WHO VEHICLE R G B: a fresh data folder past the age gate and the world's first-visit hint, without a
+# nickname (the game makes one up), with that catalogue vehicle owned and painted (red, green, blue from 0 to 1); the
+# script browses the showroom to it.
+seed_painted() {
+    mkdir -p "$OUT/$1/assets/folderPath"
+    printf '{"money":20000,"milage":0,"controls":false,"audioVolume":1}' >"$OUT/$1/assets/folderPath/userdata.json"
+    printf '{"PlayerInformation":["i","1"],"age":["i","30"],"worldHintShown":["i","1"],"selectedVehicle":["i","%s"]}' "$2" >"$OUT/$1/prefs.json"
+    local items="" id count
+    count=$(grep -c '"uniqueID"' "$ROOT/src/Game/content/vehicles.json")
+    for ((id = 1; id <= count; id++)); do
+        if [[ $id == "$2" ]]; then
+            items+="${items:+,}{\"uniqueID\":$id,\"owned\":true,\"color\":[$3,$4,$5,1]}"
+        else
+            items+="${items:+,}{\"uniqueID\":$id,\"owned\":$([[ $id == 1 ]] && echo true || echo false)}"
+        fi
+    done
+    printf '{"Items":[%s]}' "$items" >"$OUT/$1/assets/folderPath/data.json"
+}
+
 # play WHO SCRIPT ARGS...: one game in its own session (process group) and virtual display.
 play() {
     local who=$1 script=$2
@@ -83,7 +108,7 @@ play() {
 rm -rf "$OUT"
 mkdir -p "$OUT" "$SHOTS"
 dotnet build "$ROOT/src/Game" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "build failed" >&2; exit 1; }
-if [[ $MODE == kill ]]; then
+if [[ $MODE == kill || $MODE == browser ]]; then
     dotnet build "$ROOT/src/Backend" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "backend build failed" >&2; exit 1; }
     mkdir -p "$OUT/backend"
     MW_BACKEND_DATA_DIR="$OUT/backend" setsid dotnet "$ROOT/src/Backend/bin/Debug/net10.0/Motorworld.Backend.dll" \
@@ -93,11 +118,11 @@ if [[ $MODE == kill ]]; then
         ((SECONDS > 60)) && { echo "the backend did not start" >&2; exit 1; }
         sleep 0.5
     done
-    HOST_SCRIPT=session-host.txt
+    HOST_SCRIPT=session-host.txt HOST_LAST=session-host-3
 elif [[ $MODE == leave ]]; then
     HOST_SCRIPT=session-host-leave.txt
 elif [[ $MODE != bust && $MODE != chat && $MODE != race ]]; then
-    echo "unknown mode '$MODE' (kill, leave, bust, chat, race)" >&2
+    echo "unknown mode '$MODE' (kill, leave, bust, chat, race, browser)" >&2
     exit 2
 fi
 CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
@@ -112,19 +137,43 @@ elif [[ $MODE == race ]]; then
 elif [[ $MODE == chat ]]; then
     HOST_SCRIPT=session-chat-host.txt CODE_SCRIPT=session-chat-code.txt LIST_SCRIPT=session-chat-list.txt
     seed host Host
+elif [[ $MODE == browser ]]; then
+    HOST_SCRIPT=session-browser-host.txt CODE_SCRIPT=session-browser-code.txt LIST_SCRIPT=session-browser-list.txt
+    HOST_PARKED=browser-host-6 CODE_PARKED=browser-code-4 HOST_LAST=browser-host-9
+    # The host in an orange Ridgeback, the code player in a purple Pocket, the list player in a sky-blue Roadline.
+    seed_painted host 6 1.00 0.50 0.08
+    seed_painted code 2 0.55 0.20 0.80
+    seed_painted list 1 0.20 0.65 0.95
 else
     seed host Host
 fi
 
-play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED"
+if [[ $MODE == browser ]]; then
+    play host "$HOST_SCRIPT" --seed "$SEED"
+else
+    play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED"
+fi
 wait_for "$OUT/host/log.txt" "lobby code" 120 || exit 1
 CODE=$(grep -o "lobby code [A-Z0-9]*" "$OUT/host/log.txt" | head -1 | awk '{print $3}')
+NAME=$(sed -n 's/^Hosting session \(.*\), lobby code .*/\1/p' "$OUT/host/log.txt" | head -1)
 echo "host: session $NAME, lobby code $CODE"
-play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
-# The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
-wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
-sleep "$LATER"
-play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
+if [[ $MODE == browser ]]; then
+    # Each player comes once the one before has driven off the spawn spot they all draw (the script says so with a
+    # picture), so that none arrives in another.
+    wait_for "$OUT/host/log.txt" "$HOST_PARKED" 180 || exit 1
+    MW_LOBBY_CODE=$CODE play code "$CODE_SCRIPT" --seed "$SEED"
+    wait_for "$OUT/code/log.txt" "$CODE_PARKED" 240 || exit 1
+else
+    play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
+    # The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
+    wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
+    sleep "$LATER"
+fi
+if [[ $MODE == browser ]]; then
+    play list "$LIST_SCRIPT" --seed "$SEED"
+else
+    play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
+fi
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
@@ -133,9 +182,9 @@ if [[ $MODE == bust || $MODE == chat || $MODE == race ]]; then
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
     grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'
     exit 0
-elif [[ $MODE == kill ]]; then
+elif [[ $MODE == kill || $MODE == browser ]]; then
     # Let the three drive together for a while (the scripts take their pictures), then kill the host.
-    wait_for "$OUT/host/log.txt" "session-host-3" 240 || exit 1
+    wait_for "$OUT/host/log.txt" "$HOST_LAST" 240 || exit 1
     kill -KILL -- "-${PG[host]}"
     echo "host killed"
 else
