@@ -4,7 +4,7 @@
 # session list; then the host goes (killed, or leaving through the menu) and the two others must be in one new
 # session within 10 s. Screenshots go to /tmp/shots/session/, the logs to OUT (default /tmp/session-run).
 #
-#   bash scripts/session-run.sh [kill|leave|bust|chat|race|browser] [OUT]
+#   bash scripts/session-run.sh [kill|leave|bust|chat|race|drag|browser] [OUT]
 #
 # kill: a backend runs as its own process and the host is killed (SIGKILL) once both players are in.
 # leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
@@ -12,6 +12,8 @@
 # busted; the player from the list watches.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
 # race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
+# drag: the host and the player who joined by code drag-race each other on the strip; the player from the list watches
+# and claims a lane once the strip is free again.
 # browser: as kill, but every player goes through the session browser of the showroom instead of the command line:
 # the host types its nickname and a session name and starts it as public, the second player types the lobby code
 # (handed to its script in MW_LOBBY_CODE, typed with type-env), the third picks the session's row in the list. Each
@@ -121,8 +123,8 @@ if [[ $MODE == kill || $MODE == browser ]]; then
     HOST_SCRIPT=session-host.txt HOST_LAST=session-host-3
 elif [[ $MODE == leave ]]; then
     HOST_SCRIPT=session-host-leave.txt
-elif [[ $MODE != bust && $MODE != chat && $MODE != race ]]; then
-    echo "unknown mode '$MODE' (kill, leave, bust, chat, race, browser)" >&2
+elif [[ $MODE != bust && $MODE != chat && $MODE != race && $MODE != drag ]]; then
+    echo "unknown mode '$MODE' (kill, leave, bust, chat, race, drag, browser)" >&2
     exit 2
 fi
 CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
@@ -133,6 +135,9 @@ if [[ $MODE == bust ]]; then
     seed host Host 4
 elif [[ $MODE == race ]]; then
     HOST_SCRIPT=session-race-host.txt CODE_SCRIPT=session-race-code.txt LIST_SCRIPT=session-race-watch.txt
+    seed host Host
+elif [[ $MODE == drag ]]; then
+    HOST_SCRIPT=session-drag-host.txt CODE_SCRIPT=session-drag-code.txt LIST_SCRIPT=session-drag-watch.txt
     seed host Host
 elif [[ $MODE == chat ]]; then
     HOST_SCRIPT=session-chat-host.txt CODE_SCRIPT=session-chat-code.txt LIST_SCRIPT=session-chat-list.txt
@@ -177,11 +182,25 @@ fi
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == bust || $MODE == chat || $MODE == race ]]; then
+if [[ $MODE == bust || $MODE == chat || $MODE == race || $MODE == drag ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
     grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'
-    exit 0
+    [[ $MODE == drag ]] || exit 0
+    # Both racers see both times; everyone sees the strip freed.
+    ok=0
+    for who in host code list; do
+        grep "Drag race\|no log line with" "$OUT/$who/log.txt" | sed "s/^/  $who: /"
+        grep -q "the strip is free" "$OUT/$who/log.txt" || { echo "$who never saw the strip freed" >&2; ok=1; }
+    done
+    for who in host code; do
+        grep -q "Drag race result: LEFT Host 00:[0-9:]*, RIGHT Coder 00:[0-9:]*" "$OUT/$who/log.txt" &&
+            ! grep "Drag race result" "$OUT/$who/log.txt" | tail -1 | grep -q "00:00:000" ||
+            { echo "$who has no result with both times" >&2; ok=1; }
+    done
+    grep -q "Drag race: Lister claims the LEFT lane" "$OUT/list/log.txt" || { echo "the watcher could not claim the freed lane" >&2; ok=1; }
+    grep -q "no log line with" "$OUT"/*/log.txt && { echo "a script gave up waiting" >&2; ok=1; }
+    exit $ok
 elif [[ $MODE == kill || $MODE == browser ]]; then
     # Let the three drive together for a while (the scripts take their pictures), then kill the host.
     wait_for "$OUT/host/log.txt" "$HOST_LAST" 240 || exit 1
@@ -201,3 +220,7 @@ grep -h "Host Migration\|Starting new Session\|Joining new Session\|Network host
 # The two go on together; their scripts end the run.
 wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
 wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
+if [[ $MODE == browser ]] && grep -q "no log line with" "$OUT"/*/log.txt; then
+    echo "a script gave up waiting" >&2
+    exit 1
+fi

@@ -90,9 +90,14 @@ public sealed class UIControls : Component, IPointerDownHandler, IPointerUpHandl
                 controlCanvas?.cameraController?.NextMode();
                 adaptVehicleLightsOnHood(v);
                 break;
-            case "EnterRace": Engine.Service<VehicleExtraLinks>().enterRace?.Invoke(); break;
+            // An entry button goes once pressed; its volume shows it again on the next entry.
+            case "EnterRace":
+                Engine.Service<VehicleExtraLinks>().enterRace?.Invoke();
+                controlCanvas?.race?.SetActive(false);
+                break;
             case "EnterDragRace":
                 if (!v.isRacing) Engine.Service<VehicleExtraLinks>().enterDragRace?.Invoke();
+                controlCanvas?.dragRace?.SetActive(false);
                 break;
             case "Lights":
                 if (v.vehicleLights is { } lights)

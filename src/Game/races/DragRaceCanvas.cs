@@ -50,6 +50,9 @@ public sealed class DragRaceCanvas : Component, IQuitRace
     /// <summary>The screen's own quit button, shown while the local player holds a lane (the in-world menu has one too).</summary>
     public GameObject? quitRaceButton;
 
+    /// <summary>The frame the waiting notice sits in, shown and hidden with it.</summary>
+    public GameObject? statusPanel;
+
     protected override void Awake()
     {
         if (Engine.GetInstance<DragRaceCanvas>() is null) Engine.SetInstance(this);
@@ -83,12 +86,20 @@ public sealed class DragRaceCanvas : Component, IQuitRace
 
     static bool IsLeft(string? side) => side == LEFT;
 
+    static string Lane(string? side) => IsLeft(side) ? LEFT : RIGHT;
+
     void ShowQuit(bool shown)
     {
         RaceQuit quit = Engine.Service<RaceQuit>();
         if (shown) quit.Show(this);
         else quit.Clear(this);
         quitRaceButton?.SetActive(shown);
+    }
+
+    void ShowStatus(bool shown)
+    {
+        statusText?.gameObject.SetActive(shown);
+        statusPanel?.SetActive(shown);
     }
 
     NetworkDragRaceController? Net => networkDragRaceController.Alive() ? networkDragRaceController : networkDragRaceController = FindObjectOfType<NetworkDragRaceController>();
@@ -128,7 +139,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         }
         Net?.requestJoin(LocalId, currentSide);
         SetPlayerPosition(localPlayer, currentSide);
-        statusText?.gameObject.SetActive(true);
+        ShowStatus(true);
         vehicle.isRacing = true;
     }
 
@@ -163,7 +174,9 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         GameObject? player = Net?.vehicleOf(clientId);
         if (IsLeft(side)) leftPlayer = player;
         else rightPlayer = player;
-        setDriverGlobal(side, Net?.nameOf(player) ?? "", VehicleName(player), TimeText.zero, false, false);
+        string driver = Net?.nameOf(player) ?? "";
+        Engine.Log.Info($"Drag race: {driver} claims the {Lane(side)} lane");
+        setDriverGlobal(side, driver, VehicleName(player), TimeText.zero, false, false);
         bool otherClaimed = IsLeft(side) ? rightDriverSlot : leftDriverSlot;
         (IsLeft(side) ? leftTrigger : rightTrigger)?.SetActive(false);
         SetSemaphoreObjectColor("red");
@@ -188,6 +201,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
     public IEnumerator ProcessStartProcedure()
     {
         isRaceOn = true;
+        Engine.Log.Info("Drag race: lights");
         yield return new WaitForSecondsRealtime(1f);
         SetSemaphoreObjectColor("red");
         if (isLocalPlayer) TakeOrLeaveGrid();
@@ -203,6 +217,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
             startTime = Engine.Time.time;
         }
         isCounting = true;
+        Engine.Log.Info("Drag race: green");
         yield return new WaitForSecondsRealtime(1f);
         if (isLocalPlayer) startLights?.gameObject.SetActive(false);
         startProcedure = null;
@@ -215,7 +230,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         ulong? left = leftPlayer.Alive() ? Net?.ownerOf(leftPlayer) : null, right = rightPlayer.Alive() ? Net?.ownerOf(rightPlayer) : null;
         if (mine is not null && (mine == left || mine == right))
         {
-            statusText?.gameObject.SetActive(false);
+            ShowStatus(false);
             ShowLight(0);
             vehicleCameraController?.ResetCamera();
             telemetry?.SetActive(true);
@@ -233,7 +248,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         }
         StopCoroutine(positionCoroutine);
         ShowQuit(false);
-        statusText?.gameObject.SetActive(false);
+        ShowStatus(false);
         isLocalPlayer = false;
     }
 
@@ -297,7 +312,9 @@ public sealed class DragRaceCanvas : Component, IQuitRace
             other = leftDriverTime;
         }
         bool hasWon = other == 0f || other >= time;
-        setDriverGlobal(side, Net?.nameOf(finisher) ?? "", VehicleName(finisher), ToLaptimeFormat(time), hasWon, true);
+        string driver = Net?.nameOf(finisher) ?? "";
+        Engine.Log.Info($"Drag race: {driver} finished the {Lane(side)} lane in {ToLaptimeFormat(time)}");
+        setDriverGlobal(side, driver, VehicleName(finisher), ToLaptimeFormat(time), hasWon, true);
         ShowResult();
     }
 
@@ -309,7 +326,8 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         bool mineLeft = IsLeft(currentSide);
         float own = elapsedTime, other = mineLeft ? rightDriverTime : leftDriverTime;
         bool ownWon = other == 0f || other > own;
-        bool equal = own == other;
+        // Times alike to the millisecond shown are a tie, as on the board.
+        bool equal = own == other || (other != 0f && ToLaptimeFormat(own) == ToLaptimeFormat(other));
         bool leftWins = equal || (mineLeft ? ownWon : !ownWon);
         bool rightWins = equal || (mineLeft ? !ownWon : ownWon);
         UpdateResultUI(leftDriverText, leftDriver?.text ?? "", leftWins);
@@ -318,6 +336,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         UpdateResultUI(rightDriverText, rightDriver?.text ?? "", rightWins);
         UpdateResultUI(rightVehicleText, rightVehicle?.text ?? "", rightWins);
         UpdateResultUI(rightTimeText, ToLaptimeFormat(rightDriverTime), rightWins);
+        Engine.Log.Info($"Drag race result: LEFT {leftDriverText?.text} {leftTimeText?.text}, RIGHT {rightDriverText?.text} {rightTimeText?.text}");
     }
 
     public static void UpdateResultUI(Text? uiText, string text, bool isFasterOrEqual)
@@ -354,7 +373,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         isLocalPlayer = false;
         telemetry?.SetActive(false);
         startLights?.gameObject.SetActive(false);
-        statusText?.gameObject.SetActive(false);
+        ShowStatus(false);
         ShowQuit(false);
         Net?.requestQuit(currentSide);
     }
@@ -362,6 +381,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
     public void onQuit(string? side)
     {
         if (isRaceOn) return;
+        Engine.Log.Info($"Drag race: the {Lane(side)} lane is free");
         if (IsLeft(side))
         {
             leftTrigger?.SetActive(true);
@@ -386,7 +406,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
         leftTrigger?.SetActive(true);
         rightTrigger?.SetActive(true);
         startTime = elapsedTime = 0f;
-        statusText?.gameObject.SetActive(false);
+        ShowStatus(false);
         telemetry?.SetActive(false);
         SetText(telemetryText, TimeText.zero);
         leftDriverHasFinished = rightDriverHasFinished = false;
@@ -400,6 +420,7 @@ public sealed class DragRaceCanvas : Component, IQuitRace
             ShowQuit(false);
             currentSide = NONE;
         }
+        Engine.Log.Info("Drag race: the strip is free");
     }
 
     /// <summary>Frees a claimed lane whose player has left the session (only while no race runs).</summary>

@@ -18,17 +18,19 @@ public static class DragRaceScreen
         Canvas canvas = GameUi.Screen(engine, "DragRaceCanvas", 41);
         Transform root = canvas.transform;
 
-        Image status = GameUi.FramedPanel(root, "Status", new Vector2(0, 150), new Vector2(700, 90), GameUi.TopCentre);
+        Image status = GameUi.FramedPanel(root, "Status", new Vector2(0, RaceScreen.UnderTime), new Vector2(700, 90), GameUi.TopCentre);
         Text statusText = GameUi.FittedText(status.transform, "Text", waitingText, Vector2.Zero, new Vector2(660, 70), 40, GameUi.Centre, bold: true);
+        statusText.gameObject.SetActive(false);
         status.gameObject.SetActive(false);
 
         (GameObject telemetry, Text running) = RaceScreen.Telemetry(root);
         DragRaceButton quitRace = RaceScreen.QuitButton<DragRaceButton>(root);
         (Image light, Sprite[] lights) = RaceScreen.StartLight(root, "StartLights");
 
-        Image panel = GameUi.FramedPanel(root, "PanelResults", new Vector2(0, 40), new Vector2(1100, 470), GameUi.Centre);
+        // Between the driving screen's gear buttons on the right and its dashboard below.
+        Image panel = GameUi.FramedPanel(root, "PanelResults", new Vector2(0, -45), new Vector2(900, 470), GameUi.Centre);
         Transform p = panel.transform;
-        GameUi.FittedText(p, "Heading", "DRAG RACE", new Vector2(0, 26), new Vector2(1000, 70), 52, GameUi.TopCentre, bold: true);
+        GameUi.FittedText(p, "Heading", "DRAG RACE", new Vector2(0, 26), new Vector2(820, 70), 52, GameUi.TopCentre, bold: true);
         Row(p, "Header", 120, "LANE", "DRIVER", "VEHICLE", "TIME", GameUi.MutedTextColor, 28);
         (Text leftDriver, Text leftVehicle, Text leftTime) = Row(p, "Left", 180, DragRaceCanvas.LEFT, "", "", TimeText.zero, GameUi.TextColor, 38);
         (Text rightDriver, Text rightVehicle, Text rightTime) = Row(p, "Right", 250, DragRaceCanvas.RIGHT, "", "", TimeText.zero, GameUi.TextColor, 38);
@@ -48,6 +50,7 @@ public static class DragRaceScreen
         return canvas.gameObject.AddComponent<DragRaceCanvas>(d =>
         {
             d.statusText = statusText;
+            d.statusPanel = status.gameObject;
             d.telemetry = telemetry;
             d.telemetryText = running;
             d.startLights = light;
@@ -83,7 +86,7 @@ public static class DragRaceScreen
 
     static (Text driver, Text vehicle, Text time) Row(Transform panel, string name, float y, string lane, string driver, string vehicle, string time, Color color, float size)
     {
-        GameObject row = UiFactory.Rect(panel, name, new Vector2(0, y), new Vector2(1020, 60), GameUi.TopCentre);
+        GameObject row = UiFactory.Rect(panel, name, new Vector2(0, y), new Vector2(840, 60), GameUi.TopCentre);
         Text Cell(string cell, string text, float x, float width, TextAnchor align)
         {
             Text t = UiFactory.Text(row.transform, cell, text, new Vector2(x, 0), new Vector2(width, 56), size, align, new Vector2(0, 0.5f), color);
@@ -91,8 +94,8 @@ public static class DragRaceScreen
             t.bestFit = true;
             return t;
         }
-        Cell("Lane", lane, 0, 150, TextAnchor.MiddleLeft).bold = true;
-        return (Cell("Driver", driver, 170, 330, TextAnchor.MiddleLeft), Cell("Vehicle", vehicle, 520, 280, TextAnchor.MiddleLeft), Cell("Time", time, 820, 200, TextAnchor.MiddleRight));
+        Cell("Lane", lane, 0, 120, TextAnchor.MiddleLeft).bold = true;
+        return (Cell("Driver", driver, 135, 250, TextAnchor.MiddleLeft), Cell("Vehicle", vehicle, 400, 220, TextAnchor.MiddleLeft), Cell("Time", time, 630, 210, TextAnchor.MiddleRight));
     }
 }
 

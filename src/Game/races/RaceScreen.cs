@@ -19,7 +19,8 @@ public static class RaceScreen
         Canvas canvas = GameUi.HiddenScreen(engine, RaceCanvas.objectName, 40);
         Transform root = canvas.transform;
 
-        Image titleBar = GameUi.FramedPanel(root, "Title", new Vector2(0, 30), new Vector2(980, 96), GameUi.TopCentre);
+        // The top row of the screen stays clear for the session's lobby code.
+        Image titleBar = GameUi.FramedPanel(root, "Title", new Vector2(0, 80), new Vector2(980, 96), GameUi.TopCentre);
         GameUi.FittedText(titleBar.transform, "Text", "", Vector2.Zero, new Vector2(940, 80), 54, GameUi.Centre, bold: true);
         titleBar.gameObject.SetActive(false);
 
@@ -40,7 +41,7 @@ public static class RaceScreen
         RaceButton quitRace = QuitButton<RaceButton>(root);
         (Image light, Sprite[] lights) = StartLight(root, "StartLight");
 
-        Text countdown = GameUi.FittedText(root, "Countdown", "00:15", new Vector2(0, 140), new Vector2(300, 90), 72, GameUi.TopCentre, bold: true);
+        Text countdown = GameUi.FittedText(root, "Countdown", "00:15", new Vector2(0, UnderTime), new Vector2(300, 90), 72, GameUi.TopCentre, bold: true);
         countdown.color = new Color(1f, 0.85f, 0.2f);
         countdown.gameObject.SetActive(false);
 
@@ -77,10 +78,17 @@ public static class RaceScreen
         return race;
     }
 
+    /// <summary>Top of the running time and the quit button, reference units: below the driving screen's lobby code and the
+    /// strip where the other players' markers run.</summary>
+    internal const float TopRow = 145;
+
+    /// <summary>Top of what shows under the running time (the start light, the countdown, the waiting notice).</summary>
+    internal const float UnderTime = 280;
+
     /// <summary>The running time at the top of the screen, hidden.</summary>
     internal static (GameObject panel, Text value) Telemetry(Transform root)
     {
-        Image telemetry = GameUi.FramedPanel(root, "Telemetry", new Vector2(0, 30), new Vector2(380, 110), GameUi.TopCentre);
+        Image telemetry = GameUi.FramedPanel(root, "Telemetry", new Vector2(0, TopRow), new Vector2(380, 110), GameUi.TopCentre);
         GameUi.FittedText(telemetry.transform, "Label", "TIME", new Vector2(20, 0), new Vector2(110, 60), 30, Left, TextAnchor.MiddleLeft, GameUi.MutedTextColor, bold: true);
         Text running = GameUi.FittedText(telemetry.transform, "Value", TimeText.zero, new Vector2(-20, 0), new Vector2(240, 80), 52, Right, TextAnchor.MiddleRight, bold: true);
         telemetry.gameObject.SetActive(false);
@@ -90,16 +98,16 @@ public static class RaceScreen
     /// <summary>The "Quit Race" button left of the running time, hidden; <typeparamref name="T"/> acts on its name "QuitRace".</summary>
     internal static T QuitButton<T>(Transform root) where T : Component, new()
     {
-        T quit = GameUi.Button<T>(root, "QuitRace", "Quit Race", new Vector2(-330, 42), new Vector2(240, 86), GameUi.TopCentre);
+        T quit = GameUi.Button<T>(root, "QuitRace", "Quit Race", new Vector2(-330, TopRow + 12), new Vector2(240, 86), GameUi.TopCentre);
         quit.gameObject.SetActive(false);
         return quit;
     }
 
-    /// <summary>The three-lamp start light under the running time, hidden, and its three pictures.</summary>
+    /// <summary>The three-lamp start light across the screen under the running time (clear of the car), hidden, and its three pictures.</summary>
     internal static (Image light, Sprite[] sprites) StartLight(Transform root, string name)
     {
         Sprite[] lights = [LightSprite(0), LightSprite(1), LightSprite(2)];
-        Image light = UiFactory.Image(root, name, new Vector2(0, 150), new Vector2(170, 450), lights[0], anchor: GameUi.TopCentre);
+        Image light = UiFactory.Image(root, name, new Vector2(0, UnderTime), new Vector2(450, 170), lights[0], anchor: GameUi.TopCentre);
         light.raycastTarget = false;
         light.gameObject.SetActive(false);
         return (light, lights);
@@ -188,7 +196,7 @@ public static class RaceScreen
     /// <summary>A three-lamp start light with lamp <paramref name="lit"/> (0 red, 1 yellow, 2 green) lit.</summary>
     static Sprite LightSprite(int lit)
     {
-        const int w = 68, h = 180;
+        const int w = 180, h = 68;
         Color[] on = [new(1f, 0.12f, 0.1f), new(1f, 0.8f, 0.1f), new(0.15f, 1f, 0.3f)];
         return Sprite.Paint($"StartLight{lit}", w, h, (x, y) =>
         {
@@ -196,8 +204,8 @@ public static class RaceScreen
             if (box > 0.5f) return Color.Clear;
             for (int i = 0; i < 3; i++)
             {
-                float cy = 31f + i * 59f;
-                float d = MathF.Sqrt((x - w * 0.5f) * (x - w * 0.5f) + (y - cy) * (y - cy)) - 22f;
+                float cx = 31f + i * 59f;
+                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - h * 0.5f) * (y - h * 0.5f)) - 22f;
                 if (d < 0.5f)
                 {
                     Color lamp = i == lit ? on[i] : Color.Lerp(new Color(0.06f, 0.06f, 0.07f), on[i], 0.22f);

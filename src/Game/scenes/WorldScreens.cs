@@ -212,8 +212,7 @@ public static class WorldScreens
             distance = UiFactory.Text(direction.transform, "Distance", "", new Vector2(0, 70), new Vector2(200, 44), 32, anchor: GameUi.TopCentre, color: Ink);
             distance.bold = true;
             direction.enabled = distance.enabled = false;
-            // Below the top row (the lobby code, CHAT, MAP and MENU), so a name running along the strip never covers them.
-            holder = UiFactory.Rect(cc.transform, "Players On Map", new Vector2(0, 170), new Vector2(10, 10), GameUi.TopCentre);
+            holder = UiFactory.Rect(cc.transform, "Players On Map", new Vector2(0, 110), new Vector2(10, 10), GameUi.TopCentre);
         }
         var marker = new Template("Player Marker", go =>
         {

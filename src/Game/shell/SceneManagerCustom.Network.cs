@@ -95,6 +95,8 @@ public sealed partial class SceneManagerCustom
             controlsUI?.setVehicle(v);
             if (NetworkController.getInstance(Engine) is { currentLobbyCode.Length: > 0 } session) controlsUI?.setJoinCode(session.currentLobbyCode);
         }
+        if (!v.isSynced)
+            Engine.Log.Info(local ? $"Own vehicle {target.name} synchronised" : $"Vehicle {target.name} of client {clientId} synchronised");
         v.isSynced = true;
         SceneController.getInstance(Engine)?.updateReflection();
     }

@@ -34,6 +34,9 @@ public sealed class MapCanvas : Component
     public List<GameObject> players = [];
     public List<Image> playersNames = [];
     public float triggerDistance = 50f;
+
+    /// <summary>Shown names whose markers are closer than this along the strip, canvas units, read as one label on the leftmost.</summary>
+    public float nameSpacing = 130f;
     public List<Image> garageImgs = [], petrolImgs = [], racesImgs = [], drageRaceImgs = [];
     public Transform? parentObj;
     public Sprite? garageSprite, petrolSprite, raceSprite, dragRaceSprite;
@@ -50,6 +53,12 @@ public sealed class MapCanvas : Component
     public bool isMultiplayer;
     public int numberOfPlayers = -1;
     public RectTransform? backButton;
+
+    // The players' own names, index-aligned with the markers; the markers sorted along the strip; which markers each
+    // label last listed (a bit per marker), so a merged label's text is built only when its group changes.
+    readonly List<string> _names = [];
+    readonly List<int> _alongStrip = [];
+    readonly List<ulong> _listed = [];
 
     Vector2 _lastTouch;
     bool _touchIgnored;
@@ -319,7 +328,45 @@ public sealed class MapCanvas : Component
             if (playersNames[i].GetComponentInChildren<Text>() is { } label)
                 label.enabled = Vector3.Distance(other.transform.position, me.transform.position) > triggerDistance;
         }
+        MergeCloseNames();
     }
+
+    /// <summary>Names that would overlap on the strip show as one label ("Host, Coder") on the leftmost of their markers.</summary>
+    void MergeCloseNames()
+    {
+        _alongStrip.Clear();
+        for (int i = 0; i < playersNames.Count && i < _names.Count; i++)
+        {
+            if (playersNames[i].GetComponentInChildren<Text>() is not { enabled: true }) continue;
+            // Insertion by the marker's x: a handful of players, and nothing allocated once warm.
+            int at = _alongStrip.Count;
+            while (at > 0 && X(_alongStrip[at - 1]) > X(i)) at--;
+            _alongStrip.Insert(at, i);
+        }
+        for (int start = 0; start < _alongStrip.Count;)
+        {
+            int end = start + 1;
+            ulong group = Bit(_alongStrip[start]);
+            while (end < _alongStrip.Count && X(_alongStrip[end]) - X(_alongStrip[end - 1]) < nameSpacing)
+            {
+                group |= Bit(_alongStrip[end]);
+                playersNames[_alongStrip[end++]].GetComponentInChildren<Text>()!.enabled = false;
+            }
+            int first = _alongStrip[start];
+            if (_listed[first] != group)
+            {
+                _listed[first] = group;
+                var listed = new List<string>();
+                for (int k = start; k < end; k++) listed.Add(_names[_alongStrip[k]]);
+                playersNames[first].GetComponentInChildren<Text>()!.text = string.Join(", ", listed);
+            }
+            start = end;
+        }
+    }
+
+    float X(int marker) => playersNames[marker].rectTransform.anchoredPosition.X;
+
+    static ulong Bit(int marker) => marker < 64 ? 1UL << marker : 0UL;
 
     public void anyChange()
     {
@@ -347,11 +394,17 @@ public sealed class MapCanvas : Component
             if (marker.GetComponent<Image>() is { } img) playersNames.Add(img);
             else break;
         }
+        _names.Clear();
+        _listed.Clear();
         for (int i = 0; i < players.Count && i < playersNames.Count; i++)
-            if (playersNames[i].GetComponentInChildren<Text>() is { } t)
-                t.text = players[i].GetComponent<Vehicle>()?.playerName is Net.PlayerName { } tag && tag.getName().Length > 0
-                    ? tag.getName()
-                    : players[i].name.Replace("(Clone)", "");
+        {
+            string name = players[i].GetComponent<Vehicle>()?.playerName is Net.PlayerName { } tag && tag.getName().Length > 0
+                ? tag.getName()
+                : players[i].name.Replace("(Clone)", "");
+            _names.Add(name);
+            _listed.Add(Bit(i));
+            if (playersNames[i].GetComponentInChildren<Text>() is { } t) t.text = name;
+        }
         numberOfPlayers = cars.Count;
     }
 }

@@ -69,6 +69,7 @@ public static class GameHost
             stderr.WriteLine(PrintableText.Escape($"Cannot use the data folder '{dataDir}': log.txt cannot be opened: {logFault}"));
             return UsageError;
         }
+        script?.Watch(engine.Log);
         engine.Log.Info($"Motorworld starting ({(options.Headless ? "headless" : "windowed")}), data folder {engine.DataPath}");
         try
         {
@@ -150,7 +151,7 @@ internal sealed class RunPlan(HostOptions options, InputScript? script)
     public bool BeginFrame(Engine engine, long frame, Action<string> screenshot)
     {
         script?.Apply(engine, frame, screenshot);
-        bool last = (options.Frames is int n && frame >= n - 1) || (script?.QuitsAt(frame) ?? false);
+        bool last = (options.Frames is int n && frame >= n - 1) || script?.QuitReached == true;
         if (last && options.ScreenshotPath is string path) screenshot(path);
         return last;
     }

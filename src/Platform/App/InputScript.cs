@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Platform.App;
 
@@ -11,7 +12,7 @@ public sealed class ScriptParseException(int line, string message) : Exception($
     public int Line { get; } = line;
 }
 
-public enum ScriptAction { Press, Release, Pointer, Type, WaitLog, Screenshot, Quit }
+public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Wait, Pause, Place, Quit }
 
 /// <summary>One command of a script, run at the start of its frame.</summary>
 public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
@@ -28,44 +29,80 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 
     public string? File { get; init; }
 
-    /// <summary>Characters a <c>type</c> command types into the focused text field; the text a <c>wait-log</c> waits for.</summary>
+    /// <summary>Characters a <c>type</c> command types into the focused text field, or the log text a <c>wait</c> waits for.</summary>
     public string? Text { get; init; }
+
+    /// <summary>For a <c>wait</c>: how many lines holding its text the log must have written (the n-th wait for one text waits for the n-th line).</summary>
+    public int Occurrence { get; init; }
+
+    /// <summary>For a <c>pause</c>: how long it holds the script, seconds; for a <c>place</c>: how far ahead of the object, metres.</summary>
+    public float Amount { get; init; }
+
+    /// <summary>For a <c>place</c>: the object the local player is put at.</summary>
+    public string? Target { get; init; }
 }
 
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
-/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>type-env NAME</c> (types the value of the environment variable
-/// NAME, read when the script is read, so a harness can hand over what it learns only at run time, such as a lobby
-/// code), <c>wait-log TEXT</c>, <c>screenshot FILE</c>, <c>quit</c>.
-/// <c>wait-log TEXT</c> holds the script at its frame until a line of the game's log contains TEXT: a line after the
-/// one the previous wait matched (from the run's first lines for the first wait), so waits go through the log in
-/// order and a second wait for one text needs a second line. It holds for at most <see cref="WaitLogSeconds"/> of
-/// real time (then an error is logged and the script goes on); the frames of the later commands count on from the
-/// frame the wait ends in.
+/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>type-env NAME</c>, <c>wait TEXT</c>, <c>pause SECONDS</c>,
+/// <c>place METRES NAME</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// A <c>type-env</c> types the value of the environment variable NAME, read when the script is read, so that a harness
+/// can hand over what it learns only at run time, such as a lobby code.
+/// A <c>wait</c> holds the script's frame count until the log has written a line holding TEXT (at most
+/// <see cref="WaitLimitSeconds"/> of real time), a <c>pause</c> for SECONDS of the engine's real clock; the frames of
+/// the later commands count on from there. A <c>place</c> puts the local player at rest on the object called NAME,
+/// facing its way, METRES ahead of it (negative: behind), for test runs that must start somewhere in particular.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
+    public const double WaitLimitSeconds = 120;
 
     readonly List<ScriptCommand> _commands;
+    readonly Dictionary<string, int> _logCounts = [];
     readonly object _gate = new();
-    readonly List<string> _lines = [];
-    Engine? _watched;
-    long _held;
+    Log? _log;
+    int _next;
+    long _heldFrames;
     ScriptCommand? _waiting;
-    DateTime _waitUntil;
-    int _matched, _scanned;
+    System.Diagnostics.Stopwatch? _waitClock;
+    double _pauseEnds;
 
-    InputScript(List<ScriptCommand> commands) => _commands = commands;
+    InputScript(List<ScriptCommand> commands)
+    {
+        _commands = commands;
+        foreach (ScriptCommand c in commands)
+            if (c.Action == ScriptAction.Wait) _logCounts[c.Text!] = 0;
+    }
 
-    /// <summary>Longest real time a <c>wait-log</c> holds the script.</summary>
-    public double WaitLogSeconds { get; set; } = 180;
+    /// <summary>True once the quit command has run.</summary>
+    public bool QuitReached { get; private set; }
 
-    /// <summary>Frames the script has stood still in <c>wait-log</c> commands so far.</summary>
-    public long HeldFrames => _held;
+    /// <summary>The script's own frame: the run's frame less the frames spent in waits.</summary>
+    public long ScriptFrame(long frame) => frame - _heldFrames;
 
-    /// <summary>True when <paramref name="frame"/> of the run is at or past the script's quit, counting the frames held in waits.</summary>
-    public bool QuitsAt(long frame) => _waiting is null && QuitFrame is int q && frame - _held >= q;
+    /// <summary>Counts the log lines that the waits look for, from now on; call before the run logs anything it may wait for.</summary>
+    public void Watch(Log log)
+    {
+        if (_log is not null || _logCounts.Count == 0) return;
+        _log = log;
+        log.LineWritten += OnLine;
+    }
+
+    void OnLine(string line, bool error)
+    {
+        lock (_gate)
+        {
+            foreach (string text in _logCounts.Keys)
+                if (line.Contains(text, StringComparison.Ordinal)) _logCounts[text]++;
+        }
+    }
+
+    int LogCount(string text)
+    {
+        lock (_gate) return _logCounts.GetValueOrDefault(text);
+    }
 
     /// <summary>Commands in frame order (lines of the same frame keep their order).</summary>
     public IReadOnlyList<ScriptCommand> Commands => _commands;
@@ -94,7 +131,15 @@ public sealed class InputScript
             if (line.Length == 0) continue;
             list.AddRange(ParseLine(line, i + 1, environment));
         }
-        return new InputScript([.. list.OrderBy(c => c.Frame)]);
+        var seen = new Dictionary<string, int>();
+        List<ScriptCommand> ordered = [.. list.OrderBy(c => c.Frame)];
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            if (ordered[i].Action != ScriptAction.Wait) continue;
+            int k = seen[ordered[i].Text!] = seen.GetValueOrDefault(ordered[i].Text!) + 1;
+            ordered[i] = ordered[i] with { Occurrence = k };
+        }
+        return new InputScript(ordered);
     }
 
     static IEnumerable<ScriptCommand> ParseLine(string line, int n, Func<string, string?> environment)
@@ -150,9 +195,20 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = value };
                 break;
             }
-            case "wait-log":
-                if (args.Length == 0) throw new ScriptParseException(n, "wait-log needs the text to wait for.");
-                yield return new ScriptCommand(frame, ScriptAction.WaitLog, n) { Text = string.Join(' ', args) };
+            case "wait":
+                if (args.Length == 0) throw new ScriptParseException(n, "wait needs the log text to wait for.");
+                yield return new ScriptCommand(frame, ScriptAction.Wait, n) { Text = string.Join(' ', args) };
+                break;
+            case "pause":
+                if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) ||
+                    !float.IsFinite(seconds) || seconds <= 0f || seconds > WaitLimitSeconds)
+                    throw new ScriptParseException(n, $"pause needs one number of seconds (more than 0, at most {WaitLimitSeconds:0}).");
+                yield return new ScriptCommand(frame, ScriptAction.Pause, n) { Amount = seconds };
+                break;
+            case "place":
+                if (args.Length < 2 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float metres) || !float.IsFinite(metres))
+                    throw new ScriptParseException(n, "place needs a distance in metres (negative: behind) and an object's name.");
+                yield return new ScriptCommand(frame, ScriptAction.Place, n) { Amount = metres, Target = string.Join(' ', args[1..]) };
                 break;
             case "screenshot":
                 if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
@@ -163,7 +219,7 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, type-env, wait-log, screenshot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, type-env, wait, pause, place, screenshot, quit).");
         }
     }
 
@@ -190,34 +246,30 @@ public sealed class InputScript
     }
 
     /// <summary>
-    /// Runs the commands of a frame of the run against an engine (the script's frame is the run's less the frames
-    /// held in waits); a screenshot goes to <paramref name="screenshot"/>.
+    /// Runs the commands of a frame against an engine (called once a frame, frames counting up); a screenshot goes
+    /// to <paramref name="screenshot"/>. While a wait holds, nothing runs and the script's frame stands still.
     /// </summary>
     public void Apply(Engine engine, long frame, Action<string> screenshot)
     {
-        Watch(engine);
-        int start = 0;
-        if (_waiting is { } wait)
+        if (_waiting is { } w)
         {
-            if (!Seen(wait.Text!))
+            if (w.Action == ScriptAction.Pause ? engine.Time.realtimeSinceStartupAsDouble >= _pauseEnds : LogCount(w.Text!) >= w.Occurrence)
+                _waiting = null;
+            else if (w.Action == ScriptAction.Wait && _waitClock!.Elapsed.TotalSeconds >= WaitLimitSeconds)
             {
-                if (DateTime.UtcNow < _waitUntil)
-                {
-                    _held++;
-                    return;
-                }
-                engine.Log.Error($"Script line {wait.Line}: no log line with '{wait.Text}' after {WaitLogSeconds:0} s; the script goes on.");
+                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimitSeconds:0} s; the script goes on.");
+                _waiting = null;
             }
-            // The wait ended in this frame: the rest of its frame's commands run now.
-            _held++;
-            _waiting = null;
-            start = _commands.IndexOf(wait) + 1;
+            else
+            {
+                _heldFrames++;
+                return;
+            }
         }
-        long scriptFrame = frame - _held;
-        for (int i = start; i < _commands.Count; i++)
+        long at = ScriptFrame(frame);
+        while (_next < _commands.Count && _commands[_next].Frame <= at)
         {
-            ScriptCommand c = _commands[i];
-            if (c.Frame != scriptFrame) continue;
+            ScriptCommand c = _commands[_next++];
             switch (c.Action)
             {
                 case ScriptAction.Press when c.Button is null: engine.Input.PressKey(c.Key); break;
@@ -231,48 +283,48 @@ public sealed class InputScript
                     engine.Input.SetPointer(c.Pointer, held);
                     break;
                 case ScriptAction.Type: engine.Input.TypeText(c.Text!); break;
-                case ScriptAction.WaitLog:
-                    // Each wait looks from the line after the last match, whatever a wait that timed out looked at.
-                    lock (_gate) _scanned = _matched;
-                    if (Seen(c.Text!)) break;
-                    _waiting = c;
-                    _waitUntil = DateTime.UtcNow.AddSeconds(WaitLogSeconds);
-                    return;
                 case ScriptAction.Screenshot: screenshot(c.File!); break;
-                case ScriptAction.Quit: break; // the host ends the run after this frame
+                case ScriptAction.Wait:
+                    if (_log is null) engine.Log.Error($"Script line {c.Line}: the log is not watched; '{c.Text}' is not waited for.");
+                    else if (LogCount(c.Text!) < c.Occurrence)
+                    {
+                        _waiting = c;
+                        _waitClock = System.Diagnostics.Stopwatch.StartNew();
+                        _heldFrames++;
+                        return;
+                    }
+                    break;
+                case ScriptAction.Pause:
+                    _waiting = c;
+                    _pauseEnds = engine.Time.realtimeSinceStartupAsDouble + c.Amount;
+                    _heldFrames++;
+                    return;
+                case ScriptAction.Place: Place(engine, c); break;
+                case ScriptAction.Quit: QuitReached = true; break; // the host ends the run after this frame
             }
         }
     }
 
-    /// <summary>Keeps the engine's log lines from the script's first frame on (and the recent ones before it) for the waits.</summary>
-    void Watch(Engine engine)
+    /// <summary>Puts the local player at rest on the named object, facing its way, <see cref="ScriptCommand.Amount"/> metres ahead of it.</summary>
+    static void Place(Engine engine, ScriptCommand c)
     {
-        if (_watched == engine || !_commands.Exists(c => c.Action == ScriptAction.WaitLog)) return;
-        _watched = engine;
-        lock (_gate)
+        GameObject? player = engine.LocalPlayer;
+        GameObject? at = engine.Objects.FindByName(c.Target!);
+        if (player is null || player.IsDestroyed || at is null)
         {
-            // Lines come from any thread (network and backend callbacks).
-            engine.Log.LineWritten += (line, _) => { lock (_gate) _lines.Add(line); };
-            _lines.AddRange(engine.Log.Recent);
+            string what = player is null || player.IsDestroyed ? "there is no local player" : $"no active object is called '{c.Target}'";
+            engine.Log.Error($"Script line {c.Line}: cannot place the local player: {what}.");
+            return;
         }
-    }
-
-    /// <summary>
-    /// True once a kept line after the one the previous wait matched contains the text (that line then becomes the
-    /// mark for the next wait); looks only at the lines that came since its last look.
-    /// </summary>
-    bool Seen(string text)
-    {
-        lock (_gate)
-        {
-            for (; _scanned < _lines.Count; _scanned++)
-            {
-                if (!_lines[_scanned].Contains(text, StringComparison.Ordinal)) continue;
-                _matched = ++_scanned;
-                return true;
-            }
-            return false;
-        }
+        Quaternion rotation = at.transform.rotation;
+        Vector3 position = at.transform.position + at.transform.forward * c.Amount;
+        // A body made kinematic for the move loses its speed; it gets its own state back after.
+        Rigidbody? body = player.GetComponent<Rigidbody>();
+        bool kinematic = body?.isKinematic ?? false;
+        if (body is not null) body.isKinematic = true;
+        player.transform.SetPositionAndRotation(position, rotation);
+        if (body is not null) body.isKinematic = kinematic;
+        engine.Log.Info($"Script line {c.Line}: {player.name} placed {c.Amount:0.#} m from {c.Target}.");
     }
 
     static void PressButton(Engine engine, ScriptCommand c)

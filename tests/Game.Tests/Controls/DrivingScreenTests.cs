@@ -131,6 +131,26 @@ public sealed class DrivingScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData("EnterRace", false)]
+    [InlineData("EnterDragRace", false)]
+    [InlineData("EnterDragRace", true)]
+    public void A_race_entry_button_goes_once_pressed_racing_or_not(string button, bool racing)
+    {
+        Setup();
+        var links = _engine.Service<VehicleExtraLinks>();
+        int entered = 0;
+        links.enterRace = links.enterDragRace = () => entered++;
+        GameObject entry = button == "EnterRace" ? _cc.race! : _cc.dragRace!;
+        entry.SetActive(true);
+        _v.isRacing = racing;
+        _engine.RunFrames(1);
+        Tap(button);
+        Assert.False(entry.activeSelf);
+        // A racing car does not claim a lane.
+        Assert.Equal(racing ? 0 : 1, entered);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void CarGetsSpeedometerPedalsAndByTheSchemeWheelOrButtons(bool wheel)

@@ -69,6 +69,24 @@ public sealed class DragRaceCanvasTests : IDisposable
         Assert.False(_d.dragRaceStatus!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(10.7721f, 10.7725f, true, true)]
+    [InlineData(10.7725f, 10.7721f, true, true)]
+    [InlineData(10.7705f, 10.7725f, true, false)]
+    [InlineData(10.7745f, 10.7725f, false, true)]
+    [InlineData(10.5f, 0f, true, false)]
+    public void The_result_panel_calls_times_alike_to_the_millisecond_a_tie_as_the_board_does(float own, float other, bool leftWins, bool rightWins)
+    {
+        _d.isLocalPlayer = true;
+        _d.currentSide = "LEFT";
+        _d.elapsedTime = _d.leftDriverTime = own;
+        _d.rightDriverTime = other;
+        _d.ShowResult();
+        Assert.True(_d.panelResults!.activeSelf);
+        Assert.Equal(leftWins ? DragRaceCanvas.winnerColor : DragRaceCanvas.loserColor, _d.leftTimeText!.color);
+        Assert.Equal(rightWins ? DragRaceCanvas.winnerColor : DragRaceCanvas.loserColor, _d.rightTimeText!.color);
+    }
+
     [Fact]
     public void A_claimed_lane_shows_the_driver_in_white_until_a_race_is_on()
     {

@@ -98,6 +98,31 @@ public sealed class NetworkDragRaceTests
         Assert.False(a.Run(Racing));
     }
 
+    static bool Waiting(Engine e) => D(e).statusText!.gameObject.activeInHierarchy;
+
+    [Fact]
+    public void A_claimant_sees_the_waiting_notice_until_the_lights_or_his_quit()
+    {
+        using var s = new RaceSession(2);
+        NetPeer a = s.Clients[0], b = s.Clients[1];
+        Claim(a, "LEFT");
+        Assert.True(a.Run(Waiting));
+        Assert.False(b.Run(Waiting));
+        a.WaitFor(e => D(e).isLocalPlayer, "a's claim back from the host");
+        a.Run(e => D(e).QuitRace());
+        Assert.False(a.Run(Waiting));
+        foreach (NetPeer p in s.All) p.WaitFor(e => !D(e).leftDriverSlot, "a quit");
+
+        Claim(a, "LEFT");
+        foreach (NetPeer p in s.All) p.WaitFor(e => D(e).leftDriverSlot, "a claimed again");
+        Claim(b, "RIGHT");
+        Assert.True(b.Run(Waiting));
+        // At red the notice gives way to the racer's own start light.
+        foreach (NetPeer p in new[] { a, b }) p.WaitFor(e => D(e).startLights!.gameObject.activeInHierarchy, "start light");
+        Assert.False(a.Run(Waiting));
+        Assert.False(b.Run(Waiting));
+    }
+
     [Fact]
     public void The_host_quitting_during_the_lights_does_not_lock_the_strip()
     {

@@ -498,6 +498,24 @@ public sealed class MapTests : WorldScreensTest
     }
 
     [Fact]
+    public void Names_of_players_far_off_in_one_direction_read_as_one_label_and_part_when_they_part()
+    {
+        map.isMultiplayer = true;
+        Transform cam = map.mainCamera!.transform;
+        GameObject a = new(engine, "Player A") { tag = "car" }, b = new(engine, "Player B") { tag = "car" };
+        a.transform.position = cam.position + cam.forward * 300f;
+        b.transform.position = cam.position + cam.forward * 300f + cam.right * 4f;
+        map.initalizePlayersOnMap();
+        engine.RunFrames(1);
+        Text La = map.playersNames[0].GetComponentInChildren<Text>()!, Lb = map.playersNames[1].GetComponentInChildren<Text>()!;
+        Assert.Equal((true, "Player A, Player B", false), (La.enabled, La.text, Lb.enabled));
+
+        b.transform.position = cam.position + cam.forward * 300f + cam.right * 250f;
+        engine.RunFrames(1);
+        Assert.Equal((true, "Player A", true, "Player B"), (La.enabled, La.text, Lb.enabled, Lb.text));
+    }
+
+    [Fact]
     public void Without_any_vehicle_the_markers_are_empty_and_nothing_breaks()
     {
         GameObject.Destroy(manager.currentVehicle);

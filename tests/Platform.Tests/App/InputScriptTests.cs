@@ -1,6 +1,8 @@
 using System.Numerics;
 using Motorworld.Platform.App;
+using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
+using Motorworld.Platform.Physics;
 
 namespace Motorworld.Platform.Tests.App;
 
@@ -55,66 +57,20 @@ public class InputScriptTests
     [InlineData("3 type-env A B", 1, "type-env needs one environment variable name")]
     [InlineData("1 quit\n3 type-env UNSET", 2, "environment variable 'UNSET' is not set")]
     [InlineData("3 type-env EMPTY", 1, "environment variable 'EMPTY' is not set")]
-    [InlineData("3 wait-log", 1, "wait-log needs the text")]
+    [InlineData("3 wait", 1, "wait needs the log text")]
+    [InlineData("3 pause", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause soon", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 0", 1, "pause needs one number of seconds")]
+    [InlineData("3 pause 1 2", 1, "pause needs one number of seconds")]
+    [InlineData("3 place Spot", 1, "place needs a distance in metres")]
+    [InlineData("3 place -5", 1, "place needs a distance in metres")]
+    [InlineData("3 place NaN Spot", 1, "place needs a distance in metres")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text, name => name == "EMPTY" ? "" : null));
         Assert.Equal(line, e.Line);
         Assert.Contains(message, e.Message);
         Assert.StartsWith($"line {line}: ", e.Message);
-    }
-
-    /// <summary>Runs the script over run frames 0 to <paramref name="frames"/> − 1, logging a line before the frames named; gives (run frame, file) of each screenshot and the first run frame the script quits at.</summary>
-    static (List<(long frame, string file)> shots, long? quit) Run(InputScript script, Motorworld.Platform.Core.Engine engine, int frames, Dictionary<long, string> lines)
-    {
-        var shots = new List<(long, string)>();
-        long? quit = null;
-        for (long f = 0; f < frames; f++)
-        {
-            if (lines.TryGetValue(f, out string? line)) engine.Log.Info(line);
-            script.Apply(engine, f, file => shots.Add((f, file)));
-            if (quit is null && script.QuitsAt(f)) quit = f;
-        }
-        return (shots, quit);
-    }
-
-    [Fact]
-    public void A_wait_holds_the_script_until_its_line_is_logged_and_later_frames_count_on_from_there()
-    {
-        using var t = new Motorworld.TestSupport.TestEngine();
-        InputScript s = InputScript.Parse("""
-            0 screenshot a
-            2 wait-log world ready
-            2 screenshot b
-            3 screenshot c
-            4 wait-log ready at
-            4 screenshot d
-            6 quit
-            """);
-        // "world ready" is logged before run frame 10: script frame 2 lasts from run frame 2 to 10. The second wait
-        // looks only after the line the first one matched, though that line holds its text too.
-        var (shots, quit) = Run(s, t.Engine, 30, new() { [10] = "the world ready at last", [13] = "ready at two" });
-        Assert.Equal([(0L, "a"), (10L, "b"), (11L, "c"), (13L, "d")], shots);
-        Assert.Equal(9, s.HeldFrames);
-        Assert.Equal(15, quit);
-    }
-
-    [Fact]
-    public void A_line_logged_before_its_wait_counts_once_and_a_wait_past_its_time_goes_on_with_an_error()
-    {
-        using var t = new Motorworld.TestSupport.TestEngine();
-        t.Engine.Log.Info("Joined Successfully");
-        InputScript twice = InputScript.Parse("1 wait-log Joined\n1 screenshot a\n2 wait-log Joined\n2 screenshot b\n3 quit");
-        var (shots, quit) = Run(twice, t.Engine, 8, new() { [4] = "Joined Successfully" });
-        Assert.Equal([(1L, "a"), (4L, "b")], shots);
-        Assert.Equal(5, quit);
-
-        // The wait after one that timed out still finds the line the other looked past.
-        InputScript never = InputScript.Parse("1 wait-log never logged\n2 screenshot b\n3 wait-log Successfully\n3 screenshot c");
-        never.WaitLogSeconds = 0;
-        (shots, _) = Run(never, t.Engine, 6, []);
-        Assert.Equal([(3L, "b"), (4L, "c")], shots);
-        Assert.Contains(t.Engine.Log.Recent, l => l.StartsWith("Script line 1: no log line with 'never logged'", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -126,5 +82,97 @@ public class InputScriptTests
     {
         Assert.True(InputScript.TryParseKey(name, out Key k));
         Assert.Equal(key, k);
+    }
+
+    /// <summary>Runs the script against the engine as the game host does, frame after frame, until it quits.</summary>
+    static List<long> Run(Engine engine, InputScript script, float dt, int maxFrames, Action<long>? eachFrame = null)
+    {
+        var keyFrames = new List<long>();
+        bool held = false;
+        for (long f = 0; f < maxFrames && !script.QuitReached; f++)
+        {
+            eachFrame?.Invoke(f);
+            script.Apply(engine, f, _ => { });
+            engine.Tick(dt);
+            if (engine.Input.GetKey(Key.W) != held)
+            {
+                held = !held;
+                keyFrames.Add(f);
+            }
+        }
+        return keyFrames;
+    }
+
+    [Fact]
+    public void A_wait_holds_the_script_until_its_log_line_and_a_pause_for_its_seconds_of_the_engine_clock()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait Ready to go
+            0 press W
+            1 pause 0.5
+            2 release W
+            3 quit
+            """);
+        s.Watch(test.Engine.Log);
+        // The awaited line comes before frame 10's commands, so the press of the wait's frame runs then; with frames of
+        // 1/8 s the pause from frame 11 ends at frame 15, and the release of the next script frame runs at 16.
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f == 10) test.Engine.Log.Info("All Ready to go now"); });
+        Assert.Equal([10, 16], changes);
+        Assert.True(s.QuitReached);
+    }
+
+    [Fact]
+    public void The_nth_wait_for_one_text_waits_for_its_nth_line()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait lap done
+            1 press W
+            2 wait lap done
+            3 release W
+            4 quit
+            """);
+        s.Watch(test.Engine.Log);
+        List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f is 5 or 20) test.Engine.Log.Info("lap done"); });
+        // Each wait ends in the frame its line comes; the next script frame runs in the frame after.
+        Assert.Equal([6, 21], changes);
+    }
+
+    [Theory]
+    [InlineData(-12f, true)]
+    [InlineData(3f, false)]
+    public void Place_puts_the_local_player_at_rest_ahead_of_the_named_object_facing_its_way(float metres, bool kinematic)
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        var spot = new GameObject(e, "Lane Start");
+        spot.transform.SetPositionAndRotation(new Vector3(100f, 2f, -50f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        var car = new GameObject(e, "Car");
+        car.AddComponent<BoxCollider>();
+        Rigidbody body = car.AddComponent<Rigidbody>();
+        e.LocalPlayer = car;
+        e.RunFrames(2);
+        body.isKinematic = kinematic;
+        body.velocity = new Vector3(0f, 0f, 20f);
+        InputScript.Parse($"0 place {metres.ToString(System.Globalization.CultureInfo.InvariantCulture)} Lane Start").Apply(e, 0, _ => { });
+        Vector3 expected = spot.transform.position + spot.transform.forward * metres;
+        Assert.True(Vector3.Distance(expected, car.transform.position) < 1e-3f, $"at {car.transform.position}, not {expected}");
+        Assert.True(Quaternion.Dot(spot.transform.rotation, car.transform.rotation) > 0.9999f);
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(kinematic, body.isKinematic);
+    }
+
+    [Fact]
+    public void Place_names_what_is_missing()
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        InputScript s = InputScript.Parse("0 place 5 Nowhere\n1 place 5 Nowhere");
+        s.Apply(e, 0, _ => { });
+        e.LocalPlayer = new GameObject(e, "Car");
+        s.Apply(e, 1, _ => { });
+        Assert.Contains("Script line 1: cannot place the local player: there is no local player.", e.Log.Recent);
+        Assert.Contains("Script line 2: cannot place the local player: no active object is called 'Nowhere'.", e.Log.Recent);
     }
 }

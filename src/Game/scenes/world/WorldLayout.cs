@@ -160,7 +160,8 @@ public sealed class DragStripLayout
 {
     public float[] start { get; set; } = [660, -750];
     public float length { get; set; } = 600;
-    public float raceLength { get; set; } = 402;
+    /// <summary>Start line to finish, metres: an eighth of a mile, which every car runs well inside the host's time-out.</summary>
+    public float raceLength { get; set; } = 201;
     public float laneSpacing { get; set; } = 8;
 }
 
