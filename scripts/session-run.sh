@@ -117,7 +117,7 @@ if [[ $MODE == kill || $MODE == browser ]]; then
         >"$OUT/backend/stdout.txt" 2>&1 &
     PG[backend]=$!
     until curl -sf "http://127.0.0.1:$BASE/health" >/dev/null; do
-        ((SECONDS > 60)) && { echo "the backend did not start" >&2; exit 1; }
+        ((SECONDS > 60)) && { echo "the backend did not start:" >&2; tail -5 "$OUT/backend/stdout.txt" >&2; exit 1; }
         sleep 0.5
     done
     HOST_SCRIPT=session-host.txt HOST_LAST=session-host-3
