@@ -113,12 +113,20 @@ dotnet build "$ROOT/src/Game" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo 
 if [[ $MODE == kill || $MODE == browser ]]; then
     dotnet build "$ROOT/src/Backend" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "backend build failed" >&2; exit 1; }
     mkdir -p "$OUT/backend"
-    MW_BACKEND_DATA_DIR="$OUT/backend" setsid dotnet "$ROOT/src/Backend/bin/Debug/net10.0/Motorworld.Backend.dll" \
-        >"$OUT/backend/stdout.txt" 2>&1 &
-    PG[backend]=$!
-    until curl -sf "http://127.0.0.1:$BASE/health" >/dev/null; do
-        ((SECONDS > 60)) && { echo "the backend did not start:" >&2; tail -5 "$OUT/backend/stdout.txt" >&2; exit 1; }
-        sleep 0.5
+    # A port of the base can be held for a moment by another program's passing connection: a backend that stops
+    # at once ("address already in use") is started again, three times at most.
+    for attempt in 1 2 3; do
+        MW_BACKEND_DATA_DIR="$OUT/backend" setsid dotnet "$ROOT/src/Backend/bin/Debug/net10.0/Motorworld.Backend.dll" \
+            >"$OUT/backend/stdout.txt" 2>&1 &
+        PG[backend]=$!
+        until curl -sf "http://127.0.0.1:$BASE/health" >/dev/null || ! kill -0 "${PG[backend]}" 2>/dev/null; do
+            ((SECONDS > 90)) && { echo "the backend did not start:" >&2; tail -5 "$OUT/backend/stdout.txt" >&2; exit 1; }
+            sleep 0.5
+        done
+        curl -sf "http://127.0.0.1:$BASE/health" >/dev/null && break
+        echo "the backend stopped at once (attempt $attempt): $(grep -m1 -o 'Failed to bind[^.]*' "$OUT/backend/stdout.txt")" >&2
+        ((attempt == 3)) && exit 1
+        sleep 3
     done
     HOST_SCRIPT=session-host.txt HOST_LAST=session-host-3
 elif [[ $MODE == leave ]]; then
