@@ -36,12 +36,22 @@ public sealed class NetworkSceneController : NetworkBehaviour
         if (getInstance(Engine) == this) Engine.SetInstance<NetworkSceneController>(null);
     }
 
-    /// <summary>The first spawned vehicle (tagged "car") owned by <paramref name="clientId"/>, or none.</summary>
+    /// <summary>
+    /// The vehicle (tagged "car") that <paramref name="clientId"/> drives: its newest spawned player object, so that
+    /// while a swap has both the old and the new one spawned the new one answers; else the first spawned car the
+    /// client owns; none when it owns none.
+    /// </summary>
     public GameObject? findNetworkedObjectToGameObject(ulong clientId)
     {
+        NetworkObject? player = null, first = null;
         foreach (NetworkObject o in NetworkManager.SpawnedObjects)
-            if (o.IsSpawned && o.Alive() && o.CompareTag("car") && o.OwnerClientId == clientId) return o.gameObject;
-        return null;
+        {
+            if (!o.IsSpawned || !o.Alive() || o.OwnerClientId != clientId || !o.CompareTag("car")) continue;
+            first ??= o;
+            // The host gives spawned objects rising ids, the same on every peer: the highest is the newest.
+            if (o.IsPlayerObject && (player is null || o.NetworkObjectId > player.NetworkObjectId)) player = o;
+        }
+        return (player ?? first)?.gameObject;
     }
 
     public GameObject? findLocalPlayer() => currentPlayer is null ? null : findNetworkedObjectToGameObject(currentPlayer.clientId);

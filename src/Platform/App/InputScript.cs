@@ -56,8 +56,11 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 /// </summary>
 public sealed class InputScript
 {
-    /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
+    /// <summary>How long a <c>wait</c> waits at most by default, and the longest <c>pause</c>.</summary>
     public const double WaitLimitSeconds = 120;
+
+    /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(WaitLimitSeconds);
 
     readonly List<ScriptCommand> _commands;
     readonly Dictionary<string, int> _logCounts = [];
@@ -255,9 +258,9 @@ public sealed class InputScript
         {
             if (w.Action == ScriptAction.Pause ? engine.Time.realtimeSinceStartupAsDouble >= _pauseEnds : LogCount(w.Text!) >= w.Occurrence)
                 _waiting = null;
-            else if (w.Action == ScriptAction.Wait && _waitClock!.Elapsed.TotalSeconds >= WaitLimitSeconds)
+            else if (w.Action == ScriptAction.Wait && _waitClock!.Elapsed >= WaitLimit)
             {
-                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimitSeconds:0} s; the script goes on.");
+                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimit.TotalSeconds:0.#} s; the script goes on.");
                 _waiting = null;
             }
             else

@@ -158,13 +158,19 @@ public sealed class SceneHubTests
         }
         ulong a = Id(c[0]);
         Assert.True(host.WaitUntil(e => NetworkSceneController.getInstance(e)!.players.Count == 3, WorldWaitMs));
-        // Apart, so that no real ramming busts anyone while the calls are tested.
+        // Apart, so that no real ramming busts anyone while the calls are tested. Every peer draws the same spawn
+        // spot, so until the host has the moved copies the police car stands among the others' cars.
         NetPeer[] all = [host, .. c];
+        var ids = new ulong[all.Length];
         for (int i = 0; i < all.Length; i++)
         {
             float x = 300f * i;
+            ids[i] = Id(all[i]);
             all[i].Run(e => { var t = NetworkSceneController.getInstance(e)!.findLocalPlayer()!.transform; t.position = t.position with { X = t.position.X + x }; });
         }
+        static float Gap(Engine e, ulong one, ulong other) =>
+            System.Numerics.Vector3.Distance(CarOf(e, one).transform.position, CarOf(e, other).transform.position);
+        Assert.True(host.WaitUntil(e => Gap(e, ids[0], ids[1]) > 200f && Gap(e, ids[0], ids[2]) > 200f, WorldWaitMs));
         // Light bar off: dropped.
         host.Run(e => NetworkPlayerController.getInstance(e)!.bustPlayer(a, "Chief"));
         // Calls arrive in order: once this notice is there, the dropped bust would have been too.
@@ -180,6 +186,7 @@ public sealed class SceneHubTests
         Assert.True(c[0].WaitUntil(e => CarOf(e, a).isBusted, WorldWaitMs));
         ulong b = Id(c[1]);
         Assert.Equal((false, false), c[1].Run(e => (CarOf(e, a).isBusted, CarOf(e, b).isBusted)));
+        Assert.False(host.Run(e => CarOf(e, a).isBusted));
         Assert.True(c[0].WaitUntil(e => Notification.getInstance(e)!.message!.text.Contains("Chief"), WorldWaitMs));
         // A client that is no police car cannot bust anyone.
         c[1].Run(e => NetworkPlayerController.getInstance(e)!.bustPlayer(0, "Bo"));

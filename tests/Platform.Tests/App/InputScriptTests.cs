@@ -123,6 +123,33 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void A_line_logged_before_the_script_reaches_its_wait_counts_and_a_wait_gives_up_after_its_limit()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait early
+            0 press W
+            1 wait never
+            1 release W
+            2 quit
+            """);
+        s.WaitLimit = TimeSpan.FromMilliseconds(50);
+        s.Watch(test.Engine.Log);
+        test.Engine.Log.Info("it came early");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Frames of real time pass until the limit: the press runs at once, the release once the second wait gives up.
+        List<long> changes = Run(test.Engine, s, 0.125f, 10_000, f =>
+        {
+            if (f > 0) Thread.Sleep(5);
+            if (clock.ElapsedMilliseconds > 10_000) throw new TimeoutException("the wait did not give up");
+        });
+        Assert.Equal(2, changes.Count);
+        Assert.Equal(0, changes[0]);
+        Assert.True(changes[1] > 1, $"released at frame {changes[1]}");
+        Assert.Contains(test.Engine.Log.Recent, l => l.Contains("Script line 3: no log line with 'never'"));
+    }
+
+    [Fact]
     public void The_nth_wait_for_one_text_waits_for_its_nth_line()
     {
         using var test = new TestEngine();
