@@ -11,7 +11,9 @@
 # bust: the host parks its police car with the siren on, then the player who joins by code drives into it and is
 # busted; then the player from the list comes and watches. Exits with 0 only when the bust happened.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
-# race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
+# race: the host opens the Sprint Race, invites the player who joined by code and starts it; both race it to the finish
+# on the scripts' autopilot, the host first, so the other sees the finish countdown; the player from the list
+# watches. Exits with 0 only when every player's log shows both finishes and the second racer's the countdown.
 # drag: the host and the player who joined by code drag-race each other on the strip; the player from the list watches
 # and claims a lane once the strip is free again.
 # browser: as kill, but every player goes through the session browser of the showroom instead of the command line:
@@ -241,7 +243,21 @@ fi
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == chat || $MODE == race || $MODE == drag ]]; then
+if [[ $MODE == race ]]; then
+    # A race of about a hundred seconds after the lobby and the lights.
+    wait_for "$OUT/code/log.txt" "Motorworld stopped" 420
+    wait_for "$OUT/list/log.txt" "Motorworld stopped" 420
+    ok=0
+    for who in host code list; do
+        for line in "Sprint Race: Host finished in" "Sprint Race: Coder finished in"; do
+            grep -q -- "$line" "$OUT/$who/log.txt" || { echo "$who: no '$line'" >&2; ok=1; }
+        done
+    done
+    grep -q "Sprint Race: 15 s left to finish" "$OUT/code/log.txt" || { echo "code: no countdown" >&2; ok=1; }
+    for who in host code list; do grep -h "Sprint Race: \|ERROR" "$OUT/$who/log.txt" | sed "s/^/  $who: /"; done
+    grep -q "no log line with" "$OUT"/*/log.txt && { echo "a script gave up waiting" >&2; ok=1; }
+    exit $ok
+elif [[ $MODE == chat || $MODE == drag ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
     [[ $MODE == drag ]] || exit 0

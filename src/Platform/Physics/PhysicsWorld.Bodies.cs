@@ -158,7 +158,13 @@ internal sealed partial class PhysicsWorld
             rb._body.Velocity = JVector.Zero;
             rb._body.AngularVelocity = JVector.Zero;
         }
-        else rb._body.SetActivationState(true);
+        else
+        {
+            rb._body.SetActivationState(true);
+            // Drawn frames blend from where a held body is let go, not from where it was last stepped before the hold.
+            rb._prevPos = rb._currPos = rb.transform.position;
+            rb._prevRot = rb._currRot = rb.transform.rotation;
+        }
     }
 
     /// <summary>

@@ -194,3 +194,37 @@ public sealed class SceneHubTests
         Assert.False(host.Run(e => CarOf(e, 0).isBusted));
     }
 }
+
+/// <summary>Where the host puts a player's vehicle when others already stand at the spawn spot it drew.</summary>
+public sealed class SpawnSpotTests
+{
+    public static TheoryData<float, float[][], float[]> Cases => new()
+    {
+        // heading (degrees), other vehicles (x, z), expected spot (x, z); the spot is (0, 0)
+        { 0f, [], [0f, 0f] },
+        { 0f, [[30f, 0f], [0f, -20f]], [0f, 0f] },
+        { 0f, [[0f, 0f]], [0f, 8f] },
+        { 0f, [[1f, 2f], [0f, 7f]], [0f, -8f] },
+        { 0f, [[0f, 0f], [0f, 8f], [0f, -8f]], [0f, 16f] },
+        { 90f, [[0.5f, 0f]], [8f, 0f] },
+        // Just far enough away already.
+        { 0f, [[5f, 0f]], [0f, 0f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_drawn_spot_is_kept_when_free_else_the_nearest_free_one_along_its_heading(float heading, float[][] others, float[] expected)
+    {
+        System.Numerics.Vector3 at = NetworkSceneController.freeSpot(new(0f, 8f, 0f), new(0f, heading, 0f), others.Select(o => new System.Numerics.Vector3(o[0], 8f, o[1])));
+        Assert.Equal(expected[0], at.X, 3);
+        Assert.Equal(expected[1], at.Z, 3);
+        Assert.Equal(8f, at.Y);
+    }
+
+    [Fact]
+    public void With_no_free_spot_along_the_road_the_drawn_one_is_kept()
+    {
+        var crowd = Enumerable.Range(-6, 13).Select(i => new System.Numerics.Vector3(0f, 0f, i * 8f));
+        Assert.Equal(new System.Numerics.Vector3(0f, 0f, 0f), NetworkSceneController.freeSpot(System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero, crowd));
+    }
+}

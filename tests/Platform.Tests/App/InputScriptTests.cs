@@ -57,6 +57,9 @@ public class InputScriptTests
     [InlineData("3 type-env A B", 1, "type-env needs one environment variable name")]
     [InlineData("1 quit\n3 type-env UNSET", 2, "environment variable 'UNSET' is not set")]
     [InlineData("3 type-env EMPTY", 1, "environment variable 'EMPTY' is not set")]
+    [InlineData("3 autopilot", 1, "autopilot needs on or off")]
+    [InlineData("3 autopilot on now", 1, "autopilot needs on or off")]
+    [InlineData("3 autopilot fast", 1, "autopilot state 'fast' must be on or off")]
     [InlineData("3 wait", 1, "wait needs the log text")]
     [InlineData("3 pause", 1, "pause needs one number of seconds")]
     [InlineData("3 pause soon", 1, "pause needs one number of seconds")]
@@ -201,5 +204,33 @@ public class InputScriptTests
         s.Apply(e, 1, _ => { });
         Assert.Contains("Script line 1: cannot place the local player: there is no local player.", e.Log.Recent);
         Assert.Contains("Script line 2: cannot place the local player: no active object is called 'Nowhere'.", e.Log.Recent);
+    }
+
+    sealed class Pilot : IScriptAutopilot
+    {
+        public readonly List<bool> calls = [];
+        public bool accepts = true;
+
+        public bool Engage(bool on)
+        {
+            calls.Add(on);
+            return accepts;
+        }
+    }
+
+    [Fact]
+    public void Autopilot_lines_switch_the_registered_autopilot_and_a_missing_or_refusing_one_is_logged()
+    {
+        using var t = new TestEngine();
+        Run(t.Engine, InputScript.Parse("0 autopilot on"), 1f / 60f, 2);
+        Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: there is no autopilot to switch on"));
+
+        var pilot = new Pilot();
+        t.Engine.AddService<IScriptAutopilot>(pilot);
+        Run(t.Engine, InputScript.Parse("0 autopilot on\n3 autopilot OFF"), 1f / 60f, 5);
+        Assert.Equal([true, false], pilot.calls);
+        pilot.accepts = false;
+        Run(t.Engine, InputScript.Parse("1 autopilot on"), 1f / 60f, 3);
+        Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: the autopilot could not be switched on"));
     }
 }
