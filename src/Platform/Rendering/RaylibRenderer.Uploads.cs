@@ -12,6 +12,9 @@ public sealed unsafe partial class RaylibRenderer
     {
         /// <summary>Per sub-mesh, the uploaded pieces (more than one when it has over 65,535 vertices).</summary>
         public Rl.Mesh[][] Parts = [];
+
+        /// <summary>Per piece, the indices its index buffer has room for (it draws only the triangles it has now).</summary>
+        public int[][] IndexRoom = [];
         public int Version;
         public long LastUsed;
     }
@@ -31,7 +34,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         Unload(gpu);
         gpu.Parts = new Rl.Mesh[mesh.subMeshCount][];
-        for (int s = 0; s < mesh.subMeshCount; s++) gpu.Parts[s] = UploadPieces(mesh, mesh.GetTriangles(s));
+        gpu.IndexRoom = new int[mesh.subMeshCount][];
+        for (int s = 0; s < mesh.subMeshCount; s++) (gpu.Parts[s], gpu.IndexRoom[s]) = UploadPieces(mesh, mesh.GetTriangles(s));
         gpu.Version = mesh.Version;
         return gpu;
     }
@@ -41,6 +45,7 @@ public sealed unsafe partial class RaylibRenderer
         foreach (Rl.Mesh[] pieces in gpu.Parts)
             foreach (Rl.Mesh p in pieces) Rl.Raylib.UnloadMesh(p);
         gpu.Parts = [];
+        gpu.IndexRoom = [];
     }
 
     // The piece being gathered: the mesh's vertices it uses in first-use order, and its triangles in those. A vertex's
@@ -49,15 +54,20 @@ public sealed unsafe partial class RaylibRenderer
     int[] _place = [], _placeStamp = [];
     int _stamp;
 
+    // Indices of the piece counting the triangles of no area left out of it (a ground chunk's covered quads).
+    int _room;
+
     /// <summary>
     /// Gathers the next piece of a sub-mesh from triangle <paramref name="t"/> on: as many triangles as fit in
     /// 65,535 vertices (Raylib indices are 16-bit). Indexed drawing keeps shared vertices shaded once, which a
-    /// software renderer feels.
+    /// software renderer feels. A triangle with a corner twice draws nothing and is left out, though its corners
+    /// are kept, so a mesh whose left-out quads change keeps its vertices and fits its buffers again.
     /// </summary>
     void GatherPiece(Mesh mesh, int[] tris, ref int t)
     {
         _order.Clear();
         _local.Clear();
+        _room = 0;
         if (_place.Length < mesh.vertexCount)
         {
             _place = new int[mesh.vertexCount];
@@ -77,40 +87,52 @@ public sealed unsafe partial class RaylibRenderer
             for (int k = 0; k < 3; k++)
             {
                 int i = tris[t + k];
-                if (_placeStamp[i] != _stamp)
-                {
-                    _placeStamp[i] = _stamp;
-                    _place[i] = _order.Count;
-                    _order.Add(i);
-                }
-                _local.Add(_place[i]);
+                if (_placeStamp[i] == _stamp) continue;
+                _placeStamp[i] = _stamp;
+                _place[i] = _order.Count;
+                _order.Add(i);
             }
+            _room += 3;
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            if (a == b || b == c || a == c) continue;
+            _local.Add(_place[a]);
+            _local.Add(_place[b]);
+            _local.Add(_place[c]);
         }
     }
 
-    Rl.Mesh[] UploadPieces(Mesh mesh, int[] tris)
+    (Rl.Mesh[] pieces, int[] indexRoom) UploadPieces(Mesh mesh, int[] tris)
     {
         var pieces = new List<Rl.Mesh>();
+        var room = new List<int>();
         for (int t = 0; t + 2 < tris.Length;)
         {
             GatherPiece(mesh, tris, ref t);
-            if (_local.Count == 0) break;
+            if (_room == 0) break;
             pieces.Add(UploadPiece(mesh));
+            room.Add(_room);
         }
-        return [.. pieces];
+        return ([.. pieces], [.. room]);
     }
 
-    /// <summary>Converts the gathered piece to Raylib's right-handed space (z negated, winding reversed) and uploads it.</summary>
+    /// <summary>
+    /// Converts the gathered piece to Raylib's right-handed space (z negated, winding reversed) and uploads it, with
+    /// an index buffer that has room for the left-out triangles too.
+    /// </summary>
     Rl.Mesh UploadPiece(Mesh mesh)
     {
-        var rm = new Rl.Mesh(_order.Count, _local.Count / 3);
+        var rm = new Rl.Mesh(_order.Count, _room / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocTexCoords();
         if (mesh.colors.Length > 0) rm.AllocColors();
         rm.AllocIndices();
+        rm.TriangleCount = _local.Count / 3;
         FillPiece(mesh, ref rm);
+        // The buffers are made at full size; what is drawn is the triangles there are.
+        rm.TriangleCount = _room / 3;
         Rl.Raylib.UploadMesh(ref rm, false);
+        rm.TriangleCount = _local.Count / 3;
         return rm;
     }
 
@@ -141,8 +163,8 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Rewrites the uploaded pieces of a mesh in place when it still splits into pieces of the same sizes (and keeps
-    /// or lacks colours alike); false, with nothing written, when it does not.
+    /// Rewrites the uploaded pieces of a mesh in place when it still splits into pieces of the same vertices, each
+    /// with room for its triangles (and keeps or lacks colours alike); false, with nothing written, when it does not.
     /// </summary>
     bool Rewrite(GpuMesh gpu, Mesh mesh)
     {
@@ -160,9 +182,10 @@ public sealed unsafe partial class RaylibRenderer
                     ref Rl.Mesh rm = ref pieces[k];
                     if (pass == 0)
                     {
-                        if (rm.VertexCount != _order.Count || rm.TriangleCount * 3 != _local.Count || (rm.Colors != null) != colours) return false;
+                        if (rm.VertexCount != _order.Count || _local.Count > gpu.IndexRoom[s][k] || (rm.Colors != null) != colours) return false;
                         continue;
                     }
+                    rm.TriangleCount = _local.Count / 3;
                     FillPiece(mesh, ref rm);
                     Rl.Raylib.UpdateMeshBuffer(rm, Rl.Mesh.VboIdIndexVertices, rm.Vertices, rm.VertexCount * sizeof(Vector3), 0);
                     Rl.Raylib.UpdateMeshBuffer(rm, Rl.Mesh.VboIdIndexTexCoords, rm.TexCoords, rm.VertexCount * sizeof(Vector2), 0);
