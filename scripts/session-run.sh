@@ -8,14 +8,19 @@
 #
 # kill: a backend runs as its own process and the host is killed (SIGKILL) once both players are in.
 # leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
-# bust: the host parks its police car with the siren on and the player who joined by code drives into it and is
-# busted; the player from the list watches.
+# bust: the host parks its police car with the siren on, then the player who joins by code drives into it and is
+# busted; then the player from the list comes and watches. Exits with 0 only when the bust happened.
 # chat: the player who joined by code and the one from the list write to each other; the host reads along.
-# race: the host opens a race, invites the player who joined by code and starts it; the player from the list watches.
+# race: the host opens the Sprint Race, invites the player who joined by code and starts it; both race it to the finish
+# on the scripts' autopilot, the host first, so the other sees the finish countdown; the player from the list
+# watches. Exits with 0 only when every player's log shows both finishes and the second racer's the countdown.
 # drag: the host and the player who joined by code drag-race each other on the strip; the player from the list watches
 # and claims a lane once the strip is free again.
-# Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister) and, for the police
-# car, the car in the garage and chosen.
+# Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister), the welcome hint as
+# seen, and, for the police car, the car in the garage and chosen.
+# MW_SESSION_AUDIO=1: each game plays into a silent sink of a sound server of its own (pulseaudio, from Debian's
+# pulseaudio and pulseaudio-utils), logs the sounds it starts (MW_AUDIO_TRACE=1), and what it played is recorded
+# to OUT/WHO/audio.raw; at the end scripts/session-horns.py looks for the horns in the recordings.
 # Every wait is bounded; everything started here is stopped on exit.
 set -u
 MODE=${1:-kill}
@@ -60,7 +65,7 @@ seed() {
     mkdir -p "$OUT/$1/assets/folderPath"
     printf '{"money":20000,"milage":0,"controls":false,"audioVolume":1}' >"$OUT/$1/assets/folderPath/userdata.json"
     if [[ -n ${3:-} ]]; then
-        printf '{"nickname":["s","%s"],"selectedVehicle":["i","%s"]}' "$2" "$3" >"$OUT/$1/prefs.json"
+        printf '{"nickname":["s","%s"],"selectedVehicle":["i","%s"],"worldHintShown":["i","1"]}' "$2" "$3" >"$OUT/$1/prefs.json"
         # One record for each catalogue vehicle, as the showroom keeps them: the first and the chosen one owned.
         local items="" id count
         count=$(grep -c '"uniqueID"' "$ROOT/src/Game/content/vehicles.json")
@@ -69,21 +74,52 @@ seed() {
         done
         printf '{"Items":[%s]}' "$items" >"$OUT/$1/assets/folderPath/data.json"
     else
-        printf '{"nickname":["s","%s"]}' "$2" >"$OUT/$1/prefs.json"
+        printf '{"nickname":["s","%s"],"worldHintShown":["i","1"]}' "$2" >"$OUT/$1/prefs.json"
     fi
+}
+
+AUDIO=${MW_SESSION_AUDIO:-0}
+
+# start_audio: a sound server with one silent sink for each player.
+start_audio() {
+    command -v pulseaudio >/dev/null && command -v parec >/dev/null && command -v pactl >/dev/null ||
+        { echo "MW_SESSION_AUDIO=1 needs pulseaudio, parec and pactl (apt-get install pulseaudio pulseaudio-utils)" >&2; exit 1; }
+    mkdir -p "$OUT/audio"
+    printf 'load-module module-native-protocol-unix auth-anonymous=1 socket=%s\n' "$OUT/audio/native" >"$OUT/audio/server.pa"
+    for who in host code list; do
+        printf 'load-module module-null-sink sink_name=%s rate=44100 channels=2\n' "$who" >>"$OUT/audio/server.pa"
+    done
+    XDG_RUNTIME_DIR="$OUT/audio" HOME="$OUT/audio" setsid pulseaudio -n -F "$OUT/audio/server.pa" --exit-idle-time=-1 \
+        --daemonize=no --use-pid-file=no --disable-shm=yes >"$OUT/audio/server.txt" 2>&1 &
+    PG[audio]=$!
+    export PULSE_SERVER="unix:$OUT/audio/native"
+    local until=$((SECONDS + 20))
+    until (($(pactl list short sinks 2>/dev/null | grep -c null-sink) == 3)); do
+        ((SECONDS < until)) || { echo "the sound server did not start" >&2; exit 1; }
+        sleep 0.5
+    done
 }
 
 # play WHO SCRIPT ARGS...: one game in its own session (process group) and virtual display.
 play() {
     local who=$1 script=$2
     shift 2
-    setsid timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$OUT/$who" \
-        --script "$ROOT/scripts/$script" "$@" >"$OUT/$who/stdout.txt" 2>&1 &
+    if [[ $AUDIO == 1 ]]; then
+        setsid parec -d "$who.monitor" --format=s16le --rate=44100 --channels=2 --raw >"$OUT/$who/audio.raw" 2>"$OUT/$who/parec.txt" &
+        PG[rec-$who]=$!
+        # The recording's clock starts with its first samples (a null sink plays silence all the time).
+        local until=$((SECONDS + 10))
+        while [[ ! -s "$OUT/$who/audio.raw" ]] && ((SECONDS < until)); do sleep 0.02; done
+        date +%s.%N >"$OUT/$who/audio.start"
+    fi
+    PULSE_SINK=$who MW_AUDIO_TRACE=$AUDIO setsid timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" \
+        --data-dir "$OUT/$who" --script "$ROOT/scripts/$script" "$@" >"$OUT/$who/stdout.txt" 2>&1 &
     PG[$who]=$!
 }
 
 rm -rf "$OUT"
 mkdir -p "$OUT" "$SHOTS"
+[[ $AUDIO == 1 ]] && start_audio
 dotnet build "$ROOT/src/Game" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "build failed" >&2; exit 1; }
 if [[ $MODE == kill ]]; then
     dotnet build "$ROOT/src/Backend" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "backend build failed" >&2; exit 1; }
@@ -106,7 +142,7 @@ CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
 seed code Coder
 seed list Lister
 if [[ $MODE == bust ]]; then
-    HOST_SCRIPT=session-bust-police.txt CODE_SCRIPT=session-bust-robber.txt LIST_SCRIPT=session-bust-watch.txt LATER=12
+    HOST_SCRIPT=session-bust-police.txt CODE_SCRIPT=session-bust-robber.txt LIST_SCRIPT=session-bust-watch.txt
     seed host Host 4
 elif [[ $MODE == race ]]; then
     HOST_SCRIPT=session-race-host.txt CODE_SCRIPT=session-race-code.txt LIST_SCRIPT=session-race-watch.txt
@@ -121,10 +157,30 @@ else
     seed host Host
 fi
 
-play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED"
+HOST_ARGS=()
+# The police car parks where the frames of its script put it, however fast the machine draws them.
+[[ $MODE == bust ]] && HOST_ARGS=(--fixed-dt 0.0166667)
+play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED" "${HOST_ARGS[@]}"
 wait_for "$OUT/host/log.txt" "lobby code" 120 || exit 1
 CODE=$(grep -o "lobby code [A-Z0-9]*" "$OUT/host/log.txt" | head -1 | awk '{print $3}')
 echo "host: session $NAME, lobby code $CODE"
+if [[ $MODE == bust ]]; then
+    # One after the other: the robber comes once the police car is parked, the watcher once the robber is busted.
+    wait_for "$OUT/host/log.txt" "bust-police-1.png" 240 || exit 1
+    echo "police car parked"
+    play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
+    if wait_for "$OUT/code/log.txt" "Busted by the Police" 240; then echo "robber busted"; else echo "the robber was not busted" >&2; fi
+    play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
+    wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
+    wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
+    grep -h "Busted\|Penalty\|ERROR Script" "$OUT"/*/log.txt | sed 's/^/  /'
+    if [[ $AUDIO == 1 ]]; then
+        for who in host code list; do kill -TERM -- "-${PG[rec-$who]}" 2>/dev/null; done
+        python3 "$ROOT/scripts/session-horns.py" "$OUT"
+    fi
+    grep -q "Busted by the Police" "$OUT/code/log.txt"
+    exit
+fi
 play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
 # The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
 wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
@@ -133,10 +189,23 @@ play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
-if [[ $MODE == bust || $MODE == chat || $MODE == race || $MODE == drag ]]; then
+if [[ $MODE == race ]]; then
+    # A race of about a hundred seconds after the lobby and the lights.
+    wait_for "$OUT/code/log.txt" "Motorworld stopped" 420
+    wait_for "$OUT/list/log.txt" "Motorworld stopped" 420
+    ok=0
+    for who in host code list; do
+        for line in "Sprint Race: Host finished in" "Sprint Race: Coder finished in"; do
+            grep -q -- "$line" "$OUT/$who/log.txt" || { echo "$who: no '$line'" >&2; ok=1; }
+        done
+    done
+    grep -q "Sprint Race: 15 s left to finish" "$OUT/code/log.txt" || { echo "code: no countdown" >&2; ok=1; }
+    for who in host code list; do grep -h "Sprint Race: \|ERROR" "$OUT/$who/log.txt" | sed "s/^/  $who: /"; done
+    grep -q "no log line with" "$OUT"/*/log.txt && { echo "a script gave up waiting" >&2; ok=1; }
+    exit $ok
+elif [[ $MODE == chat || $MODE == drag ]]; then
     wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
     wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
-    grep -h "Busted\|Penalty" "$OUT"/*/log.txt | sed 's/^/  /'
     [[ $MODE == drag ]] || exit 0
     # Both racers see both times; everyone sees the strip freed.
     ok=0

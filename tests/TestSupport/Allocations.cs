@@ -12,13 +12,22 @@ public static class Allocations
     {
         long bytes = 0;
         for (int i = 0; i < attempts; i++)
-        {
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            work();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes == 0 || GC.CollectionCount(0) == collections) break;
-        }
+            if (Measure(work, out bytes) || bytes == 0) break;
         return bytes;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once and gives the bytes this thread allocated in it; false when the count
+    /// cannot be trusted because the collector stopped the thread meanwhile. That is a new collection, or the end
+    /// of a background one begun before the work, which pauses every thread without counting as a collection.
+    /// </summary>
+    public static bool Measure(Action work, out long bytes)
+    {
+        int collections = GC.CollectionCount(0);
+        TimeSpan paused = GC.GetTotalPauseDuration();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return GC.CollectionCount(0) == collections && GC.GetTotalPauseDuration() == paused;
     }
 }

@@ -225,12 +225,12 @@ public sealed class ControlCanvas : Component
         setNeedle(fuelNeedle, sPosition, ePosition, ratio(v.fuel, v.fuelCapacity));
         if (speedOmeter.Alive())
         {
-            if (speed is not null) speed.text = speedText(v.speed);
+            if (speed is not null) ShowSpeed(speed, v.speed);
             if (gear is not null) gear.text = gearText(v.gear);
         }
         if (flightInstruments.Alive())
         {
-            if (airSpeed is not null) airSpeed.text = speedText(v.speed);
+            if (airSpeed is not null) ShowSpeed(airSpeed, v.speed);
             if (gyroscope is not null) gyroscope.transform.eulerAngles = new Vector3(0f, 0f, roll(v.transform));
         }
         setNeedle(rocketFuelNeedle, rsposition, reposition, ratio(v.rocketBoosterValue, v.rocketBoosterCapacity));
@@ -308,13 +308,15 @@ public sealed class ControlCanvas : Component
     /// <summary>The needle's angle for a gauge filled to <paramref name="fraction"/>.</summary>
     public static float needleAngle(float start, float end, float fraction) => start - fraction * (start - end);
 
+    /// <summary>The speed as digits, written as characters: no string is made until the label is drawn.</summary>
+    static void ShowSpeed(Text label, int value)
+    {
+        Span<char> chars = stackalloc char[12];
+        if (value.TryFormat(chars, out int n, default, CultureInfo.InvariantCulture)) label.SetText(chars[..n]);
+        else label.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>"N" for neutral, "R" for reverse, the gear number otherwise.</summary>
-    (int value, string text) _speedShown = (0, "0");
-
-    /// <summary>The speed as digits; the last string is reused while the speed stays the same.</summary>
-    string speedText(int value) =>
-        value == _speedShown.value ? _speedShown.text : (_speedShown = (value, value.ToString(CultureInfo.InvariantCulture))).text;
-
     public static string gearText(int g) => g == 0 ? "N" : g < 0 ? "R" : g.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The vehicle's roll: its rotation about its own forward axis, in degrees.</summary>

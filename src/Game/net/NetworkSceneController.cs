@@ -36,12 +36,22 @@ public sealed class NetworkSceneController : NetworkBehaviour
         if (getInstance(Engine) == this) Engine.SetInstance<NetworkSceneController>(null);
     }
 
-    /// <summary>The first spawned vehicle (tagged "car") owned by <paramref name="clientId"/>, or none.</summary>
+    /// <summary>
+    /// The vehicle (tagged "car") that <paramref name="clientId"/> drives: its newest spawned player object, so that
+    /// while a swap has both the old and the new one spawned the new one answers; else the first spawned car the
+    /// client owns; none when it owns none.
+    /// </summary>
     public GameObject? findNetworkedObjectToGameObject(ulong clientId)
     {
+        NetworkObject? player = null, first = null;
         foreach (NetworkObject o in NetworkManager.SpawnedObjects)
-            if (o.IsSpawned && o.Alive() && o.CompareTag("car") && o.OwnerClientId == clientId) return o.gameObject;
-        return null;
+        {
+            if (!o.IsSpawned || !o.Alive() || o.OwnerClientId != clientId || !o.CompareTag("car")) continue;
+            first ??= o;
+            // The host gives spawned objects rising ids, the same on every peer: the highest is the newest.
+            if (o.IsPlayerObject && (player is null || o.NetworkObjectId > player.NetworkObjectId)) player = o;
+        }
+        return (player ?? first)?.gameObject;
     }
 
     public GameObject? findLocalPlayer() => currentPlayer is null ? null : findNetworkedObjectToGameObject(currentPlayer.clientId);
@@ -146,8 +156,46 @@ public sealed class NetworkSceneController : NetworkBehaviour
             Engine.Log.Error($"No vehicle to spawn for client {clientId}.");
             return;
         }
+        // Players drawing one spawn spot are put one behind the other rather than into one another.
+        Vector3 free = freeSpot(position, rotation, otherPlayerVehicles(clientId));
+        // The same height over the ground there as at the spot.
+        if (free != position && GroundBelow(free) is float there && GroundBelow(position) is float here) free.Y = there + (position.Y - here);
+        position = free;
         if (world.spawnVehicleOnNetwork(vehicle, position, rotation, clientId) is null) return;
         Rpc(spawnPlayerClientRPC);
+    }
+
+    /// <summary>Horizontal room a new player vehicle keeps from the others, and the step along its heading to find it.</summary>
+    public const float SpawnClearance = 5f, SpawnStep = 8f;
+
+    float? GroundBelow(Vector3 at)
+    {
+        const int mask = Layers.DefaultMask & ~(1 << Layers.Player) & ~(1 << Layers.Traffic);
+        return Platform.Physics.Physics.Raycast(Engine, at + Vector3.UnitY * 30f, -Vector3.UnitY, out Platform.Physics.RaycastHit hit, 80f, mask) ? hit.point.Y : null;
+    }
+
+    IEnumerable<Vector3> otherPlayerVehicles(ulong clientId)
+    {
+        foreach (NetworkObject o in NetworkManager.SpawnedObjects)
+            if (o.IsPlayerObject && o.Alive() && o.CompareTag("car") && o.OwnerClientId != clientId) yield return o.transform.position;
+    }
+
+    /// <summary>
+    /// The spot itself when no other vehicle stands within <see cref="SpawnClearance"/> of it, else the nearest free
+    /// one ahead or behind along its heading (Euler degrees), <see cref="SpawnStep"/> apart; the spot when none is free.
+    /// </summary>
+    public static Vector3 freeSpot(Vector3 position, Vector3 rotation, IEnumerable<Vector3> others)
+    {
+        List<Vector3> taken = [.. others];
+        Vector3 forward = Rot.Euler(0f, rotation.Y, 0f).Forward();
+        for (int i = 0; i < 9; i++)
+        {
+            // 0, +1, -1, +2, -2, ... steps
+            float along = (i + 1) / 2 * SpawnStep * (i % 2 == 1 ? 1f : -1f);
+            Vector3 at = position + forward * along;
+            if (taken.TrueForAll(o => Vector2.Distance(new Vector2(o.X, o.Z), new Vector2(at.X, at.Z)) >= SpawnClearance)) return at;
+        }
+        return position;
     }
 
     [ClientRpc]

@@ -43,6 +43,10 @@ public sealed class NetworkRaceController : NetworkBehaviour
 
     public string nameOf(GameObject? vehicle) => SessionPlayers.nameOf(Engine, vehicle);
 
+    /// <summary>A racer's name for the log: its vehicle's, else the name it registered in the session, else its id.</summary>
+    string nameOf(GameObject? vehicle, ulong clientId) =>
+        vehicle.Alive() ? nameOf(vehicle) : Engine.GetInstance<Net.NetworkSceneController>()?.registeredName(clientId) is { Length: > 0 } n ? n : "Player " + clientId;
+
     Race? FindRace(string? raceName) =>
         raceName is null ? null : FindObjectsOfType<Race>().Find(r => r.raceName == raceName);
 
@@ -122,14 +126,16 @@ public sealed class NetworkRaceController : NetworkBehaviour
     public void onJoin(string? raceName, ulong playerId)
     {
         if (FindRace(raceName) is not { } race || race.players.ContainsKey(playerId)) return;
-        race.players.Add(playerId, vehicleOf(playerId));
+        GameObject? vehicle = vehicleOf(playerId);
+        race.players.Add(playerId, vehicle);
+        Engine.Log.Info($"{race.raceName}: {nameOf(vehicle, playerId)} joined");
         Canvas?.UpdatePlayerList(race.raceName);
     }
 
     public void onQuit(string? raceName, ulong playerId)
     {
         if (FindRace(raceName) is not { } race) return;
-        race.players.Remove(playerId);
+        if (race.players.Remove(playerId, out GameObject? vehicle)) Engine.Log.Info($"{race.raceName}: {nameOf(vehicle, playerId)} left");
         if (race.players.Count == 0) race.hasStarted = false;
         Canvas?.UpdatePlayerList(race.raceName);
     }
@@ -138,6 +144,7 @@ public sealed class NetworkRaceController : NetworkBehaviour
     {
         if (FindRace(raceName) is not { } race || playersId is null) return;
         race.hasStarted = true;
+        Engine.Log.Info($"{race.raceName}: started with {playersId.Length} racer{(playersId.Length == 1 ? "" : "s")}");
         if (Array.IndexOf(playersId, localClientId) >= 0) Canvas?.StartRace();
     }
 
@@ -147,6 +154,7 @@ public sealed class NetworkRaceController : NetworkBehaviour
         race.players.Remove(clientId);
         if (race.players.Count == 0) race.hasStarted = false;
         race.playersLaptimes.Add(new PlayerLaptime { name = playerName ?? "", time = laptime, laptime = TimeText.toLaptimeFormat(laptime) });
+        Engine.Log.Info($"{race.raceName}: {playerName} finished in {TimeText.toLaptimeFormat(laptime)}");
         Canvas?.UpdateFinishedList(race.raceName);
     }
 
@@ -155,6 +163,7 @@ public sealed class NetworkRaceController : NetworkBehaviour
         if (clientId != localClientId || FindRace(raceName) is not { } race) return;
         if (localVehicle()?.GetComponent<Vehicle>() is not { isRacing: false } || Canvas is not { } canvas) return;
         canvas.setRace(race);
+        Engine.Log.Info($"{race.raceName}: invited");
         Engine.Service<Invitations>().Raise("New Invitation", "Would you like to join the " + race.raceName + " race!", JoinRace);
     }
 

@@ -174,6 +174,11 @@ public sealed class Race : Component
         if (players.Count == 0) hasStarted = false;
     }
 
+    /// <summary>
+    /// Drops the racers whose vehicles are gone. A racer whose join (or the host's list, on a peer that has just
+    /// arrived) came before the vehicle did is looked up again first and keeps its place: dropping it would give
+    /// this peer a join order of its own, another racer's grid slot and the race host's buttons.
+    /// </summary>
     public void RemoveNonPlayers()
     {
         var gone = new List<ulong>();
@@ -181,8 +186,23 @@ public sealed class Race : Component
             if (!p.Value.Alive()) gone.Add(p.Key);
         foreach (ulong id in gone)
         {
+            if (raceController?.vehicleOf(id) is { } arrived)
+            {
+                players[id] = arrived;
+                continue;
+            }
             Engine.Log.Info(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             players.Remove(id);
         }
+    }
+
+    /// <summary>A joined racer's vehicle, looked up again when it arrived after the join; none when it is gone.</summary>
+    public GameObject? vehicleOf(ulong clientId)
+    {
+        if (!players.TryGetValue(clientId, out GameObject? v)) return null;
+        if (v.Alive()) return v;
+        if (raceController?.vehicleOf(clientId) is not { } arrived) return null;
+        players[clientId] = arrived;
+        return arrived;
     }
 }

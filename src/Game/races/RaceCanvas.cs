@@ -199,6 +199,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         HttpAnswer answer = request.IsCompletedSuccessfully ? request.Result : new HttpAnswer(false, "");
         PlayerLaptime[]? rows = answer.ok ? ScoreboardClient.parseRows(answer.body) : null;
         ShowRows(rows);
+        Engine.Log.Info(rows is null ? $"{raceName}: no board" : $"{raceName}: board of {rows.Length} row{(rows.Length == 1 ? "" : "s")}");
     }
 
     void ShowRows(PlayerLaptime[]? rows)
@@ -247,8 +248,8 @@ public sealed class RaceCanvas : Component, IQuitRace
         DestroyRows(content.transform);
         list.SetContentSize(lobbyRowHeight * currentRace.players.Count);
         int n = 0;
-        foreach (KeyValuePair<ulong, GameObject?> p in currentRace.players)
-            if (p.Value.Alive()) AddLobbyRow(content.transform, n++, p.Key, networkRaceController.nameOf(p.Value), "Joined", false);
+        foreach (ulong id in currentRace.players.Keys.ToList())
+            if (currentRace.vehicleOf(id) is { } v) AddLobbyRow(content.transform, n++, id, networkRaceController.nameOf(v), "Joined", false);
 
         isHost = Race.GetIndexByKey(currentRace.players, networkRaceController.localClientId) == 0;
         SetStartCaption(isHost ? "Start" : "Wait for Host");
@@ -348,6 +349,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         race.StartRace();
         startTime = Engine.Time.time;
         isRaceOn = true;
+        Engine.Log.Info($"{race.raceName}: green light");
         yield return new WaitForSecondsRealtime(1f);
         startLight?.gameObject.SetActive(false);
     }
@@ -390,6 +392,7 @@ public sealed class RaceCanvas : Component, IQuitRace
             string nickname = Engine.Prefs.GetString(PreferenceKeys.Nickname, PreferenceKeys.NicknameDefault);
             StartCoroutine(registerLaptime(Engine.Device.deviceUniqueIdentifier, nickname, currentRace.raceName, toLaptimeFormat(lapTime), ""));
         }
+        Engine.Log.Info($"{currentRace.raceName}: finished in {toLaptimeFormat(lapTime)}{(newBest ? ", a new best" : "")}");
         string bestText = toLaptimeFormat(StoredBest(currentRace) ?? 0f);
         Color runColor = newBest ? BEST_LAP_COLOR : SLOWER_LAP_COLOR;
         if (isMultiplayer)
@@ -436,6 +439,7 @@ public sealed class RaceCanvas : Component, IQuitRace
 
     public IEnumerator processCountdown()
     {
+        if (currentRace is not null) Engine.Log.Info($"{currentRace.raceName}: {countDownTime} s left to finish");
         countdown?.gameObject.SetActive(true);
         int left = countDownTime;
         while (left > 0)
@@ -446,6 +450,7 @@ public sealed class RaceCanvas : Component, IQuitRace
         }
         SetText(countdown, "00:00");
         countdown?.gameObject.SetActive(false);
+        if (currentRace is not null) Engine.Log.Info($"{currentRace.raceName}: out of time");
         isFinished = true;
         countdownCoroutine = null;
         Exit();

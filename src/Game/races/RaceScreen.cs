@@ -19,9 +19,9 @@ public static class RaceScreen
         Canvas canvas = GameUi.HiddenScreen(engine, RaceCanvas.objectName, 40);
         Transform root = canvas.transform;
 
-        // The top row of the screen stays clear for the session's lobby code.
-        Image titleBar = GameUi.FramedPanel(root, "Title", new Vector2(0, 80), new Vector2(980, 96), GameUi.TopCentre);
-        GameUi.FittedText(titleBar.transform, "Text", "", Vector2.Zero, new Vector2(940, 80), 54, GameUi.Centre, bold: true);
+        // The top row of the screen (the session's lobby code, CHAT, MAP, MENU) stays clear above it.
+        Image titleBar = GameUi.FramedPanel(root, "Title", new Vector2(0, 116), new Vector2(980, 56), GameUi.TopCentre);
+        GameUi.FittedText(titleBar.transform, "Text", "", Vector2.Zero, new Vector2(940, 50), 44, GameUi.Centre, bold: true);
         titleBar.gameObject.SetActive(false);
 
         // The entry panel: personal best, the board (alone) or the lobby (in a session), Start and Quit.
@@ -46,7 +46,7 @@ public static class RaceScreen
         countdown.gameObject.SetActive(false);
 
         (GameObject single, Text singleBest, Text singleTime) = ResultPanel(root, "SingleplayerResult", new Vector2(860, 440), false, out _);
-        (GameObject multi, Text multiBest, Text multiTime) = ResultPanel(root, "MultiplayerResult", new Vector2(980, 800), true, out ScrollRect? finishers);
+        (GameObject multi, Text multiBest, Text multiTime) = ResultPanel(root, "MultiplayerResult", new Vector2(980, 780), true, out ScrollRect? finishers);
 
         RaceCanvas race = canvas.gameObject.AddComponent<RaceCanvas>(r =>
         {

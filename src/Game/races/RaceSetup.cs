@@ -58,6 +58,8 @@ public static class RaceSetup
         VehicleExtraLinks links = engine.Service<VehicleExtraLinks>();
         RaceCanvas canvas = built.raceCanvas;
         links.enterRace = () => { if (canvas.Alive()) canvas.Initialize(); };
+        // Input scripts drive races through it; none of the player's controls reach it.
+        if (engine.GetService<Platform.App.IScriptAutopilot>() is null) engine.AddService<Platform.App.IScriptAutopilot>(engine.Service<RaceAutopilot>());
         return built;
     }
 }

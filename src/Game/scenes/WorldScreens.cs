@@ -183,6 +183,12 @@ public static class WorldScreens
         });
     }
 
+    /// <summary>
+    /// Middle of the other players' direction markers, in the driving screen's units from its top edge: in the strip
+    /// between the top row (money, the lobby code, CHAT, MAP, MENU) and a race's running time, each name beside its dot.
+    /// </summary>
+    public const float PlayerMarkersMiddle = 131f;
+
     static MapCanvas BuildMap(Engine engine, OpenWorldScene.Built? built, SceneManagerCustom session, ControlCanvas? cc, Canvas? mainCanvas)
     {
         Canvas canvas = GameUi.HiddenScreen(engine, "MapCanvas", 12);
@@ -212,15 +218,16 @@ public static class WorldScreens
             distance = UiFactory.Text(direction.transform, "Distance", "", new Vector2(0, 70), new Vector2(200, 44), 32, anchor: GameUi.TopCentre, color: Ink);
             distance.bold = true;
             direction.enabled = distance.enabled = false;
-            holder = UiFactory.Rect(cc.transform, "Players On Map", new Vector2(0, 110), new Vector2(10, 10), GameUi.TopCentre);
+            holder = UiFactory.Rect(cc.transform, "Players On Map", new Vector2(0, PlayerMarkersMiddle - 5f), new Vector2(10, 10), GameUi.TopCentre);
         }
         var marker = new Template("Player Marker", go =>
         {
             RectTransform rt = go.AddComponent<RectTransform>();
-            rt.sizeDelta = new Vector2(30, 30);
+            rt.sizeDelta = new Vector2(24, 24);
             go.AddComponent<Image>(i => { i.sprite = UiTheme.Circle; i.color = new Color(1f, 0.8f, 0.3f); i.raycastTarget = false; });
-            GameObject label = UiFactory.Rect(go.transform, "Name", new Vector2(0, -34), new Vector2(240, 40));
-            label.AddComponent<Text>(t => { t.fontSize = 26; t.bold = true; t.color = Ink; t.shadowColor = Color.Black; });
+            GameObject label = UiFactory.Rect(go.transform, "Name", Vector2.Zero, Vector2.Zero);
+            label.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(6f, 0f), new Vector2(360, 28), new Vector2(0f, 0.5f));
+            label.AddComponent<Text>(t => { t.fontSize = 24; t.bold = true; t.color = Ink; t.shadowColor = Color.Black; t.alignment = TextAnchor.MiddleLeft; t.wrap = false; });
         });
         var wayPoint = new GameObject(engine, "WayPoint");
         Camera? mapCamera = built?.mapView.cameraMap;

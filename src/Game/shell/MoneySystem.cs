@@ -74,18 +74,50 @@ public sealed class MoneySystem : Component
 
     public void updateTexts(int m, float mn, float a)
     {
-        // Formatted only when the shown value changes (or someone else wrote the text), so a steady frame makes no strings.
-        if (milageText is not null && (m != _milage.value || !ReferenceEquals(milageText.text, _milage.text)))
-            milageText.text = (_milage = (m, milageFormat(m))).text;
+        // Written only when the shown value changes (or someone else wrote the text), and as characters: a steady
+        // frame makes nothing, and a new value no string until the label is drawn.
+        Span<char> chars = stackalloc char[32];
+        if (milageText is not null && (m != _milage.value || milageText.version != _milage.version))
+        {
+            milageText.SetText(milageChars(m, chars));
+            _milage = (m, milageText.version);
+        }
         long dollars = (long)Math.Truncate((double)mn);
-        if (moneyText is not null && (dollars != _money.value || !ReferenceEquals(moneyText.text, _money.text)))
-            moneyText.text = (_money = (dollars, moneyFormat(mn))).text;
-        if (altitudeText is not null && ((int)a != _altitude.value || !ReferenceEquals(altitudeText.text, _altitude.text)))
-            altitudeText.text = (_altitude = ((int)a, altitudeFormat(a))).text;
+        if (moneyText is not null && (dollars != _money.value || moneyText.version != _money.version))
+        {
+            moneyText.SetText(moneyChars(mn, chars));
+            _money = (dollars, moneyText.version);
+        }
+        if (altitudeText is not null && ((int)a != _altitude.value || altitudeText.version != _altitude.version))
+        {
+            altitudeText.SetText(altitudeChars(a, chars));
+            _altitude = ((int)a, altitudeText.version);
+        }
     }
 
-    (int value, string? text) _milage, _altitude;
-    (long value, string? text) _money;
+    // The value shown and the label's version once written; -1 before the first write.
+    (int value, int version) _milage = (0, -1), _altitude = (0, -1);
+    (long value, int version) _money = (0, -1);
+
+    /// <summary><see cref="milageFormat"/> written into <paramref name="into"/>.</summary>
+    public static ReadOnlySpan<char> milageChars(int m, Span<char> into) =>
+        m.TryFormat(into, out int n, "D7", CultureInfo.InvariantCulture) ? into[..n] : milageFormat(m);
+
+    /// <summary><see cref="moneyFormat"/> written into <paramref name="into"/>.</summary>
+    public static ReadOnlySpan<char> moneyChars(float money, Span<char> into)
+    {
+        into[0] = '$';
+        return (Math.Truncate((double)money) + 0.0).TryFormat(into[1..], out int n, "#,##0", CultureInfo.InvariantCulture)
+            ? into[..(n + 1)] : moneyFormat(money);
+    }
+
+    /// <summary><see cref="altitudeFormat"/> written into <paramref name="into"/>.</summary>
+    public static ReadOnlySpan<char> altitudeChars(float a, Span<char> into)
+    {
+        if (!((int)a).TryFormat(into, out int n, default, CultureInfo.InvariantCulture) || n + 1 > into.Length) return altitudeFormat(a);
+        into[n] = 'm';
+        return into[..(n + 1)];
+    }
 
     /// <summary>Mileage as at least seven digits, zero-padded ("D7").</summary>
     public static string milageFormat(int m) => m.ToString("D7", CultureInfo.InvariantCulture);

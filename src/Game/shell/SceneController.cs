@@ -89,7 +89,9 @@ public sealed class SceneController : Component
     public void changeWeather()
     {
         currentWeather = (currentWeather + 1) % 7;
-        StartCoroutine(WeatherRoutine(currentWeather));
+        // Once the weather is up the change is made at once, as the routine would, without starting one.
+        if (Ready && gameObject.activeInHierarchy) weather!.ChangeWeather(currentWeather);
+        else StartCoroutine(WeatherRoutine(currentWeather));
     }
 
     public void changeWeatherOnHour()
@@ -107,17 +109,31 @@ public sealed class SceneController : Component
         weather!.ChangeWeather(index);
     }
 
-    public void updateReflection() => StartCoroutine(ReflectionRoutine());
+    public void updateReflection()
+    {
+        // Every hour: made at once when the weather is up, so it allocates nothing.
+        if (Ready && gameObject.activeInHierarchy) ApplyReflection();
+        else StartCoroutine(ReflectionRoutine());
+    }
 
     public void waitToUpdateReflections() => updateReflection();
 
     IEnumerator ReflectionRoutine()
     {
         while (!Ready) yield return null;
+        ApplyReflection();
+    }
+
+    readonly List<ReflectionProbe> _probes = [];
+
+    void ApplyReflection()
+    {
         int h = FindNearestNumber(timeOfTheDay, weather!.hour);
         int k = Array.IndexOf(timeOfTheDay, h);
-        if (k < 0 || k >= reflections.Length) yield break;
-        foreach (ReflectionProbe probe in FindObjectsOfType<ReflectionProbe>()) probe.customBakedTexture = reflections[k];
+        if (k < 0 || k >= reflections.Length) return;
+        Engine.Objects.FindObjectsOfType(_probes);
+        foreach (ReflectionProbe probe in _probes) probe.customBakedTexture = reflections[k];
+        _probes.Clear();
         lastReflection = k;
     }
 

@@ -370,7 +370,7 @@ public sealed class MapCanvas : Component
 
     public void anyChange()
     {
-        if (Engine.Objects.FindAllWithTag("car").Count != numberOfPlayers) initalizePlayersOnMap();
+        if (Engine.Objects.CountWithTag("car") != numberOfPlayers) initalizePlayersOnMap();
     }
 
     /// <summary>One name marker for each vehicle other than the local player's.</summary>

@@ -49,6 +49,9 @@ public class CarPhysicsLink
     public virtual float handbrakeInput { get; set; }
     public virtual bool reverse { get; set; }
 
+    /// <summary>The engine runs; a switched-off one holds the stopped vehicle where it stands.</summary>
+    public virtual bool engineRunning { get; set; } = true;
+
     // Gearbox audio.
     public virtual float engineRpm { get; set; }
     public virtual int gear { get; set; }
@@ -122,6 +125,7 @@ public sealed class ControllerLink(VehicleController controller, VehicleAudio? a
     public override float steerInput { get => input?.steer ?? 0f; set { if (input is not null) input.steer = value; } }
     public override float handbrakeInput { get => input?.handbrake ?? 0f; set { if (input is not null) input.handbrake = value; } }
     public override bool reverse { get => controller.reverse; set => controller.reverse = value; }
+    public override bool engineRunning { get => controller.engineRunning; set => controller.engineRunning = value; }
 
     public override float engineRpm { get => audio?.engineRpm ?? 0f; set { } }
     public override int gear { get => audio?.gear ?? 0; set { } }

@@ -167,6 +167,7 @@ public sealed class Vehicle : Component
         brakingGripStep();
         tireTemperatureStep(dt);
         vehicleController.throttleInput = engine ? throttle : 0f;
+        vehicleController.engineRunning = engine;
         vehicleController.steerInput = steer;
     }
 

@@ -13,7 +13,16 @@ public sealed class ScriptParseException(int line, string message) : Exception($
     public int Line { get; } = line;
 }
 
-public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Wait, Pause, Place, Quit }
+public enum ScriptAction { Press, Release, Pointer, Type, Screenshot, Wait, Pause, Place, Autopilot, Quit }
+
+/// <summary>
+/// Drives the local vehicle for a script's <c>autopilot on|off</c>; a game registers one as an engine service.
+/// </summary>
+public interface IScriptAutopilot
+{
+    /// <summary>Switches the autopilot on or off; false when it cannot.</summary>
+    bool Engage(bool on);
+}
 
 /// <summary>One command of a script, run at the start of its frame.</summary>
 public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
@@ -41,13 +50,16 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 
     /// <summary>For a <c>place</c>: the object the local player is put at.</summary>
     public string? Target { get; init; }
+
+    /// <summary>For <c>autopilot</c>: on or off.</summary>
+    public bool On { get; init; }
 }
 
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
 /// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>wait TEXT</c>, <c>pause SECONDS</c>, <c>place METRES NAME</c>,
-/// <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>autopilot on|off</c>, <c>screenshot FILE</c>, <c>quit</c>.
 /// A <c>wait</c> holds the script's frame count until the log has written a line holding TEXT (at most
 /// <see cref="WaitLimitSeconds"/> of real time), a <c>pause</c> for SECONDS of the engine's real clock; the frames of
 /// the later commands count on from there. A <c>place</c> puts the local player at rest on the object called NAME,
@@ -55,8 +67,11 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 /// </summary>
 public sealed class InputScript
 {
-    /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
+    /// <summary>How long a <c>wait</c> waits at most by default, and the longest <c>pause</c>.</summary>
     public const double WaitLimitSeconds = 120;
+
+    /// <summary>How long a <c>wait</c> waits at most before the script goes on regardless.</summary>
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(WaitLimitSeconds);
 
     readonly List<ScriptCommand> _commands;
     readonly Dictionary<string, int> _logCounts = [];
@@ -203,12 +218,21 @@ public sealed class InputScript
                 if (args.Length == 0) throw new ScriptParseException(n, "screenshot needs a file name.");
                 yield return new ScriptCommand(frame, ScriptAction.Screenshot, n) { File = string.Join(' ', args) };
                 break;
+            case "autopilot":
+                bool on = args.Length == 1 ? args[0].ToLowerInvariant() switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new ScriptParseException(n, $"autopilot state '{args[0]}' must be on or off."),
+                } : throw new ScriptParseException(n, "autopilot needs on or off.");
+                yield return new ScriptCommand(frame, ScriptAction.Autopilot, n) { On = on };
+                break;
             case "quit":
                 if (args.Length > 0) throw new ScriptParseException(n, "quit takes no arguments.");
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, wait, pause, place, screenshot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, wait, pause, place, autopilot, screenshot, quit).");
         }
     }
 
@@ -244,9 +268,9 @@ public sealed class InputScript
         {
             if (w.Action == ScriptAction.Pause ? engine.Time.realtimeSinceStartupAsDouble >= _pauseEnds : LogCount(w.Text!) >= w.Occurrence)
                 _waiting = null;
-            else if (w.Action == ScriptAction.Wait && _waitClock!.Elapsed.TotalSeconds >= WaitLimitSeconds)
+            else if (w.Action == ScriptAction.Wait && _waitClock!.Elapsed >= WaitLimit)
             {
-                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimitSeconds:0} s; the script goes on.");
+                engine.Log.Error($"Script line {w.Line}: no log line with '{w.Text}' after {WaitLimit.TotalSeconds:0.#} s; the script goes on.");
                 _waiting = null;
             }
             else
@@ -289,6 +313,12 @@ public sealed class InputScript
                     _heldFrames++;
                     return;
                 case ScriptAction.Place: Place(engine, c); break;
+                case ScriptAction.Autopilot:
+                    if (engine.GetService<IScriptAutopilot>() is not { } pilot)
+                        engine.Log.Error($"Script line {c.Line}: there is no autopilot to switch {(c.On ? "on" : "off")}.");
+                    else if (!pilot.Engage(c.On))
+                        engine.Log.Error($"Script line {c.Line}: the autopilot could not be switched {(c.On ? "on" : "off")}.");
+                    break;
                 case ScriptAction.Quit: QuitReached = true; break; // the host ends the run after this frame
             }
         }

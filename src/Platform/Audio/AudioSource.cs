@@ -59,6 +59,7 @@ public sealed class AudioSource : Component
     {
         _paused = false;
         main = clip is null ? null : new Voice(clip, 1f);
+        if (clip is not null) Engine.GetService<AudioSystem>()?.Started(this, clip);
     }
 
     /// <summary>Plays a clip once over whatever else plays, at <paramref name="volumeScale"/> of the source volume.</summary>
@@ -66,6 +67,7 @@ public sealed class AudioSource : Component
     {
         if (oneShot is null) return;
         oneShots.Add(new Voice(oneShot, Math.Clamp(volumeScale, 0f, 1f)) { oneShot = true });
+        Engine.GetService<AudioSystem>()?.Started(this, oneShot);
     }
 
     /// <summary>Plays a clip once at a world point from a temporary object that goes away when it ends.</summary>

@@ -25,6 +25,7 @@ public sealed class AudioSystem : IDisposable, IEngineService<AudioSystem>
     public static AudioSystem Create(Engine engine)
     {
         var audio = engine.AddService(new AudioSystem(engine));
+        audio.trace = Environment.GetEnvironmentVariable("MW_AUDIO_TRACE") == "1";
         if (!engine.Headless) audio._device = AudioDevice.TryOpen(engine.Log);
         engine.AddHook(EnginePhase.LateUpdate, audio.OnFrameEnd);
         return audio;
@@ -41,6 +42,25 @@ public sealed class AudioSystem : IDisposable, IEngineService<AudioSystem>
 
     /// <summary>True when a sound device is being fed.</summary>
     public bool hasDevice => _device is not null;
+
+    /// <summary>
+    /// Logs every clip a source starts, with its object, the gain it is heard with and the time of day, so a sound can
+    /// be followed from one peer to another and found in a recording of the output (MW_AUDIO_TRACE=1).
+    /// </summary>
+    public bool trace { get; set; }
+
+    /// <summary>A source has started <paramref name="clip"/>.</summary>
+    internal void Started(AudioSource s, AudioClip clip)
+    {
+        if (!trace) return;
+        var (gl, gr) = s.Gains(Ears());
+        float gain = MathF.Max(gl, gr) * (paused ? 0f : _master);
+        _engine.Log.Info($"Sound {clip.name} started on {s.gameObject.name}, heard at gain {gain.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}" +
+            $"{(hasDevice ? "" : " (no sound device)")}, at {DateTime.UtcNow:HH:mm:ss.fff} UTC");
+    }
+
+    /// <summary>Where spatial sources are heard from: the enabled listener, else the drawing camera.</summary>
+    Transform? Ears() => listener.Alive() && listener.isActiveAndEnabled ? listener.transform : Camera.Drawing(_engine)?.transform;
 
     /// <summary>Sources on live objects, in creation order.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
@@ -69,7 +89,7 @@ public sealed class AudioSystem : IDisposable, IEngineService<AudioSystem>
         int frames = stereo.Length / 2;
         if (paused || frames == 0) return;
         // Without a listener the drawing camera hears, so spatial sources still fade with distance.
-        Transform? ears = listener.Alive() && listener.isActiveAndEnabled ? listener.transform : Camera.Drawing(_engine)?.transform;
+        Transform? ears = Ears();
         // Indexed: mixing runs no game code, and a copy per frame would allocate.
         for (int i = 0; i < _sources.Count; i++)
         {

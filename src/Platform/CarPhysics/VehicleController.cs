@@ -84,6 +84,15 @@ public sealed class VehicleController : Component
     /// <summary>Side grip left on the rear tyres with the handbrake fully pulled.</summary>
     public float handbrakeGrip = 0.35f;
 
+    /// <summary>False while the engine is switched off: a stopped vehicle is then held in gear on its driven wheels.</summary>
+    public bool engineRunning = true;
+
+    /// <summary>
+    /// What a switched-off engine holds a nearly stopped vehicle with, per driven wheel, as a share of the wheel's
+    /// weight; tracks (<see cref="skidSteer"/>) are left out, as from the engine's braking.
+    /// </summary>
+    public float parkedHold = 0.5f;
+
     /// <summary>Tracks: the steer axis drives the two sides against each other, so the vehicle turns on the spot.</summary>
     public bool skidSteer;
 
@@ -96,6 +105,8 @@ public sealed class VehicleController : Component
     public bool boat;
 
     // ---- state ----
+
+    bool _parked;
 
     /// <summary>Forward speed, m/s (negative when rolling backwards).</summary>
     public float speed { get; private set; }
@@ -345,6 +356,8 @@ public sealed class VehicleController : Component
         // Nearly stopped and not driven, the braked wheels hold the whole body still between them (static friction)
         // while the free ones roll; what they can hold is still limited by their brake force and grip.
         bool holding = drive == 0f && MathF.Abs(speed) < 1.5f;
+        // Parked in gear: the engine that does not turn holds the driven wheels, so a slope does not roll the vehicle away.
+        _parked = holding && !engineRunning;
         int braked = 0;
         if (holding)
             for (int i = 0; i < count; i++)
@@ -435,6 +448,7 @@ public sealed class VehicleController : Component
         bool front = IsFront(i);
         float wheelBrake = brake * maxBrakeForce * (front ? 0.6f / MathF.Max(1, fronts) : 0.4f / MathF.Max(1, rears));
         if (drive == 0f && wheels[i].drive && !skidSteer) wheelBrake += engineBraking * sprung * g;
+        if (_parked && wheels[i].drive && !skidSteer) wheelBrake += parkedHold * sprung * g;
         if (!front && hb > 0f) wheelBrake += hb * maxBrakeForce * 0.5f / MathF.Max(1, rears);
         return wheelBrake;
     }

@@ -94,11 +94,13 @@ public abstract class Component : EngineObject
 
     static IEnumerator Repeat(Action action, float delay, float interval)
     {
+        // One wait for every round, made at the start, so a call repeating for the whole game allocates nothing as it goes.
+        WaitForSeconds? wait = interval > 0 ? new WaitForSeconds(interval) : null;
         if (delay > 0) yield return new WaitForSeconds(delay);
         while (true)
         {
             action();
-            yield return interval > 0 ? new WaitForSeconds(interval) : null;
+            yield return wait;
         }
     }
 

@@ -180,6 +180,12 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
+    /// <summary>Adds the matches in the subtree to <paramref name="results"/>, in the same order, without making a list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (includeInactive || activeInHierarchy) CollectSubtree(results, includeInactive);
+    }
+
     void CollectSubtree<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;

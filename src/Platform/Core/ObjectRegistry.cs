@@ -141,25 +141,42 @@ public sealed class ObjectRegistry
 
     internal void PropagateActive(GameObject go, bool active)
     {
-        // Callbacks may add or remove components and children: walk snapshots, rented so toggling allocates nothing.
+        // Callbacks may add or remove components and children: walk snapshots, kept here so toggling allocates nothing.
+        // (The shared array pool would do, but it lets its arrays go when memory runs short.)
         int count = go._components.Count;
-        Component[] components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        Component[] components = TakeSnapshot(_componentSnapshots, count);
         go._components.CopyTo(components);
         try
         {
             for (int i = 0; i < count; i++) SetActiveState(components[i], active);
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        finally { GiveBack(_componentSnapshots, components, count); }
         int childCount = go.transform.childCount;
         if (childCount == 0) return;
-        Transform[] children = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        Transform[] children = TakeSnapshot(_childSnapshots, childCount);
         for (int i = 0; i < childCount; i++) children[i] = go.transform.GetChild(i);
         try
         {
             for (int i = 0; i < childCount; i++)
                 if (children[i].gameObject.activeSelf) PropagateActive(children[i].gameObject, active);
         }
-        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        finally { GiveBack(_childSnapshots, children, childCount); }
+    }
+
+    // One array a level of a walk through the hierarchy; each grows to the most it ever held.
+    readonly Stack<Component[]> _componentSnapshots = [];
+    readonly Stack<Transform[]> _childSnapshots = [];
+
+    static T[] TakeSnapshot<T>(Stack<T[]> spare, int count)
+    {
+        T[]? a = spare.Count > 0 ? spare.Pop() : null;
+        return a is not null && a.Length >= count ? a : new T[Math.Max(count, 2 * (a?.Length ?? 4))];
+    }
+
+    static void GiveBack<T>(Stack<T[]> spare, T[] a, int count)
+    {
+        Array.Clear(a, 0, count);
+        spare.Push(a);
     }
 
     void SetActiveState(Component c, bool active)
@@ -322,6 +339,16 @@ public sealed class ObjectRegistry
                 if (Visible(go)) into.Add(go);
     }
 
+    /// <summary>How many active objects have the tag (no allocation).</summary>
+    public int CountWithTag(string tag)
+    {
+        int n = 0;
+        if (_byTag.TryGetValue(tag, out var list))
+            foreach (GameObject go in list)
+                if (Visible(go)) n++;
+        return n;
+    }
+
     public List<GameObject> FindAllWithTag(string tag)
     {
         var result = new List<GameObject>();
@@ -344,6 +371,14 @@ public sealed class ObjectRegistry
         foreach (Component c in _components)
             if (c is T t && !c.IsDestroyed && Visible(c.gameObject)) return t;
         return null;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the components of the type on active objects, in creation order (no allocation).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (Component c in _components)
+            if (c is T t && !c.IsDestroyed && Visible(c.gameObject)) into.Add(t);
     }
 
     public List<T> FindObjectsOfType<T>() where T : class

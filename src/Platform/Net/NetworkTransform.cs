@@ -7,7 +7,7 @@ namespace Motorworld.Platform.Net;
 /// <summary>
 /// Synchronises an object's motion: its owner sends the pose every network tick; every other peer plays the
 /// poses back a little behind (interpolated, extrapolated for a moment when samples go missing) with the body
-/// kinematic.
+/// kinematic, meeting what it hits with its mass.
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
 {
@@ -48,6 +48,8 @@ public sealed class NetworkTransform : NetworkBehaviour
             _body.velocity = Vector3.Zero;
             _body.angularVelocity = Vector3.Zero;
             _body.isKinematic = true;
+            // Its owner simulates it: here it pushes what it meets only as hard as its mass would.
+            _body.kinematicWithMass = true;
         }
     }
 

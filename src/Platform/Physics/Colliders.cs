@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Motorworld.Platform.Mathematics;
@@ -22,6 +23,12 @@ public sealed class BoxCollider : Collider
     }
 
     internal override (Vector3, float) MassEstimate() => (center, MathF.Abs(size.X * size.Y * size.Z));
+
+    (Vector3 center, Vector3 size) _built;
+
+    internal override bool BuiltFromCurrent() => _built == (center, size);
+
+    internal override void RememberBuild() => _built = (center, size);
 }
 
 /// <summary>A sphere in the object's local space; the radius scales with the largest axis.</summary>
@@ -38,6 +45,12 @@ public sealed class SphereCollider : Collider
     }
 
     internal override (Vector3, float) MassEstimate() => (center, 4.18879f * radius * radius * radius);
+
+    (Vector3 center, float radius) _built;
+
+    internal override bool BuiltFromCurrent() => _built == (center, radius);
+
+    internal override void RememberBuild() => _built = (center, radius);
 }
 
 /// <summary>A capsule along one local axis (0 x, 1 y, 2 z); height includes both caps.</summary>
@@ -69,6 +82,12 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override (Vector3, float) MassEstimate() => (center, MathF.PI * radius * radius * MathF.Max(height, 2f * radius));
+
+    (Vector3 center, float radius, float height, int direction) _built;
+
+    internal override bool BuiltFromCurrent() => _built == (center, radius, height, direction);
+
+    internal override void RememberBuild() => _built = (center, radius, height, direction);
 }
 
 /// <summary>
@@ -132,16 +151,28 @@ public sealed class MeshCollider : Collider
         Vector3 d = max - min;
         return ((min + max) * 0.5f, d.X * d.Y * d.Z);
     }
+
+    (Mesh? mesh, int version, bool convex) _built;
+
+    internal override bool BuiltFromCurrent() => _built == (sharedMesh, sharedMesh?.Version ?? 0, convex);
+
+    internal override void RememberBuild() => _built = (sharedMesh, sharedMesh?.Version ?? 0, convex);
 }
 
 /// <summary>
 /// Static ground made from a height field (or a region of one), in world space. Each cell is split along the same
-/// diagonal as the terrain meshes, so what is drawn and what is driven on agree.
+/// diagonal as the terrain meshes, so what is drawn and what is driven on agree. Moved to another region of the same
+/// size, it rewrites its triangles in place rather than making new ones.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
     HeightField? _field;
     int _x0, _z0, _cellsX, _cellsZ;
+
+    // The triangle mesh of the last build and a shape per triangle, kept for the next region of the same size.
+    TriangleMesh? _mesh;
+    int _meshCellsX, _meshCellsZ;
+    readonly List<RigidBodyShape> _meshShapes = [];
 
     /// <summary>Uses the cells [x0, x0 + cells) × [z0, z0 + cells) of a height field.</summary>
     public void SetHeightField(HeightField field, int x0 = 0, int z0 = 0, int cells = int.MaxValue)
@@ -156,24 +187,84 @@ public sealed class TerrainCollider : Collider
 
     public HeightField? heightField => _field;
 
+    /// <summary>The triangle mesh of the last build (kept for the next region of the same size).</summary>
+    internal TriangleMesh? Triangles => _mesh;
+
+    /// <summary>Cells per side of the square region whose triangles are kept for reuse, or -1.</summary>
+    internal int KeptCells => _mesh is not null && _meshCellsX == _meshCellsZ ? _meshCellsX : -1;
+
     internal override bool WorldSpaceGeometry => true;
+
+    /// <summary>Makes the triangles now, before the collider is first switched on (a spare kept for later).</summary>
+    internal void Prepare()
+    {
+        if (_mesh is null && _field is not null && _cellsX > 0 && _cellsZ > 0) Build();
+    }
+
+    // Heights can change under the same region, so the shapes are always rebuilt (in place when the size allows).
+    internal override bool BuiltFromCurrent() => false;
+
+    internal override void RememberBuild() { }
 
     internal override void BuildShapes(Matrix4x4 toFrame, List<RigidBodyShape> into)
     {
         if (_field is null || _cellsX == 0 || _cellsZ == 0) return;
-        HeightField f = _field;
-        var tris = new List<JTriangle>(_cellsX * _cellsZ * 2);
-        for (int z = _z0; z < _z0 + _cellsZ; z++)
-        for (int x = _x0; x < _x0 + _cellsX; x++)
+        bool reuse = _mesh is not null && _meshCellsX == _cellsX && _meshCellsZ == _cellsZ;
+        if (reuse)
+            foreach (RigidBodyShape s in _meshShapes)
+                if (s.RigidBody is not null) { reuse = false; break; }
+        if (reuse) Rewrite(_mesh!);
+        else Build();
+        into.AddRange(_meshShapes);
+    }
+
+    JVector Sample(int i)
+    {
+        int row = _cellsX + 1;
+        return Conv.J(_field!.SamplePosition(_x0 + i % row, _z0 + i / row));
+    }
+
+    void Build()
+    {
+        int row = _cellsX + 1;
+        var vertices = new JVector[row * (_cellsZ + 1)];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = Sample(i);
+        var indices = new int[_cellsX * _cellsZ * 6];
+        int t = 0;
+        for (int z = 0; z < _cellsZ; z++)
+            for (int x = 0; x < _cellsX; x++)
+            {
+                int i00 = z * row + x, i10 = i00 + 1, i01 = i00 + row, i11 = i01 + 1;
+                // Wound so the face normal points up (+y) in the library's convention.
+                indices[t++] = i00; indices[t++] = i01; indices[t++] = i10;
+                indices[t++] = i11; indices[t++] = i10; indices[t++] = i01;
+            }
+        _mesh = new TriangleMesh(vertices, indices, true);
+        _meshShapes.Clear();
+        foreach (TriangleShape s in TriangleShape.CreateAllShapes(_mesh)) _meshShapes.Add(s);
+        // Cells never fold to nothing, so every triangle is kept and each one's place in the mesh stays known.
+        bool whole = _mesh.Indices.Length == _cellsX * _cellsZ * 2;
+        _meshCellsX = whole ? _cellsX : -1;
+        _meshCellsZ = whole ? _cellsZ : -1;
+    }
+
+    /// <summary>
+    /// Moves the kept mesh onto the current region: new vertex positions and triangle normals, worked out as the
+    /// mesh works them out when it is made, so the result equals a new mesh of the region. The grid and so the
+    /// triangles' neighbours stay the same. The library only shows the mesh read-only; its arrays are written here
+    /// while none of its shapes is in the world.
+    /// </summary>
+    void Rewrite(TriangleMesh mesh)
+    {
+        Span<JVector> vertices = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(mesh.Vertices), mesh.Vertices.Length);
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = Sample(i);
+        Span<TriangleMesh.Triangle> triangles = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(mesh.Indices), mesh.Indices.Length);
+        for (int i = 0; i < triangles.Length; i++)
         {
-            JVector p00 = Conv.J(f.SamplePosition(x, z)), p10 = Conv.J(f.SamplePosition(x + 1, z));
-            JVector p01 = Conv.J(f.SamplePosition(x, z + 1)), p11 = Conv.J(f.SamplePosition(x + 1, z + 1));
-            // Wound so the face normal points up (+y) in the library's convention.
-            tris.Add(new JTriangle(p00, p01, p10));
-            tris.Add(new JTriangle(p11, p10, p01));
+            ref TriangleMesh.Triangle tri = ref triangles[i];
+            JVector a = vertices[tri.IndexA];
+            tri.Normal = JVector.Normalize(JVector.Cross(vertices[tri.IndexB] - a, vertices[tri.IndexC] - a));
         }
-        var mesh = new TriangleMesh(tris, true);
-        into.AddRange(TriangleShape.CreateAllShapes(mesh));
     }
 
     internal override (Vector3, float) MassEstimate() => (Vector3.Zero, 0f);

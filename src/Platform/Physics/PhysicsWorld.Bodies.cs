@@ -14,7 +14,23 @@ internal sealed partial class PhysicsWorld
     public void Register(Rigidbody rb)
     {
         if (rb._body is not null) return;
-        RigidBody body = World.CreateRigidBody();
+        // A body switched on again takes up the solver body it had, with the shapes it gets back from its colliders.
+        RigidBody? spare = rb._spareBody;
+        RigidBody body;
+        if (spare is not null)
+        {
+            rb._spareBody = null;
+            _spares.Remove(rb);
+            body = spare;
+            body.DeactivationTime = rb._spareDeactivationTime;
+        }
+        else
+        {
+            body = World.CreateRigidBody();
+            // Room for every body there is, switched on or not, so switching them on again never grows the lists.
+            _bodies.EnsureCapacity(_bodies.Count + _spares.Count + 1);
+            _spares.EnsureCapacity(_bodies.Count + _spares.Count + 1);
+        }
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.useGravity;
@@ -24,34 +40,96 @@ internal sealed partial class PhysicsWorld
         rb._shapesDirty = true;
         rb._transformVersion = -1;
         _bodies.Add(rb);
-        foreach (Collider c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+        _colliderScratch.Clear();
+        rb.gameObject.GetComponentsInChildren(_colliderScratch, true);
+        foreach (Collider c in _colliderScratch)
             if (c._registered) _dirty.Add(c);
+        _colliderScratch.Clear();
         ApplyMotionType(rb);
         body.Velocity = Conv.J(rb.StoredVelocity);
         body.AngularVelocity = Conv.J(rb.StoredAngularVelocity);
+        if (spare is not null) body.SetActivationState(true);
     }
+
+    readonly List<Collider> _colliderScratch = [];
 
     public void Unregister(Rigidbody rb)
     {
         if (rb._body is null) return;
         RigidBody body = rb._body;
         rb.StoreVelocities(Conv.N(body.Velocity), Conv.N(body.AngularVelocity));
-        foreach (Collider c in rb._colliders.ToArray())
+        // Last first: each removal takes only that collider out of the list.
+        for (int i = rb._colliders.Count - 1; i >= 0; i--)
         {
+            if (i >= rb._colliders.Count) continue;
+            Collider c = rb._colliders[i];
             RemoveShapes(c);
             if (c._registered) _dirty.Add(c);
         }
         rb._colliders.Clear();
         rb._body = null;
         _bodies.Remove(rb);
-        if (!_disposed) World.Remove(body);
+        if (!_disposed) Park(rb, body);
         DropPairs(rb.InstanceId);
+    }
+
+    /// <summary>
+    /// Keeps a switched-off body's solver body, empty and still, for when it is switched on again. It is told
+    /// never to fall asleep meanwhile: a body put to sleep just before it is woken can stay asleep.
+    /// </summary>
+    void Park(Rigidbody rb, RigidBody body)
+    {
+        while (body.Shapes.Count > 0) body.RemoveShape(body.Shapes[0], MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.AffectedByGravity = false;
+        body.EnableCcd = false;
+        rb._spareDeactivationTime = body.DeactivationTime;
+        body.DeactivationTime = TimeSpan.MaxValue;
+        rb._spareBody = body;
+        _spares.Add(rb);
+    }
+
+    /// <summary>Rigid bodies that hold a parked solver body.</summary>
+    readonly HashSet<Rigidbody> _spares = [];
+
+    /// <summary>Colliders that hold an empty static body while switched off.</summary>
+    readonly HashSet<Collider> _idleStatic = [];
+
+    /// <summary>Frees the solver body a destroyed rigid body kept.</summary>
+    public void Release(Rigidbody rb)
+    {
+        if (rb._spareBody is not { } spare) return;
+        rb._spareBody = null;
+        _spares.Remove(rb);
+        if (!_disposed) World.Remove(spare);
+    }
+
+    /// <summary>Frees the static body and the shapes a destroyed collider kept.</summary>
+    public void Release(Collider c)
+    {
+        c.ForgetShapes();
+        if (c._registered || c._staticBody is not { } body) return;
+        c._staticBody = null;
+        _idleStatic.Remove(c);
+        if (!_disposed) World.Remove(body);
+    }
+
+    /// <summary>Drops every kept body (the world they belong to is going away).</summary>
+    void DropSpares()
+    {
+        foreach (Rigidbody rb in _spares) rb._spareBody = null;
+        _spares.Clear();
+        foreach (Collider c in _idleStatic) c._staticBody = null;
+        _idleStatic.Clear();
     }
 
     public void Register(Collider c)
     {
         _registered.Add(c);
         c._registered = true;
+        _idleStatic.Remove(c);
         _dirty.Add(c);
     }
 
@@ -60,7 +138,8 @@ internal sealed partial class PhysicsWorld
         _registered.Remove(c);
         c._registered = false;
         _dirty.Remove(c);
-        RemoveShapes(c);
+        RemoveShapes(c, keepStaticBody: true);
+        if (c._staticBody is not null) _idleStatic.Add(c);
         DropPairs(c.InstanceId);
     }
 
@@ -69,28 +148,46 @@ internal sealed partial class PhysicsWorld
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb._body is null) return;
-        rb._body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // One with mass is dynamic to the solver, without gravity; each step puts it back where it was put
+        // (MoveKinematic), so what the contacts did to it is dropped and only what it did to others stays.
+        bool withMass = rb.isKinematic && rb.kinematicWithMass;
+        rb._body.MotionType = rb.isKinematic && !withMass ? MotionType.Kinematic : MotionType.Dynamic;
+        rb._body.AffectedByGravity = rb.useGravity && !rb.isKinematic;
         if (rb.isKinematic)
         {
             rb._body.Velocity = JVector.Zero;
             rb._body.AngularVelocity = JVector.Zero;
         }
-        else rb._body.SetActivationState(true);
+        else
+        {
+            rb._body.SetActivationState(true);
+            // Drawn frames blend from where a held body is let go, not from where it was last stepped before the hold.
+            rb._prevPos = rb._currPos = rb.transform.position;
+            rb._prevRot = rb._currRot = rb.transform.rotation;
+        }
     }
 
-    void RemoveShapes(Collider c)
+    /// <summary>
+    /// Takes a collider's shapes out of the world. A static collider can keep its (then empty) body for the next build.
+    /// </summary>
+    void RemoveShapes(Collider c, bool keepStaticBody = false)
     {
+        // In the order they were added, so each is found first in its body's list.
         foreach (RigidBodyShape s in c._shapes)
         {
             Unmap(s);
-            if (!_disposed && s.RigidBody is { } b && b.Shapes.Contains(s)) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (!_disposed && s.RigidBody is { } b) b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c._shapes.Clear();
         if (c._staticBody is not null)
         {
-            if (!_disposed) World.Remove(c._staticBody);
-            c._staticBody = null;
             _staticColliders.Remove(c);
+            if (!keepStaticBody)
+            {
+                if (!_disposed) World.Remove(c._staticBody);
+                c._staticBody = null;
+                _idleStatic.Remove(c);
+            }
         }
         if (c._owner is not null)
         {
@@ -103,13 +200,16 @@ internal sealed partial class PhysicsWorld
 
     void DropPairs(int key)
     {
-        foreach (var d in new[] { _contacts, _overlaps })
-        {
-            _gone.Clear();
-            foreach (var kv in d)
-                if (kv.Key.Item1 == key || kv.Key.Item2 == key) _gone.Add(kv.Key);
-            foreach (var k in _gone) d.Remove(k);
-        }
+        DropPairs(_contacts, key);
+        DropPairs(_overlaps, key);
+    }
+
+    void DropPairs(Dictionary<(int, int), ContactPair> pairs, int key)
+    {
+        _gone.Clear();
+        foreach (var kv in pairs)
+            if (kv.Key.Item1 == key || kv.Key.Item2 == key) _gone.Add(kv.Key);
+        foreach (var k in _gone) pairs.Remove(k);
     }
 
     static Rigidbody? FindOwner(Collider c)
@@ -129,15 +229,23 @@ internal sealed partial class PhysicsWorld
     {
         if (_dirty.Count > 0)
         {
-            Collider[] pending = [.. _dirty];
+            List<Collider> pending = _pending;
+            pending.Clear();
+            pending.AddRange(_dirty);
             _dirty.Clear();
             foreach (Collider c in pending)
             {
-                RemoveShapes(c);
+                RemoveShapes(c, keepStaticBody: true);
                 if (!c._registered || c.IsDestroyed) continue;
                 Rigidbody? owner = FindOwner(c);
                 if (owner is not null)
                 {
+                    // Now moving with a body: a static body kept from before goes.
+                    if (c._staticBody is not null)
+                    {
+                        World.Remove(c._staticBody);
+                        c._staticBody = null;
+                    }
                     c._owner = owner;
                     owner._colliders.Add(c);
                     owner._shapesDirty = true;
@@ -145,6 +253,7 @@ internal sealed partial class PhysicsWorld
                 else BuildStatic(c);
                 if (c.isTrigger) _triggers.Add(c);
             }
+            pending.Clear();
         }
         foreach (Rigidbody rb in _bodies)
         {
@@ -165,12 +274,13 @@ internal sealed partial class PhysicsWorld
     {
         _buildBuffer.Clear();
         Matrix4x4 toFrame = c.WorldSpaceGeometry ? Matrix4x4.Identity : Matrix4x4.CreateScale(c.transform.lossyScale);
-        c.BuildShapes(toFrame, _buildBuffer);
+        c.GetShapes(toFrame, _buildBuffer);
         if (_buildBuffer.Count == 0) return;
-        RigidBody body = World.CreateRigidBody();
+        // The body of an earlier build is used again: it is static and empty.
+        RigidBody body = c._staticBody ?? World.CreateRigidBody();
         body.Tag = c;
         body.Friction = c.friction;
-        body.AddShapes(_buildBuffer, MassInertiaUpdateMode.Preserve);
+        foreach (RigidBodyShape s in _buildBuffer) body.AddShape(s, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
         if (!c.WorldSpaceGeometry)
         {
@@ -195,7 +305,8 @@ internal sealed partial class PhysicsWorld
             foreach (RigidBodyShape s in c._shapes) Unmap(s);
             c._shapes.Clear();
         }
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time from the front: clearing them at once allocates.
+        while (body.Shapes.Count > 0) body.RemoveShape(body.Shapes[0], MassInertiaUpdateMode.Preserve);
 
         // Automatic centre of mass: volume-weighted centre of the solid colliders, in the body's local space.
         Matrix4x4 bodyToWorld = rb.transform.localToWorldMatrix;
@@ -220,32 +331,32 @@ internal sealed partial class PhysicsWorld
         Matrix4x4 worldToFrame = Matrix4x4.Invert(frame, out Matrix4x4 f) ? f : Matrix4x4.Identity;
 
         _buildBuffer.Clear();
-        var solid = new List<RigidBodyShape>();
+        int solid = 0;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (Collider c in rb._colliders)
         {
             int start = _buildBuffer.Count;
-            c.BuildShapes(c.transform.localToWorldMatrix * worldToFrame, _buildBuffer);
+            c.GetShapes(c.transform.localToWorldMatrix * worldToFrame, _buildBuffer);
             for (int i = start; i < _buildBuffer.Count; i++)
             {
                 RigidBodyShape s = _buildBuffer[i];
                 c._shapes.Add(s);
                 Map(s, c);
                 if (c.isTrigger) continue;
-                solid.Add(s);
+                solid++;
                 s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
                 lo = Vector3.Min(lo, Conv.N(box.Min));
                 hi = Vector3.Max(hi, Conv.N(box.Max));
             }
         }
-        if (_buildBuffer.Count > 0) body.AddShapes(_buildBuffer, MassInertiaUpdateMode.Preserve);
-        if (solid.Count > 0)
+        foreach (RigidBodyShape s in _buildBuffer) body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        if (solid > 0)
         {
             rb._localMin = lo;
             rb._localMax = hi;
         }
         else rb._localMin = rb._localMax = Vector3.Zero;
-        rb._hasSolid = solid.Count > 0;
+        rb._hasSolid = solid > 0;
         SetMass(rb);
         body.Position = Conv.J(com);
         body.Orientation = Conv.J(rot);

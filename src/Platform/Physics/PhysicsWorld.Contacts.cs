@@ -31,6 +31,21 @@ internal sealed partial class PhysicsWorld
     /// <summary>One callback to deliver to the components of an object: a collision, or a trigger with the other collider.</summary>
     readonly record struct PendingEvent(ContactEvent kind, GameObject target, Collision? collision, Collider? other);
 
+    /// <summary>
+    /// Room for the pairs and events of a busy moment made up front, so the first bodies to meet or to pass through a
+    /// trigger, well into a run, allocate nothing.
+    /// </summary>
+    void PrepareContacts()
+    {
+        const int room = 64;
+        _contacts.EnsureCapacity(room);
+        _overlaps.EnsureCapacity(room);
+        _gone.Capacity = room;
+        _events.Capacity = _delivering.Capacity = 4 * room;
+        for (int i = 0; i < room; i++) _freePairs.Push(new ContactPair());
+        for (int i = 0; i < 4; i++) _receivers.Push(new List<Component>(16));
+    }
+
     ContactPair NewPair(Collider a, Collider b)
     {
         ContactPair p = _freePairs.Count > 0 ? _freePairs.Pop() : new ContactPair();

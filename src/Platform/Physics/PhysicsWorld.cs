@@ -25,6 +25,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
     readonly List<Collider> _triggers = [];
     readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     readonly List<RigidBodyShape> _buildBuffer = [];
+    readonly List<Collider> _pending = [];
     readonly uint[] _layerCollision = new uint[32];
     int _stepIndex;
     bool _disposed;
@@ -34,6 +35,7 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
         _engine = engine;
         World = NewWorld(new JVector(0f, -9.81f, 0f));
         for (int i = 0; i < 32; i++) _layerCollision[i] = ~0u;
+        PrepareContacts();
         engine.AddHook(EnginePhase.FixedStep, () => Step(engine.Time.fixedDeltaTime));
         // Stepped poses come back before anything reads the frame's input, and drawn poses are set before the
         // other late hooks (sound) look at them.
@@ -66,10 +68,15 @@ internal sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, IPh
         Rigidbody[] bodies = [.. _bodies];
         Collider[] colliders = [.. _registered];
         foreach (Rigidbody rb in bodies) Unregister(rb);
-        foreach (Collider c in colliders) RemoveShapes(c);
+        foreach (Collider c in colliders)
+        {
+            RemoveShapes(c);
+            c.ForgetShapes();
+        }
         _contacts.Clear();
         _overlaps.Clear();
         JVector gravity = World.Gravity;
+        DropSpares();
         World.Dispose();
         World = NewWorld(gravity);
         foreach (Rigidbody rb in bodies) Register(rb);

@@ -20,6 +20,9 @@ public class Rigidbody : Component
     internal Vector3 _force, _torque, _deltaV, _deltaW;
 
     internal RigidBody? _body;
+    // The solver body kept while this one is switched off, taken up again when it is switched on.
+    internal RigidBody? _spareBody;
+    internal TimeSpan _spareDeactivationTime;
     internal int _transformVersion = -1;
     internal Vector3 _autoCenterOfMass;
     internal bool _shapesDirty = true;
@@ -60,7 +63,25 @@ public class Rigidbody : Component
         set
         {
             _useGravity = value;
-            if (_body is not null) _body.AffectedByGravity = value;
+            PhysicsWorld.OfOrNull(this)?.ApplyMotionType(this);
+        }
+    }
+
+    bool _kinematicWithMass;
+
+    /// <summary>
+    /// A kinematic body that meets dynamic ones as a moving body of its <see cref="mass"/> would, not as an immovable
+    /// one (the copy of a body that another program simulates): what it hits takes only the push that mass gives.
+    /// It still goes exactly where its transform puts it.
+    /// </summary>
+    public bool kinematicWithMass
+    {
+        get => _kinematicWithMass;
+        set
+        {
+            if (_kinematicWithMass == value) return;
+            _kinematicWithMass = value;
+            PhysicsWorld.OfOrNull(this)?.ApplyMotionType(this);
         }
     }
 
@@ -266,6 +287,8 @@ public class Rigidbody : Component
     protected internal override void OnEnable() => Engine.Service<PhysicsWorld>().Register(this);
 
     protected internal override void OnDisable() => Engine.Service<PhysicsWorld>().Unregister(this);
+
+    protected internal override void OnDestroy() => PhysicsWorld.OfOrNull(this)?.Release(this);
 }
 
 /// <summary>Pushes and turns its body every step with a force and torque in the body's own axes (and world ones).</summary>

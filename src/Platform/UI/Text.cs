@@ -11,7 +11,53 @@ public sealed class Text : Graphic
 {
     public Text() => raycastTarget = false;
 
-    public string text { get; set; } = "";
+    string _text = "";
+    // Characters given to SetText, made into a string only when the text is read.
+    char[] _chars = [];
+    int _pending = -1;
+
+    public string text
+    {
+        get
+        {
+            if (_pending >= 0)
+            {
+                _text = new string(_chars, 0, _pending);
+                _pending = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _pending = -1;
+            version++;
+        }
+    }
+
+    /// <summary>Grows with every write of the text, so a writer can tell whether someone else wrote it since.</summary>
+    public int version { get; private set; }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> without making a string now: one is made when the text is next read (to draw
+    /// it), so a label that changes often (a counter) allocates nothing where it is not drawn, and nothing when the
+    /// characters are the same.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        // Room is made on the first call, even when nothing changes, so a counter's later steps find it there.
+        if (_chars.Length < value.Length || _chars.Length == 0)
+        {
+            char[] room = new char[Math.Max(value.Length, Math.Max(16, 2 * _chars.Length))];
+            _chars.AsSpan(0, Math.Max(_pending, 0)).CopyTo(room);
+            _chars = room;
+        }
+        ReadOnlySpan<char> now = _pending >= 0 ? _chars.AsSpan(0, _pending) : _text.AsSpan();
+        if (value.SequenceEqual(now) && (_pending >= 0 || _text is not null)) return;
+        value.CopyTo(_chars);
+        _pending = value.Length;
+        version++;
+    }
 
     /// <summary>Line height in reference units.</summary>
     public float fontSize { get; set; } = 32;

@@ -321,7 +321,7 @@ internal sealed class UiPainter : IDisposable
         List<(WorldText t, Vector2 centre, float size)> placed = _placed;
         placed.Clear();
         foreach (WorldText t in texts)
-            if (t.Alive() && t.TryGetScreenPlacement(out Vector2 c, out float px)) placed.Add((t, c, MathF.Min(px, 160f)));
+            if (t.Alive() && t.TryGetScreenPlacement(out Vector2 c, out float px)) placed.Add((t, c, px));
         placed.Sort(_smallestFirst);
         foreach (var (t, c, px) in placed)
         {

@@ -23,6 +23,9 @@ public sealed class WorldText : Component
     /// <summary>A dark edge under the letters, so they read against sky and ground alike.</summary>
     public bool shadow = true;
 
+    /// <summary>Largest line height on screen, in pixels: close to the camera the label stops growing, so it never covers the view.</summary>
+    public float maxPixelSize = 40f;
+
     /// <summary>Not drawn farther than this from the camera, in metres.</summary>
     public float maxDistance = 300f;
 
@@ -51,7 +54,7 @@ public sealed class WorldText : Component
         Vector3 p = cam.WorldToScreenPoint(transform.position);
         if (p.Z <= MathF.Max(cam.nearClipPlane, 0.01f) || p.Z > maxDistance) return false;
         Vector3 top = cam.WorldToScreenPoint(transform.position + cam.transform.up * characterSize);
-        pixelSize = MathF.Abs(top.Y - p.Y);
+        pixelSize = MathF.Min(MathF.Abs(top.Y - p.Y), maxPixelSize);
         centre = new Vector2(p.X, p.Y);
         return pixelSize >= 3f;
     }

@@ -28,6 +28,8 @@ public sealed class GamePeers : IAsyncDisposable
             SceneList.Register(e);
             e.AddService(new BackendClient(s, engine: e));
             if (nickname is not null) e.Prefs.SetString(PreferenceKeys.Nickname, nickname);
+            // The welcome hint shares the banner with the session's notices, and its closing would hide theirs early.
+            e.Prefs.SetInt(PreferenceKeys.WorldHintShown, 1);
             e.Scenes.LoadSceneNow(SceneList.Holding);
             NetworkController.Ensure(e);
         });

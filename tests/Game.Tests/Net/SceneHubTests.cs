@@ -155,13 +155,19 @@ public sealed class SceneHubTests
         }
         ulong a = Id(c[0]);
         Assert.True(host.WaitUntil(e => NetworkSceneController.getInstance(e)!.players.Count == 3, WorldWaitMs));
-        // Apart, so that no real ramming busts anyone while the calls are tested.
+        // Apart, so that no real ramming busts anyone while the calls are tested. Every peer draws the same spawn
+        // spot, so until the host has the moved copies the police car stands among the others' cars.
         NetPeer[] all = [host, .. c];
+        var ids = new ulong[all.Length];
         for (int i = 0; i < all.Length; i++)
         {
             float x = 300f * i;
+            ids[i] = Id(all[i]);
             all[i].Run(e => { var t = NetworkSceneController.getInstance(e)!.findLocalPlayer()!.transform; t.position = t.position with { X = t.position.X + x }; });
         }
+        static float Gap(Engine e, ulong one, ulong other) =>
+            System.Numerics.Vector3.Distance(CarOf(e, one).transform.position, CarOf(e, other).transform.position);
+        Assert.True(host.WaitUntil(e => Gap(e, ids[0], ids[1]) > 200f && Gap(e, ids[0], ids[2]) > 200f, WorldWaitMs));
         // Light bar off: dropped.
         host.Run(e => NetworkPlayerController.getInstance(e)!.bustPlayer(a, "Chief"));
         // Calls arrive in order: once this notice is there, the dropped bust would have been too.
@@ -177,10 +183,45 @@ public sealed class SceneHubTests
         Assert.True(c[0].WaitUntil(e => CarOf(e, a).isBusted, WorldWaitMs));
         ulong b = Id(c[1]);
         Assert.Equal((false, false), c[1].Run(e => (CarOf(e, a).isBusted, CarOf(e, b).isBusted)));
+        Assert.False(host.Run(e => CarOf(e, a).isBusted));
         Assert.True(c[0].WaitUntil(e => Notification.getInstance(e)!.message!.text.Contains("Chief"), WorldWaitMs));
         // A client that is no police car cannot bust anyone.
         c[1].Run(e => NetworkPlayerController.getInstance(e)!.bustPlayer(0, "Bo"));
         Assert.True(c[1].WaitUntil(e => CarOf(e, b).isSynced));
         Assert.False(host.Run(e => CarOf(e, 0).isBusted));
+    }
+}
+
+/// <summary>Where the host puts a player's vehicle when others already stand at the spawn spot it drew.</summary>
+public sealed class SpawnSpotTests
+{
+    public static TheoryData<float, float[][], float[]> Cases => new()
+    {
+        // heading (degrees), other vehicles (x, z), expected spot (x, z); the spot is (0, 0)
+        { 0f, [], [0f, 0f] },
+        { 0f, [[30f, 0f], [0f, -20f]], [0f, 0f] },
+        { 0f, [[0f, 0f]], [0f, 8f] },
+        { 0f, [[1f, 2f], [0f, 7f]], [0f, -8f] },
+        { 0f, [[0f, 0f], [0f, 8f], [0f, -8f]], [0f, 16f] },
+        { 90f, [[0.5f, 0f]], [8f, 0f] },
+        // Just far enough away already.
+        { 0f, [[5f, 0f]], [0f, 0f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_drawn_spot_is_kept_when_free_else_the_nearest_free_one_along_its_heading(float heading, float[][] others, float[] expected)
+    {
+        System.Numerics.Vector3 at = NetworkSceneController.freeSpot(new(0f, 8f, 0f), new(0f, heading, 0f), others.Select(o => new System.Numerics.Vector3(o[0], 8f, o[1])));
+        Assert.Equal(expected[0], at.X, 3);
+        Assert.Equal(expected[1], at.Z, 3);
+        Assert.Equal(8f, at.Y);
+    }
+
+    [Fact]
+    public void With_no_free_spot_along_the_road_the_drawn_one_is_kept()
+    {
+        var crowd = Enumerable.Range(-6, 13).Select(i => new System.Numerics.Vector3(0f, 0f, i * 8f));
+        Assert.Equal(new System.Numerics.Vector3(0f, 0f, 0f), NetworkSceneController.freeSpot(System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero, crowd));
     }
 }

@@ -228,6 +228,52 @@ public sealed class VehicleActionTests
         Assert.Empty(police.Run(e => e.Service<ShownNotices>().timed.ToList()));
     }
 
+    static ulong[] CarsOf(Engine e, ulong owner) =>
+        [.. e.Service<NetworkManager>().SpawnedObjects.Where(o => o.OwnerClientId == owner && o.GetComponent<Vehicle>() is not null).Select(o => o.NetworkObjectId).Order()];
+
+    static ulong? LookedUp(Engine e, ulong owner) =>
+        NetworkSceneController.getInstance(e)!.findNetworkedObjectToGameObject(owner)?.GetComponent<NetworkObject>()?.NetworkObjectId;
+
+    [Fact]
+    public void While_a_swap_has_both_vehicles_spawned_actions_and_busts_go_to_the_new_one()
+    {
+        using var s = new ActionSession();
+        s.Spawn(Sedan);
+        NetPeer swapper = s.Clients[0], robber = s.Clients[1];
+        ulong id = Id(swapper), victim = Id(robber);
+        // The garage's order: the new vehicle comes first, the old one is removed after it.
+        s.Host.Run(e => e.Service<NetworkManager>().SpawnAsPlayerObject(Police, id, new Vector3(0f, 0.6f, 20f), Quaternion.Identity));
+        foreach (NetPeer p in s.All) Assert.True(p.WaitUntil(e => CarsOf(e, id).Length == 2), p.Name);
+        (ulong oldCar, ulong newCar) = s.Host.Run(e => (CarsOf(e, id)[0], CarsOf(e, id)[1]));
+        foreach (NetPeer p in s.All) Assert.Equal((p.Name, newCar), (p.Name, p.Run(e => LookedUp(e, id))));
+        Assert.Equal(newCar, swapper.Run(e => NetworkSceneController.getInstance(e)!.findLocalPlayer()?.GetComponent<NetworkObject>()?.NetworkObjectId));
+
+        swapper.Run(e =>
+        {
+            Vehicle own = NetworkSceneController.getInstance(e)!.findLocalPlayer()!.GetComponent<Vehicle>()!;
+            own.engineOnOff();
+            NetworkPlayerController.getInstance(e)!.send(VehicleAction.Engine);
+            own.toggleSiren();
+            NetworkPlayerController.getInstance(e)!.send(VehicleAction.EmergencyLights);
+        });
+        s.Settle(swapper);
+        Vehicle Car(Engine e, ulong networkId) => e.Service<NetworkManager>().GetSpawned(networkId)!.GetComponent<Vehicle>()!;
+        foreach (NetPeer p in s.All)
+            Assert.Equal((p.Name, true, true, false), p.Run(e => (p.Name, Car(e, newCar).engine, Car(e, newCar).emergencyLight!.isOn, Car(e, oldCar).engine)));
+        // The host takes the bust from the police car the sender drives now, not from the sedan it leaves.
+        Bust(swapper, victim);
+        Assert.True(robber.WaitUntil(e => VehicleOf(e, victim)!.isBusted));
+
+        // Old one gone: the new one answers; new one gone first: the old one answers again.
+        s.Host.Run(e => e.Service<NetworkManager>().GetSpawned(oldCar)!.Despawn());
+        foreach (NetPeer p in s.All) Assert.True(p.WaitUntil(e => CarsOf(e, id).Length == 1 && LookedUp(e, id) == newCar), p.Name);
+        s.Host.Run(e => e.Service<NetworkManager>().SpawnAsPlayerObject(Sedan, id, new Vector3(0f, 0.6f, 40f), Quaternion.Identity));
+        foreach (NetPeer p in s.All) Assert.True(p.WaitUntil(e => CarsOf(e, id).Length == 2), p.Name);
+        ulong third = s.Host.Run(e => CarsOf(e, id)[1]);
+        s.Host.Run(e => e.Service<NetworkManager>().GetSpawned(third)!.Despawn());
+        foreach (NetPeer p in s.All) Assert.True(p.WaitUntil(e => CarsOf(e, id).Length == 1 && LookedUp(e, id) == newCar), p.Name);
+    }
+
     [Fact]
     public void A_peer_without_the_actors_vehicle_ignores_the_action_and_the_others_still_get_it()
     {

@@ -161,6 +161,38 @@ public sealed class NetworkRaceTests
         Assert.False(late.Run(e => RacePeer.Race(e, "Race Highway Havoc").hasStarted));
         // Only the addressee takes the state.
         Assert.Equal(2, a.Run(e => Players(e).Length));
+        // Once the newcomer has every car, the world's check of the players keeps the racers and the race under way.
+        late.Run(e => RacePeer.Race(e).SyncData());
+        Assert.Equal(s.Host.Run(e => Players(e)), late.Run(e => Players(e)));
+        Assert.True(late.Run(e => RacePeer.Race(e).hasStarted));
+    }
+
+    [Fact]
+    public void A_racer_whose_car_came_after_the_join_keeps_the_place_and_one_whose_car_is_gone_is_dropped()
+    {
+        using var s = new RaceSession(2);
+        NetPeer a = s.Clients[0], b = s.Clients[1];
+        ulong ia = a.Run(RacePeer.Id), ib = b.Run(RacePeer.Id);
+        JoinInOrder(s, a, b);
+        // On b, a's join came before a's car (as on a peer that has just arrived); a racer who has left is listed too.
+        b.Run(e =>
+        {
+            Race r = RacePeer.Race(e);
+            r.players[ia] = null;
+            r.players.Add(99, null);
+        });
+        b.Run(e => RacePeer.Race(e).SyncData());
+        Assert.Equal([ia, ib], b.Run(e => Players(e)));
+        Assert.True(b.Run(e => RacePeer.Race(e).players[ia].Alive()));
+        // The lobby, refreshed before that check, lists a too.
+        b.Run(e => RacePeer.Race(e).players[ia] = null);
+        b.Run(e => RacePeer.Canvas(e).SyncData());
+        Assert.Equal(2, b.Run(e => RacePeer.Canvas(e).players!.GetComponentsInChildren<Text>(true).Count(t => t.text == "Joined")));
+        // So b keeps a as the race's host and its own grid slot behind a.
+        Assert.Equal("Wait for Host", b.Run(StartCaption));
+        a.Run(e => RacePeer.Canvas(e).requestToStartRace());
+        b.WaitFor(e => RacePeer.Canvas(e).currentCoroutine is { IsRunning: true }, "b's lights");
+        Assert.True(b.Run(e => e.LocalPlayerOrVehicle()!.transform.position == RacePeer.Race(e).gridPosition[1].position));
     }
 }
 

@@ -14,7 +14,11 @@ public sealed class MoneySystemTests : HeadlessEngine
     [InlineData(42, "0000042")]
     [InlineData(0, "0000000")]
     [InlineData(12345678, "12345678")]
-    public void MileageShowsAtLeastSevenDigits(int milage, string text) => Assert.Equal(text, MoneySystem.milageFormat(milage));
+    public void MileageShowsAtLeastSevenDigits(int milage, string text)
+    {
+        Assert.Equal(text, MoneySystem.milageFormat(milage));
+        Assert.Equal(text, new string(MoneySystem.milageChars(milage, stackalloc char[32])));
+    }
 
     [Theory]
     [InlineData(12345.9f, "$12,345")]
@@ -22,12 +26,21 @@ public sealed class MoneySystemTests : HeadlessEngine
     [InlineData(999.99f, "$999")]
     [InlineData(1000000f, "$1,000,000")]
     [InlineData(-0.5f, "$0")]
-    public void MoneyShowsWholeDollarsWithThousandsSeparators(float money, string text) => Assert.Equal(text, MoneySystem.moneyFormat(money));
+    public void MoneyShowsWholeDollarsWithThousandsSeparators(float money, string text)
+    {
+        Assert.Equal(text, MoneySystem.moneyFormat(money));
+        Assert.Equal(text, new string(MoneySystem.moneyChars(money, stackalloc char[32])));
+    }
 
     [Theory]
     [InlineData(12.9f, "12m")]
     [InlineData(0f, "0m")]
-    public void AltitudeShowsWholeMetres(float altitude, string text) => Assert.Equal(text, MoneySystem.altitudeFormat(altitude));
+    [InlineData(-3.5f, "-3m")]
+    public void AltitudeShowsWholeMetres(float altitude, string text)
+    {
+        Assert.Equal(text, MoneySystem.altitudeFormat(altitude));
+        Assert.Equal(text, new string(MoneySystem.altitudeChars(altitude, stackalloc char[32])));
+    }
 
     (SceneManagerCustom manager, MoneySystem money, VehicleExtra extra) World(float startMilage)
     {

@@ -546,6 +546,52 @@ public sealed class MapTests : WorldScreensTest
     }
 
     [Fact]
+    public void The_other_players_markers_run_between_the_top_row_and_a_races_time_wherever_the_players_are()
+    {
+        map.isMultiplayer = true;
+        Transform cam = map.mainCamera!.transform;
+        GameObject Car(string name, Vector3 at)
+        {
+            var go = new GameObject(engine, name) { tag = "car" };
+            go.transform.position = at;
+            return go;
+        }
+        // Ahead, at both edges of the strip (under the lobby code and under CHAT), and behind.
+        Car("Ahead", cam.position + cam.forward * 300f);
+        Car("Left", cam.position + cam.forward * 100f - cam.right * 400f);
+        Car("Right", cam.position + cam.forward * 100f + cam.right * 400f);
+        Car("Behind", cam.position - cam.forward * 200f);
+        map.initalizePlayersOnMap();
+        engine.RunFrames(2);
+
+        RectTransform Rt(Transform root, string name) => root.gameObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.gameObject.name == name);
+        Transform hud = manager.controlsUI!.transform, race = engine.GetInstance<Motorworld.Races.RaceCanvas>()!.transform;
+        float topRowBottom = new[] { Rt(hud, "JoinCode"), Rt(hud, "Menu"), Rt(hud, "Map"), Rt(hud, "Messages") }.Max(r => r.screenRect.yMax);
+        float raceTop = new[] { Rt(race, "Telemetry"), Rt(race, "QuitRace") }.Min(r => r.screenRect.yMin);
+        Assert.Equal(4, map.playersNames.Count);
+        Assert.Contains(map.playersNames, m => m.rectTransform.anchoredPosition.X == map.screenLimit);
+        Assert.Contains(map.playersNames, m => m.rectTransform.anchoredPosition.X == -map.screenLimit);
+        foreach (Image marker in map.playersNames)
+        {
+            Text name = marker.GetComponentInChildren<Text>()!;
+            foreach (Platform.UI.Rect r in new[] { marker.rectTransform.screenRect, name.rectTransform.screenRect })
+                Assert.True(r.yMin >= topRowBottom && r.yMax <= raceTop, $"{name.text} at {r}: the top row ends at {topRowBottom}, a race's time starts at {raceTop}");
+        }
+    }
+
+    [Fact]
+    public void The_race_title_sits_between_the_top_row_and_the_race_panels()
+    {
+        RectTransform Rt(Transform root, string name) => root.gameObject.GetComponentsInChildren<RectTransform>(true).First(r => r.gameObject.name == name);
+        Transform hud = manager.controlsUI!.transform, race = engine.GetInstance<Motorworld.Races.RaceCanvas>()!.transform;
+        Platform.UI.Rect title = Rt(race, "Title").screenRect;
+        foreach (string top in new[] { "JoinCode", "Menu", "Map", "Messages" })
+            Assert.True(title.Intersect(Rt(hud, top).screenRect).height <= 0f, $"the title {title} covers {top}");
+        foreach (string below in new[] { "Panel", "SingleplayerResult", "MultiplayerResult" })
+            Assert.True(title.yMax <= Rt(race, below).screenRect.yMin, $"the title {title} runs into {below}");
+    }
+
+    [Fact]
     public void A_target_behind_keeps_its_marker_at_the_edge_it_was_on()
     {
         Image marker = map.direction!;

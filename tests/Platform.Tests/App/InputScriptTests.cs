@@ -52,6 +52,9 @@ public class InputScriptTests
     [InlineData("3 screenshot", 1, "screenshot needs a file name")]
     [InlineData("3 quit now", 1, "quit takes no arguments")]
     [InlineData("3 type", 1, "type needs the text")]
+    [InlineData("3 autopilot", 1, "autopilot needs on or off")]
+    [InlineData("3 autopilot on now", 1, "autopilot needs on or off")]
+    [InlineData("3 autopilot fast", 1, "autopilot state 'fast' must be on or off")]
     [InlineData("3 wait", 1, "wait needs the log text")]
     [InlineData("3 pause", 1, "pause needs one number of seconds")]
     [InlineData("3 pause soon", 1, "pause needs one number of seconds")]
@@ -115,6 +118,33 @@ public class InputScriptTests
         List<long> changes = Run(test.Engine, s, 0.125f, 100, f => { if (f == 10) test.Engine.Log.Info("All Ready to go now"); });
         Assert.Equal([10, 16], changes);
         Assert.True(s.QuitReached);
+    }
+
+    [Fact]
+    public void A_line_logged_before_the_script_reaches_its_wait_counts_and_a_wait_gives_up_after_its_limit()
+    {
+        using var test = new TestEngine();
+        InputScript s = InputScript.Parse("""
+            0 wait early
+            0 press W
+            1 wait never
+            1 release W
+            2 quit
+            """);
+        s.WaitLimit = TimeSpan.FromMilliseconds(50);
+        s.Watch(test.Engine.Log);
+        test.Engine.Log.Info("it came early");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Frames of real time pass until the limit: the press runs at once, the release once the second wait gives up.
+        List<long> changes = Run(test.Engine, s, 0.125f, 10_000, f =>
+        {
+            if (f > 0) Thread.Sleep(5);
+            if (clock.ElapsedMilliseconds > 10_000) throw new TimeoutException("the wait did not give up");
+        });
+        Assert.Equal(2, changes.Count);
+        Assert.Equal(0, changes[0]);
+        Assert.True(changes[1] > 1, $"released at frame {changes[1]}");
+        Assert.Contains(test.Engine.Log.Recent, l => l.Contains("Script line 3: no log line with 'never'"));
     }
 
     [Fact]
@@ -206,5 +236,33 @@ public class InputScriptTests
         s.Apply(e, 1, _ => { });
         Assert.Contains("Script line 1: cannot place the local player: there is no local player.", e.Log.Recent);
         Assert.Contains("Script line 2: cannot place the local player: no active object is called 'Nowhere'.", e.Log.Recent);
+    }
+
+    sealed class Pilot : IScriptAutopilot
+    {
+        public readonly List<bool> calls = [];
+        public bool accepts = true;
+
+        public bool Engage(bool on)
+        {
+            calls.Add(on);
+            return accepts;
+        }
+    }
+
+    [Fact]
+    public void Autopilot_lines_switch_the_registered_autopilot_and_a_missing_or_refusing_one_is_logged()
+    {
+        using var t = new TestEngine();
+        Run(t.Engine, InputScript.Parse("0 autopilot on"), 1f / 60f, 2);
+        Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: there is no autopilot to switch on"));
+
+        var pilot = new Pilot();
+        t.Engine.AddService<IScriptAutopilot>(pilot);
+        Run(t.Engine, InputScript.Parse("0 autopilot on\n3 autopilot OFF"), 1f / 60f, 5);
+        Assert.Equal([true, false], pilot.calls);
+        pilot.accepts = false;
+        Run(t.Engine, InputScript.Parse("1 autopilot on"), 1f / 60f, 3);
+        Assert.Contains(t.Engine.Log.Recent, l => l.Contains("line 1: the autopilot could not be switched on"));
     }
 }

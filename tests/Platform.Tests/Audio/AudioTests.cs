@@ -143,4 +143,21 @@ public class AudioTests
     [InlineData(0f, 0.25f)]
     [InlineData(float.NaN, 0.25f)]
     public void Engine_pitch_follows_rpm(float rpm, float pitch) => Assert.Equal(pitch, SoundSynth.EnginePitch(rpm), 4);
+
+    [Fact]
+    public void With_the_trace_on_every_started_clip_is_logged_with_its_object_and_gain_and_without_it_none()
+    {
+        using var f = new UiFixture();
+        var (mixer, s) = Setup(f, s => { s.clip = Dc(); s.volume = 0.5f; });
+        s.Play();
+        mixer.trace = true;
+        mixer.masterVolume = 0.5f;
+        s.Play();
+        s.PlayOneShot(AudioClip.Create("blip", [0.1f, 0.2f], AudioSystem.OutputRate));
+        string[] lines = [.. f.engine.Log.Recent.Where(l => l.StartsWith("Sound ", StringComparison.Ordinal))];
+        Assert.Equal(2, lines.Length);
+        // Half volume at half the master: a quarter, spread over both channels by the equal-power pan.
+        Assert.StartsWith($"Sound dc started on Speaker, heard at gain {0.25f * MathF.Sqrt(2f) * MathF.Cos(MathF.PI / 4f):0.00}", lines[0]);
+        Assert.Matches(@"^Sound blip started on Speaker, heard at gain [0-9.]+ \(no sound device\), at \d\d:\d\d:\d\d\.\d\d\d UTC$", lines[1]);
+    }
 }

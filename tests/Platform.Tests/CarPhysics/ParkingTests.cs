@@ -103,6 +103,47 @@ public class ParkingTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    public void With_its_engine_switched_off_a_stopped_vehicle_holds_on_a_slope_and_rolls_once_it_runs_again(float comPosition)
+    {
+        var (f, car, vc, _) = OnRamp(comPosition);
+        using (f)
+        {
+            vc.engineRunning = false;
+            f.Steps(50);
+            Vector3 held = car.transform.position;
+            f.Steps(250);
+            float moved = Vector3.Distance(held, car.transform.position);
+            output.WriteLine($"parked: moved {moved * 100f:0.00} cm in 5 s");
+            Assert.True(moved < 0.02f, $"rolled {moved:0.000} m with the engine off");
+
+            vc.engineRunning = true;
+            f.Steps(100);
+            output.WriteLine($"engine on, no input: speed {vc.speed:0.00} m/s");
+            Assert.True(vc.speed < -1.5f, "with the engine running and no input it rolls back as before");
+        }
+    }
+
+    [Fact]
+    public void Switching_the_engine_off_while_driving_lets_the_vehicle_coast_on()
+    {
+        var (f, car, vc, input) = Park(TestVehicleKind.Car, 0.5f, new Vector3(0f, 0.3f, -150f));
+        using (f)
+        {
+            f.Steps(50);
+            input.throttleAndBrake = 1f;
+            for (int i = 0; i < 500 && vc.speed < 12f; i++) f.Steps(1);
+            Assert.True(vc.speed >= 12f, $"reached only {vc.speed:0.0} m/s");
+            input.throttleAndBrake = 0f;
+            vc.engineRunning = false;
+            f.Steps(50);
+            output.WriteLine($"one second after the engine went off: {vc.speed:0.00} m/s");
+            Assert.True(vc.speed > 10f, $"slowed to {vc.speed:0.00} m/s in a second");
+        }
+    }
+
+    [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 15f)]
     public void A_vehicle_rides_a_turning_kinematic_table(float frameTime)

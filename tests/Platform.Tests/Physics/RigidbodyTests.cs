@@ -83,6 +83,39 @@ public class RigidbodyTests
         Assert.InRange(pusher.transform.position.Z, 4.99f, 5.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_with_mass_pushes_a_heavier_one_only_as_hard_as_its_mass_would(bool withMass)
+    {
+        using var f = new PhysicsFixture();
+        Ground(f.Engine);
+        Rigidbody heavy = Crate(f.Engine, new Vector3(0f, 0.5f, 3f), mass: 2000f);
+        Rigidbody pusher = Crate(f.Engine, new Vector3(0f, 0.6f, 0f), mass: 100f);
+        pusher.isKinematic = true;
+        pusher.kinematicWithMass = withMass;
+        f.Steps(10);
+        // At 5 m/s into the crate, 10 cm past touching it, then held there: a light car that drove into a truck.
+        float peak = 0f;
+        for (int i = 0; i < 21; i++)
+        {
+            pusher.position += new Vector3(0f, 0f, 0.1f);
+            f.Steps(1);
+            peak = MathF.Max(peak, heavy.velocity.Length());
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            f.Steps(1);
+            peak = MathF.Max(peak, heavy.velocity.Length());
+        }
+        // Momentum kept: 100 kg at 5 m/s gives 2100 kg at most about 0.5 m/s; an immovable pusher gives several times that.
+        if (withMass) Assert.True(peak < 0.5f, $"the crate took {peak:0.00} m/s");
+        else Assert.True(peak > 1.5f, $"an immovable pusher gave the crate only {peak:0.00} m/s");
+        // Either way it is exactly where it was put, without falling.
+        Assert.InRange(pusher.transform.position.Z, 2.09f, 2.11f);
+        Assert.Equal(0.6f, pusher.transform.position.Y, 3);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_once_a_slow_frame_moves_at_an_even_speed_through_the_frame_steps()
     {

@@ -183,6 +183,11 @@ public class DropdownAndWorldTextTests
         Assert.Equal(640f, centre.X, 1);
         Assert.True(size > 3f);
 
+        // Right in front of the camera the label keeps its largest size instead of filling the screen.
+        tag.transform.position = new Vector3(0, 10, 0.5f);
+        Assert.True(tag.TryGetScreenPlacement(out _, out float near));
+        Assert.Equal(tag.maxPixelSize, near);
+
         tag.transform.position = new Vector3(0, 0, -20);
         Assert.False(tag.TryGetScreenPlacement(out _, out _));
     }

@@ -96,10 +96,22 @@ public sealed class TerrainStreamerTests : HeadlessEngine
         // Cells 2..5 in both directions are covered by something else.
         static bool Covered(int x, int z) => x is >= 2 and <= 5 && z is >= 2 and <= 5;
         Mesh holed = TerrainStreamer.ChunkMesh(hf, 0, 0, 8, 8, 1, null, Covered);
-        Assert.Equal(whole.triangles.Length - 16 * 6, holed.triangles.Length);
+        // A left-out quad keeps its place as two triangles of no area, so every chunk of a size has one layout.
+        Assert.Equal(whole.triangles.Length, holed.triangles.Length);
+        Assert.Equal(Drawn(whole) - 16 * 2, Drawn(holed));
         // At a coarser step a quad is left out only when all of its cells are covered.
         Mesh coarse = TerrainStreamer.ChunkMesh(hf, 0, 0, 8, 8, 2, null, Covered);
         Mesh coarseWhole = TerrainStreamer.ChunkMesh(hf, 0, 0, 8, 8, 2, null);
-        Assert.Equal(coarseWhole.triangles.Length - 4 * 6, coarse.triangles.Length);
+        Assert.Equal(Drawn(coarseWhole) - 4 * 2, Drawn(coarse));
+    }
+
+    /// <summary>Triangles that cover any area.</summary>
+    static int Drawn(Mesh m)
+    {
+        int[] t = m.triangles;
+        int n = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if (Vector3.Cross(m.vertices[t[i + 1]] - m.vertices[t[i]], m.vertices[t[i + 2]] - m.vertices[t[i]]).LengthSquared() > 1e-9f) n++;
+        return n;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Mathematics;
+using Motorworld.Platform.Physics;
 using Motorworld.Platform.Rendering;
 
 namespace Motorworld.Platform.World.Terrain;
@@ -8,10 +9,10 @@ namespace Motorworld.Platform.World.Terrain;
 /// <summary>One streamed square of ground: its cell range and the objects built for it.</summary>
 public sealed class TerrainChunk
 {
-    internal TerrainChunk(int cx, int cz) { this.cx = cx; this.cz = cz; }
+    internal TerrainChunk() { }
 
-    public int cx { get; }
-    public int cz { get; }
+    public int cx { get; internal set; }
+    public int cz { get; internal set; }
 
     /// <summary>Sample step of the drawn mesh (1 = full resolution).</summary>
     public int meshStep { get; internal set; }
@@ -23,7 +24,9 @@ public sealed class TerrainChunk
 /// <summary>
 /// Streams a height field in square chunks around a focus (the camera, or a target): drawn meshes at a
 /// detail that falls with distance, and full-detail ground colliders close by, all on the ground layer.
-/// Chunks are built a few per frame and dropped when the focus moves away.
+/// Chunks are built a few per frame and dropped when the focus moves away. Dropped meshes and colliders are
+/// switched off and kept, and the next chunk of the same size is written into them, so streaming over ground
+/// already seen allocates nothing.
 /// </summary>
 public sealed class TerrainStreamer : Component
 {
@@ -33,6 +36,10 @@ public sealed class TerrainStreamer : Component
     readonly List<Vector3> _extra = [];
     readonly List<GameObject> _tagged = [];
     readonly List<TerrainChunk> _chunkScratch = [];
+    // Switched-off pieces waiting for the next chunk.
+    readonly Stack<TerrainChunk> _spareChunks = [];
+    readonly List<MeshRenderer> _spareMeshes = [];
+    readonly List<TerrainCollider> _spareColliders = [];
     static readonly Comparison<(float distance, int cx, int cz)> _nearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
     float _nextScan;
 
@@ -82,8 +89,70 @@ public sealed class TerrainStreamer : Component
     int ChunksPerSide => heightField is null ? 0 : (heightField.cells + chunkCells - 1) / chunkCells;
     float ChunkSize => chunkCells * (heightField?.cellSize ?? 1f);
 
-    /// <summary>Builds everything the focus needs at once (scene load, teleports).</summary>
-    public void LoadAround(Vector3 focus) => Stream(focus, int.MaxValue);
+    /// <summary>
+    /// Builds everything the focus needs at once (scene load, teleports), and enough switched-off pieces that the
+    /// focus can then go anywhere without a chunk being made anew.
+    /// </summary>
+    public void LoadAround(Vector3 focus)
+    {
+        Stream(focus, int.MaxValue);
+        KeepSpares();
+    }
+
+    /// <summary>
+    /// Tops up the switched-off meshes of each detail, and the colliders, to as many as a focus can ever have in use
+    /// at once: the chunks within reach of one point, at most a square of ceil(2 · reach / size) + 1 a side.
+    /// </summary>
+    void KeepSpares()
+    {
+        if (heightField is null) return;
+        HeightField hf = heightField;
+        int n = ChunksPerSide, cells = Math.Min(chunkCells, hf.cells);
+        int Bound(float reach)
+        {
+            int side = Math.Min(n, (int)MathF.Ceiling(2f * reach / ChunkSize) + 1);
+            return side * side;
+        }
+        Span<float> reach = [nearDetailDistance, midDetailDistance, farDetailDistance, viewDistance + ChunkSize * 0.5f];
+        // A chunk is kept while drawn, out to where its mesh is dropped.
+        int records = Bound(reach[3]);
+        _chunks.EnsureCapacity(records);
+        _chunkScratch.EnsureCapacity(records);
+        _wanted.EnsureCapacity(records);
+        for (int i = _chunks.Count + _spareChunks.Count; i < records; i++) _spareChunks.Push(new TerrainChunk());
+        for (int level = 0; level < 4; level++)
+        {
+            int step = 1 << level;
+            (int vertices, int indices) = ChunkMeshSize(0, 0, cells, cells, step);
+            int have = 0;
+            foreach (TerrainChunk c in _chunks.Values)
+                if (c.meshObject?.GetComponent<MeshRenderer>()?.mesh is Mesh m && m.vertexCount == vertices && m.triangles.Length == indices) have++;
+            foreach (MeshRenderer r in _spareMeshes)
+                if (r.mesh!.vertexCount == vertices && r.mesh.triangles.Length == indices) have++;
+            for (int i = have; i < Bound(reach[level]); i++)
+            {
+                MeshRenderer r = NewMeshObject(hf, 0, 0, cells, cells, step);
+                r.gameObject.SetActive(false);
+                _spareMeshes.Add(r);
+            }
+        }
+        if (buildCollider is null) return;
+        int colliders = _spareColliders.Count;
+        foreach (TerrainChunk c in _chunks.Values)
+            if (c.colliderObject is not null) colliders++;
+        for (int i = colliders; i < Bound(colliderDistance + ChunkSize * 0.5f); i++)
+        {
+            GameObject go = NewColliderObject(hf, 0, 0, cells);
+            if (go.GetComponent<TerrainCollider>() is not { } t)
+            {
+                GameObject.Destroy(go);
+                break;
+            }
+            t.Prepare();
+            go.SetActive(false);
+            _spareColliders.Add(t);
+        }
+    }
 
     /// <summary>Builds colliders under a point at once, wherever the focus is.</summary>
     public void EnsureColliderAt(Vector3 point)
@@ -100,7 +169,14 @@ public sealed class TerrainStreamer : Component
 
     TerrainChunk GetOrAdd(int cx, int cz)
     {
-        if (!_chunks.TryGetValue((cx, cz), out TerrainChunk? c)) _chunks[(cx, cz)] = c = new TerrainChunk(cx, cz);
+        if (!_chunks.TryGetValue((cx, cz), out TerrainChunk? c))
+        {
+            c = _spareChunks.Count > 0 ? _spareChunks.Pop() : new TerrainChunk();
+            c.cx = cx;
+            c.cz = cz;
+            c.meshStep = 0;
+            _chunks[(cx, cz)] = c;
+        }
         return c;
     }
 
@@ -145,13 +221,18 @@ public sealed class TerrainStreamer : Component
         foreach (TerrainChunk c in _chunkScratch)
         {
             float d = DistanceToChunk(focus, c.cx, c.cz);
-            if (c.meshObject is not null && d > viewDistance + ChunkSize * 0.5f) { GameObject.Destroy(c.meshObject); c.meshObject = null; }
+            if (c.meshObject is not null && d > viewDistance + ChunkSize * 0.5f) DropMesh(c);
             bool keepCollider = d <= colliderDistance + ChunkSize * 0.5f;
             foreach (Vector3 e in extra)
                 if (!keepCollider && DistanceToChunk(e, c.cx, c.cz) <= colliderDistance) keepCollider = true;
-            if (c.colliderObject is not null && !keepCollider) { GameObject.Destroy(c.colliderObject); c.colliderObject = null; }
-            if (c.meshObject is null && c.colliderObject is null) _chunks.Remove((c.cx, c.cz));
+            if (c.colliderObject is not null && !keepCollider) DropCollider(c);
+            if (c.meshObject is null && c.colliderObject is null)
+            {
+                _chunks.Remove((c.cx, c.cz));
+                _spareChunks.Push(c);
+            }
         }
+        _chunkScratch.Clear();
 
         // Build the nearest missing pieces first.
         _wanted.Clear();
@@ -172,7 +253,7 @@ public sealed class TerrainStreamer : Component
             TerrainChunk c = GetOrAdd(cx, cz);
             if (c.meshObject is null || c.meshStep != step)
             {
-                if (c.meshObject is not null) GameObject.Destroy(c.meshObject);
+                if (c.meshObject is not null) DropMesh(c);
                 BuildMesh(c, step);
                 budget--;
             }
@@ -187,11 +268,49 @@ public sealed class TerrainStreamer : Component
 
     void BuildCollider(TerrainChunk c)
     {
-        var go = new GameObject(Engine, $"TerrainCollider {c.cx},{c.cz}") { layer = Layers.Ground };
-        go.transform.SetParent(transform, false);
+        HeightField hf = heightField!;
         int x0 = c.cx * chunkCells, z0 = c.cz * chunkCells;
-        buildCollider!(go, heightField!, x0, z0, Math.Min(chunkCells, Math.Min(heightField!.cells - x0, heightField.cells - z0)));
-        c.colliderObject = go;
+        int cells = Math.Min(chunkCells, Math.Min(hf.cells - x0, hf.cells - z0));
+        if (TakeSpareCollider(cells) is TerrainCollider spare)
+        {
+            // Pointed at the new cells while off; switched on, it rewrites its triangles in place.
+            spare.SetHeightField(hf, x0, z0, cells);
+            spare.gameObject.SetActive(true);
+            c.colliderObject = spare.gameObject;
+            return;
+        }
+        c.colliderObject = NewColliderObject(hf, x0, z0, cells);
+    }
+
+    GameObject NewColliderObject(HeightField hf, int x0, int z0, int cells)
+    {
+        var go = new GameObject(Engine, "Terrain collider") { layer = Layers.Ground };
+        go.transform.SetParent(transform, false);
+        buildCollider!(go, hf, x0, z0, cells);
+        return go;
+    }
+
+    TerrainCollider? TakeSpareCollider(int cells)
+    {
+        int pick = -1;
+        for (int i = _spareColliders.Count - 1; i >= 0 && pick < 0; i--)
+            if (_spareColliders[i].KeptCells == cells) pick = i;
+        if (pick < 0) pick = _spareColliders.Count - 1;
+        if (pick < 0) return null;
+        TerrainCollider t = _spareColliders[pick];
+        _spareColliders[pick] = _spareColliders[^1];
+        _spareColliders.RemoveAt(_spareColliders.Count - 1);
+        return t;
+    }
+
+    void DropCollider(TerrainChunk c)
+    {
+        GameObject go = c.colliderObject!;
+        c.colliderObject = null;
+        // A collider made by the callback that is not plain ground cannot be pointed elsewhere: it goes.
+        if (go.GetComponent<TerrainCollider>() is not { } t) { GameObject.Destroy(go); return; }
+        go.SetActive(false);
+        _spareColliders.Add(t);
     }
 
     void BuildMesh(TerrainChunk c, int step)
@@ -199,87 +318,155 @@ public sealed class TerrainStreamer : Component
         HeightField hf = heightField!;
         int x0 = c.cx * chunkCells, z0 = c.cz * chunkCells;
         int x1 = Math.Min(hf.cells, x0 + chunkCells), z1 = Math.Min(hf.cells, z0 + chunkCells);
-        var go = new GameObject(Engine, $"Terrain {c.cx},{c.cz}") { layer = Layers.Ground };
-        go.transform.SetParent(transform, false);
-        go.AddComponent<MeshRenderer>(r =>
+        (int vertexCount, int indexCount) = ChunkMeshSize(x0, z0, x1, z1, step);
+        MeshRenderer? r = null;
+        for (int i = 0; i < _spareMeshes.Count && r is null; i++)
         {
-            r.mesh = ChunkMesh(hf, x0, z0, x1, z1, step, colorize, hidden);
-            if (material is not null) r.sharedMaterial = material;
-        });
-        c.meshObject = go;
+            Mesh m = _spareMeshes[i].mesh!;
+            if (m.vertexCount != vertexCount || m.triangles.Length != indexCount) continue;
+            r = _spareMeshes[i];
+            _spareMeshes[i] = _spareMeshes[^1];
+            _spareMeshes.RemoveAt(_spareMeshes.Count - 1);
+        }
+        if (r is not null)
+        {
+            FillChunkMesh(r.mesh!, hf, x0, z0, x1, z1, step, colorize, hidden);
+            if (material is not null && r.sharedMaterial != material) r.sharedMaterial = material;
+            r.gameObject.SetActive(true);
+        }
+        else r = NewMeshObject(hf, x0, z0, x1, z1, step);
+        c.meshObject = r.gameObject;
         c.meshStep = step;
+    }
+
+    MeshRenderer NewMeshObject(HeightField hf, int x0, int z0, int x1, int z1, int step)
+    {
+        var go = new GameObject(Engine, "Terrain chunk") { layer = Layers.Ground };
+        go.transform.SetParent(transform, false);
+        return go.AddComponent<MeshRenderer>(x =>
+        {
+            x.mesh = ChunkMesh(hf, x0, z0, x1, z1, step, colorize, hidden);
+            if (material is not null) x.sharedMaterial = material;
+        });
+    }
+
+    void DropMesh(TerrainChunk c)
+    {
+        GameObject go = c.meshObject!;
+        c.meshObject = null;
+        go.SetActive(false);
+        _spareMeshes.Add(go.GetComponent<MeshRenderer>()!);
     }
 
     /// <summary>The drawn mesh of a cell range at a sample step, with skirts that hide cracks against coarser neighbours.</summary>
     public static Mesh ChunkMesh(HeightField hf, int x0, int z0, int x1, int z1, int step, Func<Vector3, Vector3, Color>? colorize, Func<int, int, bool>? hidden = null)
     {
-        var xs = new List<int>();
-        for (int x = x0; x < x1; x += step) xs.Add(x);
-        xs.Add(x1);
-        var zs = new List<int>();
-        for (int z = z0; z < z1; z += step) zs.Add(z);
-        zs.Add(z1);
-        int w = xs.Count, h = zs.Count;
-        var verts = new List<Vector3>(w * h + 4 * (w + h));
-        var normals = new List<Vector3>(verts.Capacity);
-        var colors = new List<Color>(verts.Capacity);
-        var tris = new List<int>((w - 1) * (h - 1) * 6 + 12 * (w + h));
+        var mesh = new Mesh("Terrain");
+        FillChunkMesh(mesh, hf, x0, z0, x1, z1, step, colorize, hidden);
+        return mesh;
+    }
+
+    /// <summary>Samples along one side of a cell range: every step-th, and the last.</summary>
+    static int Samples(int from, int to, int step) => (to - from + step - 1) / step + 1;
+
+    static int SampleAt(int from, int to, int step, int i) => Math.Min(from + i * step, to);
+
+    /// <summary>
+    /// Vertices and triangle indices of a chunk mesh. The count depends only on the size and step: a quad left out
+    /// still has its place, as two triangles of no area, so any chunk of the same size fits a mesh made for another.
+    /// </summary>
+    static (int vertices, int indices) ChunkMeshSize(int x0, int z0, int x1, int z1, int step)
+    {
+        int w = Samples(x0, x1, step), h = Samples(z0, z1, step);
+        return (w * h + 2 * (w + h), ((w - 1) * (h - 1) + 2 * (w - 1) + 2 * (h - 1)) * 6);
+    }
+
+    /// <summary>Writes a chunk's mesh into <paramref name="mesh"/>, in its own arrays when they have the size.</summary>
+    internal static void FillChunkMesh(Mesh mesh, HeightField hf, int x0, int z0, int x1, int z1, int step,
+        Func<Vector3, Vector3, Color>? colorize, Func<int, int, bool>? hidden)
+    {
+        int w = Samples(x0, x1, step), h = Samples(z0, z1, step);
+        (int vertexCount, int indexCount) = ChunkMeshSize(x0, z0, x1, z1, step);
+        bool fits = mesh.vertexCount == vertexCount && mesh.normals.Length == vertexCount && mesh.colors.Length == vertexCount &&
+                    mesh.uv.Length == vertexCount && mesh.subMeshCount == 1 && mesh.triangles.Length == indexCount;
+        Vector3[] verts = fits ? mesh.vertices : new Vector3[vertexCount];
+        Vector3[] normals = fits ? mesh.normals : new Vector3[vertexCount];
+        Color[] colors = fits ? mesh.colors : new Color[vertexCount];
+        int[] tris = fits ? mesh.triangles : new int[indexCount];
         // Coarse meshes sit a little lower than the ground they stand for, so roads and pads draped on the
         // full-detail ground stay visible from afar instead of being cut by long triangles.
         float sink = (step - 1) * 0.35f;
         for (int j = 0; j < h; j++)
             for (int i = 0; i < w; i++)
             {
-                Vector3 p = hf.SamplePosition(xs[i], zs[j]) - new Vector3(0f, sink, 0f);
+                Vector3 p = hf.SamplePosition(SampleAt(x0, x1, step, i), SampleAt(z0, z1, step, j)) - new Vector3(0f, sink, 0f);
                 Vector3 n = hf.SampleNormal(p.X, p.Z);
-                verts.Add(p);
-                normals.Add(n);
-                colors.Add(colorize?.Invoke(p, n) ?? new Color(0.35f, 0.55f, 0.25f));
+                int v = j * w + i;
+                verts[v] = p;
+                normals[v] = n;
+                colors[v] = colorize?.Invoke(p, n) ?? new Color(0.35f, 0.55f, 0.25f);
             }
+        int t = 0;
         for (int j = 0; j + 1 < h; j++)
             for (int i = 0; i + 1 < w; i++)
             {
-                // Ground covered by something drawn on top of it (a paved city) is left out; its collider stays.
-                if (hidden is not null && hidden(xs[i], zs[j]) && hidden(xs[i + 1] - 1, zs[j + 1] - 1)) continue;
                 int a = j * w + i, b = (j + 1) * w + i, cI = j * w + i + 1, d = (j + 1) * w + i + 1;
-                tris.AddRange([a, b, cI, cI, b, d]);
+                int xa = SampleAt(x0, x1, step, i), za = SampleAt(z0, z1, step, j);
+                int xb = SampleAt(x0, x1, step, i + 1), zb = SampleAt(z0, z1, step, j + 1);
+                // Ground covered by something drawn on top of it (a paved city) is left out; its collider stays.
+                if (hidden is not null && hidden(xa, za) && hidden(xb - 1, zb - 1))
+                {
+                    tris[t++] = a; tris[t++] = a; tris[t++] = b;
+                    tris[t++] = cI; tris[t++] = cI; tris[t++] = d;
+                    continue;
+                }
+                tris[t++] = a; tris[t++] = b; tris[t++] = cI;
+                tris[t++] = cI; tris[t++] = b; tris[t++] = d;
             }
         // Skirts: a strip hanging down along each edge, facing outward.
         float drop = 4f + step * hf.cellSize * 0.25f;
-        void Skirt(IEnumerable<int> edge, Vector3 outward)
+        int low = w * h;
+        Skirt(0, 1, w, -Vector3.UnitZ);
+        Skirt((h - 1) * w, 1, w, Vector3.UnitZ);
+        Skirt(0, w, h, -Vector3.UnitX);
+        Skirt(w - 1, w, h, Vector3.UnitX);
+
+        // One edge: count vertices from first, stride apart.
+        void Skirt(int first, int stride, int count, Vector3 outward)
         {
-            int prev = -1, prevLow = -1;
-            foreach (int idx in edge)
+            for (int k = 0; k < count; k++, low++)
             {
-                Vector3 p = verts[idx];
-                int low = verts.Count;
-                verts.Add(p - new Vector3(0, drop, 0));
-                normals.Add(normals[idx]);
-                colors.Add(colors[idx]);
-                if (prev >= 0)
+                int idx = first + k * stride;
+                verts[low] = verts[idx] - new Vector3(0, drop, 0);
+                normals[low] = normals[idx];
+                colors[low] = colors[idx];
+                if (k == 0) continue;
+                int prev = idx - stride, prevLow = low - 1;
+                // Wind so the front faces outward (clockwise seen from outside).
+                Vector3 fn = Vector3.Cross(verts[idx] - verts[prev], verts[prevLow] - verts[prev]);
+                if (Vector3.Dot(fn, outward) >= 0)
                 {
-                    // Wind so the front faces outward (clockwise seen from outside).
-                    Vector3 fn = Vector3.Cross(verts[idx] - verts[prev], verts[prevLow] - verts[prev]);
-                    if (Vector3.Dot(fn, outward) >= 0) tris.AddRange([prev, idx, prevLow, prevLow, idx, low]);
-                    else tris.AddRange([prev, prevLow, idx, idx, prevLow, low]);
+                    tris[t++] = prev; tris[t++] = idx; tris[t++] = prevLow;
+                    tris[t++] = prevLow; tris[t++] = idx; tris[t++] = low;
                 }
-                prev = idx;
-                prevLow = low;
+                else
+                {
+                    tris[t++] = prev; tris[t++] = prevLow; tris[t++] = idx;
+                    tris[t++] = idx; tris[t++] = prevLow; tris[t++] = low;
+                }
             }
         }
-        Skirt(Enumerable.Range(0, w), -Vector3.UnitZ);
-        Skirt(Enumerable.Range(0, w).Select(i => (h - 1) * w + i), Vector3.UnitZ);
-        Skirt(Enumerable.Range(0, h).Select(j => j * w), -Vector3.UnitX);
-        Skirt(Enumerable.Range(0, h).Select(j => j * w + w - 1), Vector3.UnitX);
-        var mesh = new Mesh("Terrain")
+
+        if (fits)
         {
-            vertices = [.. verts],
-            normals = [.. normals],
-            colors = [.. colors],
-            uv = new Vector2[verts.Count],
-            triangles = [.. tris],
-        };
+            mesh.MarkModified();
+            return;
+        }
+        mesh.vertices = verts;
+        mesh.normals = normals;
+        mesh.colors = colors;
+        mesh.uv = new Vector2[vertexCount];
+        mesh.triangles = tris;
         mesh.RecalculateBounds();
-        return mesh;
     }
 }

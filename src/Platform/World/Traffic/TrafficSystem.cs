@@ -89,7 +89,8 @@ public sealed class TrafficSystem : Component
         roads.BuildConnectors();
         // Room for every car on a lane of its own and every junction held, so driving later allocates nothing.
         _onLane.EnsureCapacity(maxCars);
-        _junctionOwner.EnsureCapacity(roads.nodes.Count);
+        // (Lanes may end at junctions the graph has no position for.)
+        _junctionOwner.EnsureCapacity(Math.Max(roads.nodes.Count, roads.lanes.Select(l => l.toNode).Distinct().Count()));
         while (_freeLaneLists.Count < maxCars) _freeLaneLists.Push(new List<TrafficVehicle>(maxCars));
         Vector3 focus = Focus();
         // Nothing is placed on top of the players' vehicles.

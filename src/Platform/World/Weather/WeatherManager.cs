@@ -115,7 +115,7 @@ public sealed class WeatherManager : Component
     void RaiseHourChanged(int h)
     {
         if (onHourChanged is null) return;
-        foreach (Action<int> listener in onHourChanged.GetInvocationList().Cast<Action<int>>())
+        foreach (Action<int> listener in Delegate.EnumerateInvocationList(onHourChanged))
         {
             try { listener(h); }
             catch (Exception e) { Engine.Log.Error($"Hour change listener failed: {e.Message}"); }
