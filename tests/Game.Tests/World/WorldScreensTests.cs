@@ -508,11 +508,13 @@ public sealed class MapTests : WorldScreensTest
         map.initalizePlayersOnMap();
         engine.RunFrames(1);
         Text La = map.playersNames[0].GetComponentInChildren<Text>()!, Lb = map.playersNames[1].GetComponentInChildren<Text>()!;
-        Assert.Equal((true, "Player A, Player B", false), (La.enabled, La.text, Lb.enabled));
+        Image Da = map.playersNames[0], Db = map.playersNames[1];
+        // One dot stands for the two: the other's would sit on the label.
+        Assert.Equal((true, "Player A, Player B", false, true, false), (La.enabled, La.text, Lb.enabled, Da.enabled, Db.enabled));
 
         b.transform.position = cam.position + cam.forward * 300f + cam.right * 250f;
         engine.RunFrames(1);
-        Assert.Equal((true, "Player A", true, "Player B"), (La.enabled, La.text, Lb.enabled, Lb.text));
+        Assert.Equal((true, "Player A", true, "Player B", true, true), (La.enabled, La.text, Lb.enabled, Lb.text, Da.enabled, Db.enabled));
     }
 
     [Fact]
