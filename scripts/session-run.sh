@@ -4,7 +4,7 @@
 # session list; then the host goes (killed, or leaving through the menu) and the two others must be in one new
 # session within 10 s. Screenshots go to /tmp/shots/session/, the logs to OUT (default /tmp/session-run).
 #
-#   bash scripts/session-run.sh [kill|leave] [OUT]
+#   bash scripts/session-run.sh [kill|leave|bust|chat|race|drag|browser] [OUT]
 #
 # kill: a backend runs as its own process and the host is killed (SIGKILL) once both players are in.
 # leave: the host's game runs the backend inside itself and leaves the session through the in-world menu.
@@ -16,8 +16,14 @@
 # watches. Exits with 0 only when every player's log shows both finishes and the second racer's the countdown.
 # drag: the host and the player who joined by code drag-race each other on the strip; the player from the list watches
 # and claims a lane once the strip is free again.
+# browser: as kill, but every player goes through the session browser of the showroom instead of the command line:
+# the host types its nickname and a session name and starts it as public, the second player types the lobby code
+# (handed to its script in MW_LOBBY_CODE, typed with type-env), the third picks the session's row in the list. Each
+# drives its own vehicle in its own paint, and each comes in once the one before has parked; the pictures are
+# browser-*.png.
 # Each player starts from a fresh data folder holding only its nickname (Host, Coder, Lister), the welcome hint as
-# seen, and, for the police car, the car in the garage and chosen.
+# seen, and, for the police car, the car in the garage and chosen; in browser mode the nickname is typed in the
+# browser and the folder holds the answered age gate and the player's vehicle, owned, chosen and painted.
 # MW_SESSION_AUDIO=1: each game plays into a silent sink of a sound server of its own (pulseaudio, from Debian's
 # pulseaudio and pulseaudio-utils), logs the sounds it starts (MW_AUDIO_TRACE=1), and what it played is recorded
 # to OUT/WHO/audio.raw; at the end scripts/session-horns.py looks for the horns in the recordings.
@@ -78,6 +84,25 @@ seed() {
     fi
 }
 
+# seed_painted WHO VEHICLE R G B: a fresh data folder past the age gate and the world's first-visit hint, without a
+# nickname (the game makes one up), with that catalogue vehicle owned and painted (red, green, blue from 0 to 1); the
+# script browses the showroom to it.
+seed_painted() {
+    mkdir -p "$OUT/$1/assets/folderPath"
+    printf '{"money":20000,"milage":0,"controls":false,"audioVolume":1}' >"$OUT/$1/assets/folderPath/userdata.json"
+    printf '{"PlayerInformation":["i","1"],"age":["i","30"],"worldHintShown":["i","1"],"selectedVehicle":["i","%s"]}' "$2" >"$OUT/$1/prefs.json"
+    local items="" id count
+    count=$(grep -c '"uniqueID"' "$ROOT/src/Game/content/vehicles.json")
+    for ((id = 1; id <= count; id++)); do
+        if [[ $id == "$2" ]]; then
+            items+="${items:+,}{\"uniqueID\":$id,\"owned\":true,\"color\":[$3,$4,$5,1]}"
+        else
+            items+="${items:+,}{\"uniqueID\":$id,\"owned\":$([[ $id == 1 ]] && echo true || echo false)}"
+        fi
+    done
+    printf '{"Items":[%s]}' "$items" >"$OUT/$1/assets/folderPath/data.json"
+}
+
 AUDIO=${MW_SESSION_AUDIO:-0}
 
 # start_audio: a sound server with one silent sink for each player.
@@ -121,21 +146,29 @@ rm -rf "$OUT"
 mkdir -p "$OUT" "$SHOTS"
 [[ $AUDIO == 1 ]] && start_audio
 dotnet build "$ROOT/src/Game" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "build failed" >&2; exit 1; }
-if [[ $MODE == kill ]]; then
+if [[ $MODE == kill || $MODE == browser ]]; then
     dotnet build "$ROOT/src/Backend" -nologo -clp:ErrorsOnly -v q >/dev/null || { echo "backend build failed" >&2; exit 1; }
     mkdir -p "$OUT/backend"
-    MW_BACKEND_DATA_DIR="$OUT/backend" setsid dotnet "$ROOT/src/Backend/bin/Debug/net10.0/Motorworld.Backend.dll" \
-        >"$OUT/backend/stdout.txt" 2>&1 &
-    PG[backend]=$!
-    until curl -sf "http://127.0.0.1:$BASE/health" >/dev/null; do
-        ((SECONDS > 60)) && { echo "the backend did not start" >&2; exit 1; }
-        sleep 0.5
+    # A port of the base can be held for a moment by another program's passing connection: a backend that stops
+    # at once ("address already in use") is started again, three times at most.
+    for attempt in 1 2 3; do
+        MW_BACKEND_DATA_DIR="$OUT/backend" setsid dotnet "$ROOT/src/Backend/bin/Debug/net10.0/Motorworld.Backend.dll" \
+            >"$OUT/backend/stdout.txt" 2>&1 &
+        PG[backend]=$!
+        until curl -sf "http://127.0.0.1:$BASE/health" >/dev/null || ! kill -0 "${PG[backend]}" 2>/dev/null; do
+            ((SECONDS > 90)) && { echo "the backend did not start:" >&2; tail -5 "$OUT/backend/stdout.txt" >&2; exit 1; }
+            sleep 0.5
+        done
+        curl -sf "http://127.0.0.1:$BASE/health" >/dev/null && break
+        echo "the backend stopped at once (attempt $attempt): $(grep -m1 -o 'Failed to bind[^.]*' "$OUT/backend/stdout.txt")" >&2
+        ((attempt == 3)) && exit 1
+        sleep 3
     done
-    HOST_SCRIPT=session-host.txt
+    HOST_SCRIPT=session-host.txt HOST_LAST=session-host-3
 elif [[ $MODE == leave ]]; then
     HOST_SCRIPT=session-host-leave.txt
 elif [[ $MODE != bust && $MODE != chat && $MODE != race && $MODE != drag ]]; then
-    echo "unknown mode '$MODE' (kill, leave, bust, chat, race, drag)" >&2
+    echo "unknown mode '$MODE' (kill, leave, bust, chat, race, drag, browser)" >&2
     exit 2
 fi
 CODE_SCRIPT=session-code.txt LIST_SCRIPT=session-list.txt LATER=6
@@ -150,6 +183,13 @@ elif [[ $MODE == race ]]; then
 elif [[ $MODE == drag ]]; then
     HOST_SCRIPT=session-drag-host.txt CODE_SCRIPT=session-drag-code.txt LIST_SCRIPT=session-drag-watch.txt
     seed host Host
+elif [[ $MODE == browser ]]; then
+    HOST_SCRIPT=session-browser-host.txt CODE_SCRIPT=session-browser-code.txt LIST_SCRIPT=session-browser-list.txt
+    HOST_PARKED=browser-host-6 CODE_PARKED=browser-code-4 HOST_LAST=browser-host-9
+    # The host in an orange Ridgeback, the code player in a purple Pocket, the list player in a sky-blue Roadline.
+    seed_painted host 6 1.00 0.50 0.08
+    seed_painted code 2 0.55 0.20 0.80
+    seed_painted list 1 0.20 0.65 0.95
 elif [[ $MODE == chat ]]; then
     HOST_SCRIPT=session-chat-host.txt CODE_SCRIPT=session-chat-code.txt LIST_SCRIPT=session-chat-list.txt
     seed host Host
@@ -160,9 +200,14 @@ fi
 HOST_ARGS=()
 # The police car parks where the frames of its script put it, however fast the machine draws them.
 [[ $MODE == bust ]] && HOST_ARGS=(--fixed-dt 0.0166667)
-play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED" "${HOST_ARGS[@]}"
+if [[ $MODE == browser ]]; then
+    play host "$HOST_SCRIPT" --seed "$SEED"
+else
+    play host "$HOST_SCRIPT" --host-session "$NAME" --seed "$SEED" "${HOST_ARGS[@]}"
+fi
 wait_for "$OUT/host/log.txt" "lobby code" 120 || exit 1
 CODE=$(grep -o "lobby code [A-Z0-9]*" "$OUT/host/log.txt" | head -1 | awk '{print $3}')
+NAME=$(sed -n 's/^Hosting session \(.*\), lobby code .*/\1/p' "$OUT/host/log.txt" | head -1)
 echo "host: session $NAME, lobby code $CODE"
 if [[ $MODE == bust ]]; then
     # One after the other: the robber comes once the police car is parked, the watcher once the robber is busted.
@@ -181,11 +226,20 @@ if [[ $MODE == bust ]]; then
     grep -q "Busted by the Police" "$OUT/code/log.txt"
     exit
 fi
-play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
-# The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
-wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
-sleep "$LATER"
-play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
+if [[ $MODE == browser ]]; then
+    # Each player comes once the one before has driven off the spawn spot they all draw (the script says so with a
+    # picture), so that none arrives in another.
+    wait_for "$OUT/host/log.txt" "$HOST_PARKED" 180 || exit 1
+    MW_LOBBY_CODE=$CODE play code "$CODE_SCRIPT" --seed "$SEED"
+    wait_for "$OUT/code/log.txt" "$CODE_PARKED" 240 || exit 1
+    play list "$LIST_SCRIPT" --seed "$SEED"
+else
+    play code "$CODE_SCRIPT" --join-code "$CODE" --seed "$SEED"
+    # The second joiner comes a little later, so that two players drawing one spawn spot do not arrive in one another.
+    wait_for "$OUT/code/log.txt" "Entering the session" 120 || exit 1
+    sleep "$LATER"
+    play list "$LIST_SCRIPT" --join-session "$NAME" --seed "$SEED"
+fi
 wait_for "$OUT/code/log.txt" "Joined Successfully" 120 && wait_for "$OUT/list/log.txt" "Joined Successfully" 120 || exit 1
 echo "both players joined"
 
@@ -221,9 +275,9 @@ elif [[ $MODE == chat || $MODE == drag ]]; then
     grep -q "Drag race: Lister claims the LEFT lane" "$OUT/list/log.txt" || { echo "the watcher could not claim the freed lane" >&2; ok=1; }
     grep -q "no log line with" "$OUT"/*/log.txt && { echo "a script gave up waiting" >&2; ok=1; }
     exit $ok
-elif [[ $MODE == kill ]]; then
+elif [[ $MODE == kill || $MODE == browser ]]; then
     # Let the three drive together for a while (the scripts take their pictures), then kill the host.
-    wait_for "$OUT/host/log.txt" "session-host-3" 240 || exit 1
+    wait_for "$OUT/host/log.txt" "$HOST_LAST" 240 || exit 1
     kill -KILL -- "-${PG[host]}"
     echo "host killed"
 else
@@ -240,3 +294,7 @@ grep -h "Host Migration\|Starting new Session\|Joining new Session\|Network host
 # The two go on together; their scripts end the run.
 wait_for "$OUT/code/log.txt" "Motorworld stopped" 300
 wait_for "$OUT/list/log.txt" "Motorworld stopped" 300
+if [[ $MODE == browser ]] && grep -q "no log line with" "$OUT"/*/log.txt; then
+    echo "a script gave up waiting" >&2
+    exit 1
+fi

@@ -68,6 +68,24 @@ public sealed class ClientTests
     }
 
     [Fact]
+    public async Task A_lobby_removal_sent_as_the_client_is_disposed_still_arrives()
+    {
+        await using TestBackend b = await TestBackend.StartAsync(Store.Sqlite);
+        using var guest = new BackendClient(SettingsOf(b));
+        await guest.SignInAsync("guest-device", "guest-install-secret");
+        var host = new BackendClient(SettingsOf(b));
+        await host.SignInAsync("host-device", "host-install-secret");
+        Lobby lobby = await host.CreateLobbyAsync("Last Orders", 10, isPrivate: false, []);
+        Assert.Contains(await guest.QueryLobbiesAsync(), l => l.Id == lobby.Id);
+
+        // A quitting host: the removal goes out and the client is disposed at once, without waiting for the answer.
+        Task removal = host.DeleteLobbyAsync(lobby.Id);
+        host.Dispose();
+        await removal;
+        Assert.DoesNotContain(await guest.QueryLobbiesAsync(), l => l.Id == lobby.Id);
+    }
+
+    [Fact]
     public async Task Refusals_and_dead_addresses_are_failures_with_their_status()
     {
         await using TestBackend b = await TestBackend.StartAsync(Store.Sqlite);

@@ -144,6 +144,8 @@ public sealed class NetworkSceneController : NetworkBehaviour
     void messagePlayersRPC(ulong clientId, string? title, string? message)
     {
         if (clientId == LocalClientId) return;
+        // Kept in the log too, so a run can tell who came and went.
+        Engine.Log.Info(Platform.Core.Files.PrintableText.Escape($"{title}: {message}"));
         Notification.getInstance(Engine)?.sendNotification(title ?? "", message ?? "", noticeSeconds);
     }
 

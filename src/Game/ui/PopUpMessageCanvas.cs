@@ -32,8 +32,8 @@ public sealed class PopUpMessageCanvas : Component
         Canvas canvas = GameUi.HiddenScreen(engine, "PopUpMessageCanvas", 100);
         Transform root = canvas.transform;
         GameUi.ShadeLayer(root);
-        Image panel = GameUi.FramedPanel(root, "Panel", Vector2.Zero, new Vector2(1000, 480), GameUi.Centre);
-        Text text = GameUi.FittedText(panel.transform, "Message", "", new Vector2(0, -70), new Vector2(880, 250), 52, GameUi.Centre);
+        Image panel = GameUi.FramedPanel(root, "Panel", Vector2.Zero, new Vector2(1000, ConfirmHeight), GameUi.Centre);
+        Text text = GameUi.FittedText(panel.transform, "Message", "", new Vector2(0, TextAboveButtons), new Vector2(880, 250), 52, GameUi.Centre);
         PopUpMessageButton yes = GameUi.Button<PopUpMessageButton>(panel.transform, "YES", "YES", new Vector2(-200, 150), new Vector2(330, 112), GameUi.Centre);
         PopUpMessageButton no = GameUi.Button<PopUpMessageButton>(panel.transform, "NO", "NO", new Vector2(200, 150), new Vector2(330, 112), GameUi.Centre);
         return canvas.gameObject.AddComponent<PopUpMessageCanvas>(p =>
@@ -118,10 +118,23 @@ public sealed class PopUpMessageCanvas : Component
         deactivatePopUpMessage();
     }
 
+    /// <summary>Height of the panel with the YES and NO buttons and without them (a simple message, centred in it).</summary>
+    public const float ConfirmHeight = 480f, MessageHeight = 300f;
+
+    /// <summary>Offset of the text from the panel's centre above the buttons.</summary>
+    const float TextAboveButtons = -70f;
+
     void SetButtons(bool shown)
     {
         yesBtn?.SetActive(shown);
         noBtn?.SetActive(shown);
+        if (message?.GetComponent<RectTransform>() is not { } text) return;
+        text.anchoredPosition = text.anchoredPosition with { Y = shown ? TextAboveButtons : 0f };
+        // The framed panel: a frame 8 units larger than its inner panel.
+        if (text.transform.parent?.gameObject is not { } frame) return;
+        float height = shown ? ConfirmHeight : MessageHeight;
+        if (frame.GetComponent<RectTransform>() is { } outer) outer.sizeDelta = outer.sizeDelta with { Y = height + 8f };
+        if (frame.transform.Find("Inner")?.gameObject.GetComponent<RectTransform>() is { } inner) inner.sizeDelta = inner.sizeDelta with { Y = height };
     }
 
     void Show(bool shown) => GetComponent<Canvas>()?.SetShown(shown);

@@ -58,8 +58,10 @@ public sealed record ScriptCommand(int Frame, ScriptAction Action, int Line)
 /// <summary>
 /// A run script: one command per line, <c>&lt;frame&gt; &lt;command&gt; &lt;args&gt;</c>, with <c>#</c> comments.
 /// Commands: <c>press KEY</c>, <c>press button NAME</c>, <c>release …</c>, <c>tap …</c> (press, release a frame later),
-/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>wait TEXT</c>, <c>pause SECONDS</c>, <c>place METRES NAME</c>,
-/// <c>autopilot on|off</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>pointer X Y [down|up]</c>, <c>type TEXT</c>, <c>type-env NAME</c>, <c>wait TEXT</c>, <c>pause SECONDS</c>,
+/// <c>place METRES NAME</c>, <c>autopilot on|off</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// A <c>type-env</c> types the value of the environment variable NAME, read when the script is read, so that a harness
+/// can hand over what it learns only at run time, such as a lobby code.
 /// A <c>wait</c> holds the script's frame count until the log has written a line holding TEXT (at most
 /// <see cref="WaitLimitSeconds"/> of real time), a <c>pause</c> for SECONDS of the engine's real clock; the frames of
 /// the later commands count on from there. A <c>place</c> puts the local player at rest on the object called NAME,
@@ -130,8 +132,10 @@ public sealed class InputScript
     /// <summary>Frame of the first quit command, or null.</summary>
     public int? QuitFrame => _commands.Where(c => c.Action == ScriptAction.Quit).Select(c => (int?)c.Frame).Min();
 
-    public static InputScript Parse(string text)
+    /// <summary>Reads a script; <paramref name="environment"/> looks up <c>type-env</c> variables (the process's by default).</summary>
+    public static InputScript Parse(string text, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         var list = new List<ScriptCommand>();
         string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -141,7 +145,7 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
-            list.AddRange(ParseLine(line, i + 1));
+            list.AddRange(ParseLine(line, i + 1, environment));
         }
         var seen = new Dictionary<string, int>();
         List<ScriptCommand> ordered = [.. list.OrderBy(c => c.Frame)];
@@ -154,7 +158,7 @@ public sealed class InputScript
         return new InputScript(ordered);
     }
 
-    static IEnumerable<ScriptCommand> ParseLine(string line, int n)
+    static IEnumerable<ScriptCommand> ParseLine(string line, int n, Func<string, string?> environment)
     {
         string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
@@ -199,6 +203,14 @@ public sealed class InputScript
                 if (args.Length == 0) throw new ScriptParseException(n, "type needs the text to type.");
                 yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = string.Join(' ', args) };
                 break;
+            case "type-env":
+            {
+                if (args.Length != 1) throw new ScriptParseException(n, "type-env needs one environment variable name.");
+                string? value = environment(args[0]);
+                if (string.IsNullOrEmpty(value)) throw new ScriptParseException(n, $"environment variable '{args[0]}' is not set.");
+                yield return new ScriptCommand(frame, ScriptAction.Type, n) { Text = value };
+                break;
+            }
             case "wait":
                 if (args.Length == 0) throw new ScriptParseException(n, "wait needs the log text to wait for.");
                 yield return new ScriptCommand(frame, ScriptAction.Wait, n) { Text = string.Join(' ', args) };
@@ -232,7 +244,7 @@ public sealed class InputScript
                 yield return new ScriptCommand(frame, ScriptAction.Quit, n);
                 break;
             default:
-                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, wait, pause, place, autopilot, screenshot, quit).");
+                throw new ScriptParseException(n, $"unknown command '{parts[1]}' (press, release, tap, pointer, type, type-env, wait, pause, place, autopilot, screenshot, quit).");
         }
     }
 

@@ -32,6 +32,20 @@ public sealed class MovingGroups
         public int stillFrames;
         public Group? mergedInto;
         public long seen;
+
+        /// <summary>Back to a new part's state (kept for the next renderer), its materials array kept for reuse.</summary>
+        public void Reset()
+        {
+            anchor = null;
+            anchorCheckedAt = long.MinValue;
+            relative = default;
+            mesh = null;
+            meshVersion = 0;
+            materialVersions = 0;
+            stillFrames = 0;
+            mergedInto = null;
+            seen = 0;
+        }
     }
 
     /// <summary>A set of merged parts and their meshes, in the anchor's space.</summary>
@@ -66,9 +80,34 @@ public sealed class MovingGroups
             return false;
         }
 
+        // What the batches were last built from, part by part: a group whose parts left and came back unchanged (a
+        // car parked and placed again) keeps its meshes rather than building them anew.
+        readonly List<(MeshRenderer part, Mesh mesh, int meshVersion, Matrix4x4 relative, Material[] materials, int materialVersions)> _built = [];
+
+        bool SameAsBuilt(Dictionary<MeshRenderer, Member> members)
+        {
+            if (Batches.Count == 0 || _built.Count != _parts.Count) return false;
+            foreach (var b in _built)
+            {
+                if (!members.TryGetValue(b.part, out Member? m) || m.mergedInto != this) return false;
+                if (m.mesh != b.mesh || m.meshVersion != b.meshVersion || m.materialVersions != b.materialVersions ||
+                    !SameMaterials(b.materials, m.materials!) || !Near(m.relative, b.relative)) return false;
+            }
+            foreach ((Material mat, int v) in _baked)
+                if (mat.Version != v) return false;
+            return true;
+        }
+
         internal void Rebuild(Dictionary<MeshRenderer, Member> members)
         {
             _dirty = false;
+            if (SameAsBuilt(members)) return;
+            _built.Clear();
+            foreach (MeshRenderer r in _parts)
+            {
+                Member m = members[r];
+                _built.Add((r, m.mesh!, m.meshVersion, m.relative, [.. m.materials!], m.materialVersions));
+            }
             _baked.Clear();
             var seen = new HashSet<Material>();
             var byLook = new Dictionary<LookKey, (Material look, MeshBuilder builder)>();
@@ -105,8 +144,12 @@ public sealed class MovingGroups
     readonly List<MeshRenderer> _gone = [];
     long _frame;
 
-    /// <summary>The groups with merged parts, after the last <see cref="Update"/>.</summary>
-    public IEnumerable<Group> Groups => _groups.Values.Where(g => g._parts.Count > 0 && g.anchor.gameObject.Alive());
+    readonly List<Group> _drawn = [];
+    readonly List<Transform> _empty = [];
+    readonly Stack<Member> _spareMembers = [];
+
+    /// <summary>The groups with merged parts and a live anchor, as of the last frame's end.</summary>
+    public IReadOnlyList<Group> Groups => _drawn;
 
     /// <summary>
     /// Looks at this frame's moving renderers; returns true for a renderer now drawn as part of a group
@@ -114,7 +157,7 @@ public sealed class MovingGroups
     /// </summary>
     internal bool Track(MeshRenderer r)
     {
-        if (!_members.TryGetValue(r, out Member? m)) _members[r] = m = new Member();
+        if (!_members.TryGetValue(r, out Member? m)) _members[r] = m = _spareMembers.Count > 0 ? _spareMembers.Pop() : new Member();
         m.seen = _frame;
         if (_frame - m.anchorCheckedAt >= 120 || m.anchor is null || !m.anchor.gameObject.Alive())
         {
@@ -145,7 +188,9 @@ public sealed class MovingGroups
             m.relative = rel;
             m.mesh = mesh;
             m.meshVersion = mesh.Version;
-            m.materials = [.. mats]; // a copy: own-copy materials replace array elements in place
+            // A copy (own-copy materials replace array elements in place), kept in the part's own array.
+            if (m.materials is null || m.materials.Length != mats.Length) m.materials = new Material[mats.Length];
+            mats.CopyTo(m.materials, 0);
             m.materialVersions = versions;
             return false;
         }
@@ -181,18 +226,25 @@ public sealed class MovingGroups
             Member m = _members[r];
             if (m.mergedInto is not null) Leave(r, m);
             _members.Remove(r);
+            m.Reset();
+            _spareMembers.Push(m);
         }
-        List<Transform>? empty = null;
+        List<Transform> empty = _empty;
+        empty.Clear();
         foreach ((Transform t, Group g) in _groups)
         {
             if (g._parts.Count == 0)
             {
-                if (!t.gameObject.Alive() || _frame - g._frame > 300) (empty ??= []).Add(t);
+                if (!t.gameObject.Alive() || _frame - g._frame > 300) empty.Add(t);
                 continue;
             }
             if (g.NeedsRebuild()) g.Rebuild(_members);
         }
-        if (empty is not null) foreach (Transform t in empty) _groups.Remove(t);
+        foreach (Transform t in empty) _groups.Remove(t);
+        empty.Clear();
+        _drawn.Clear();
+        foreach (Group g in _groups.Values)
+            if (g._parts.Count > 0 && g.anchor.gameObject.Alive()) _drawn.Add(g);
     }
 
     static bool SameMaterials(Material[]? a, Material[] b)

@@ -22,6 +22,13 @@ public sealed unsafe partial class RaylibRenderer
         if (!_meshes.TryGetValue(mesh, out GpuMesh? gpu)) _meshes[mesh] = gpu = new GpuMesh { Version = -1 };
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version) return gpu;
+        // A mesh changed in place with the same make-up (a reused ground chunk) has its buffers rewritten; only a
+        // change of shape makes new ones, the old ones going first.
+        if (gpu.Parts.Length == mesh.subMeshCount && gpu.Parts.Length > 0 && Rewrite(gpu, mesh))
+        {
+            gpu.Version = mesh.Version;
+            return gpu;
+        }
         Unload(gpu);
         gpu.Parts = new Rl.Mesh[mesh.subMeshCount][];
         for (int s = 0; s < mesh.subMeshCount; s++) gpu.Parts[s] = UploadPieces(mesh, mesh.GetTriangles(s));
@@ -36,75 +43,138 @@ public sealed unsafe partial class RaylibRenderer
         gpu.Parts = [];
     }
 
+    // The piece being gathered: the mesh's vertices it uses in first-use order, and its triangles in those. A vertex's
+    // place in the piece is valid while its stamp is the piece's, so nothing is cleared between pieces.
+    readonly List<int> _order = [], _local = [];
+    int[] _place = [], _placeStamp = [];
+    int _stamp;
+
     /// <summary>
-    /// Uploads one sub-mesh as indexed pieces of at most 65,535 vertices (Raylib indices are 16-bit);
-    /// indexed drawing keeps shared vertices shaded once, which a software renderer feels.
+    /// Gathers the next piece of a sub-mesh from triangle <paramref name="t"/> on: as many triangles as fit in
+    /// 65,535 vertices (Raylib indices are 16-bit). Indexed drawing keeps shared vertices shaded once, which a
+    /// software renderer feels.
     /// </summary>
-    static Rl.Mesh[] UploadPieces(Mesh mesh, int[] tris)
+    void GatherPiece(Mesh mesh, int[] tris, ref int t)
     {
-        var pieces = new List<Rl.Mesh>();
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
-        var local = new List<int>();
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        _order.Clear();
+        _local.Clear();
+        if (_place.Length < mesh.vertexCount)
+        {
+            _place = new int[mesh.vertexCount];
+            _placeStamp = new int[mesh.vertexCount];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_placeStamp);
+            _stamp = 1;
+        }
+        for (; t + 2 < tris.Length; t += 3)
         {
             int fresh = 0;
-            for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[t + k])) fresh++;
-            if (order.Count + fresh > ushort.MaxValue)
-            {
-                pieces.Add(UploadPiece(mesh, order, local));
-                remap.Clear();
-                order.Clear();
-                local.Clear();
-            }
+            for (int k = 0; k < 3; k++) if (_placeStamp[tris[t + k]] != _stamp) fresh++;
+            if (_order.Count + fresh > ushort.MaxValue) return;
             for (int k = 0; k < 3; k++)
             {
                 int i = tris[t + k];
-                if (!remap.TryGetValue(i, out int li))
+                if (_placeStamp[i] != _stamp)
                 {
-                    li = order.Count;
-                    remap[i] = li;
-                    order.Add(i);
+                    _placeStamp[i] = _stamp;
+                    _place[i] = _order.Count;
+                    _order.Add(i);
                 }
-                local.Add(li);
+                _local.Add(_place[i]);
             }
         }
-        if (local.Count > 0) pieces.Add(UploadPiece(mesh, order, local));
+    }
+
+    Rl.Mesh[] UploadPieces(Mesh mesh, int[] tris)
+    {
+        var pieces = new List<Rl.Mesh>();
+        for (int t = 0; t + 2 < tris.Length;)
+        {
+            GatherPiece(mesh, tris, ref t);
+            if (_local.Count == 0) break;
+            pieces.Add(UploadPiece(mesh));
+        }
         return [.. pieces];
     }
 
-    /// <summary>Converts vertices to Raylib's right-handed space (z negated, winding reversed) and uploads them.</summary>
-    static Rl.Mesh UploadPiece(Mesh mesh, List<int> order, List<int> local)
+    /// <summary>Converts the gathered piece to Raylib's right-handed space (z negated, winding reversed) and uploads it.</summary>
+    Rl.Mesh UploadPiece(Mesh mesh)
+    {
+        var rm = new Rl.Mesh(_order.Count, _local.Count / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        if (mesh.colors.Length > 0) rm.AllocColors();
+        rm.AllocIndices();
+        FillPiece(mesh, ref rm);
+        Rl.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    /// <summary>Writes the gathered piece into a Raylib mesh's own arrays.</summary>
+    void FillPiece(Mesh mesh, ref Rl.Mesh rm)
     {
         Vector3[] v = mesh.vertices, n = mesh.normals;
         Vector2[] uv = mesh.uv;
         Color[] col = mesh.colors;
-        var rm = new Rl.Mesh(order.Count, local.Count / 3);
-        rm.AllocVertices();
-        rm.AllocNormals();
-        rm.AllocTexCoords();
-        if (col.Length > 0) rm.AllocColors();
-        rm.AllocIndices();
         Span<Vector3> pv = rm.VerticesAs<Vector3>(), pn = rm.NormalsAs<Vector3>();
         Span<Vector2> puv = rm.TexCoordsAs<Vector2>();
         Span<Rl.Color> pc = col.Length > 0 ? rm.ColorsAs<Rl.Color>() : default;
-        for (int k = 0; k < order.Count; k++)
+        for (int k = 0; k < _order.Count; k++)
         {
-            int i = order[k];
+            int i = _order[k];
             pv[k] = ToRl(v[i]);
             pn[k] = i < n.Length ? ToRl(n[i]) : Vector3.UnitY;
             puv[k] = i < uv.Length ? uv[i] : Vector2.Zero;
             if (col.Length > 0) pc[k] = ToRl(i < col.Length ? col[i] : Color.White);
         }
         Span<ushort> pi = rm.IndicesAs<ushort>();
-        for (int t = 0; t + 2 < local.Count; t += 3)
+        for (int t = 0; t + 2 < _local.Count; t += 3)
         {
-            pi[t] = (ushort)local[t];
-            pi[t + 1] = (ushort)local[t + 2];
-            pi[t + 2] = (ushort)local[t + 1];
+            pi[t] = (ushort)_local[t];
+            pi[t + 1] = (ushort)_local[t + 2];
+            pi[t + 2] = (ushort)_local[t + 1];
         }
-        Rl.Raylib.UploadMesh(ref rm, false);
-        return rm;
+    }
+
+    /// <summary>
+    /// Rewrites the uploaded pieces of a mesh in place when it still splits into pieces of the same sizes (and keeps
+    /// or lacks colours alike); false, with nothing written, when it does not.
+    /// </summary>
+    bool Rewrite(GpuMesh gpu, Mesh mesh)
+    {
+        bool colours = mesh.colors.Length > 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int s = 0; s < gpu.Parts.Length; s++)
+            {
+                Rl.Mesh[] pieces = gpu.Parts[s];
+                int[] tris = mesh.GetTriangles(s);
+                int k = 0;
+                for (int t = 0; t + 2 < tris.Length; k++)
+                {
+                    GatherPiece(mesh, tris, ref t);
+                    if (k >= pieces.Length) return false;
+                    ref Rl.Mesh rm = ref pieces[k];
+                    if (pass == 0)
+                    {
+                        if (rm.VertexCount != _order.Count || rm.TriangleCount * 3 != _local.Count || (rm.Colors != null) != colours) return false;
+                        continue;
+                    }
+                    FillPiece(mesh, ref rm);
+                    Rl.Raylib.UpdateMeshBuffer(rm, Rl.Mesh.VboIdIndexVertices, rm.Vertices, rm.VertexCount * sizeof(Vector3), 0);
+                    Rl.Raylib.UpdateMeshBuffer(rm, Rl.Mesh.VboIdIndexTexCoords, rm.TexCoords, rm.VertexCount * sizeof(Vector2), 0);
+                    Rl.Raylib.UpdateMeshBuffer(rm, Rl.Mesh.VboIdIndexNormals, rm.Normals, rm.VertexCount * sizeof(Vector3), 0);
+                    if (colours) Rl.Raylib.UpdateMeshBuffer(rm, Rl.Mesh.VboIdIndexColors, rm.Colors, rm.VertexCount * 4, 0);
+                    // The index buffer is bound to whatever vertex array is current: none, so no other mesh's changes.
+                    Rl.Rlgl.DisableVertexArray();
+                    Rl.Rlgl.UpdateVertexBufferElements(rm.VboId[Rl.Mesh.VboIdIndexIndices], rm.Indices, rm.TriangleCount * 3 * sizeof(ushort), 0);
+                }
+                if (k != pieces.Length) return false;
+            }
+        return true;
     }
 
     Rl.Texture2D TextureOf(Texture t)
@@ -120,13 +190,17 @@ public sealed unsafe partial class RaylibRenderer
         return tex;
     }
 
+    readonly List<Mesh> _unused = [];
+
     void ReleaseUnused()
     {
-        foreach ((Mesh mesh, GpuMesh gpu) in _meshes.ToArray())
+        foreach ((Mesh mesh, GpuMesh gpu) in _meshes)
+            if (_frame - gpu.LastUsed >= 600) _unused.Add(mesh);
+        foreach (Mesh mesh in _unused)
         {
-            if (_frame - gpu.LastUsed < 600) continue;
-            Unload(gpu);
+            Unload(_meshes[mesh]);
             _meshes.Remove(mesh);
         }
+        _unused.Clear();
     }
 }

@@ -38,6 +38,10 @@ public sealed class RenderQueue
             float d = rs.DistanceFor((SizeClass)i, far);
             limit2[i] = d * d;
         }
+        // Room for everything there is to draw, so what comes into view never grows the lists.
+        Room(Chunks, _chunkDistance, ref _chunkScratch, reg.Chunks.Count);
+        Room(Renderers, _rendererDistance, ref _rendererScratch, reg.Renderers.Count);
+        Room(PointLights, _lightDistance, ref _lightScratch, reg.Lights.Count);
         _chunkDistance.Clear();
         foreach (StaticChunk c in reg.Chunks)
         {
@@ -63,8 +67,11 @@ public sealed class RenderQueue
         }
         Moving.EndFrame();
         _groupDistance.Clear();
-        foreach (MovingGroups.Group g in Moving.Groups)
+        IReadOnlyList<MovingGroups.Group> groups = Moving.Groups;
+        Room(Groups, _groupDistance, ref _groupScratch, groups.Count);
+        for (int i = 0; i < groups.Count; i++)
         {
+            MovingGroups.Group g = groups[i];
             Bounds b = g.bounds;
             float d2 = b.SqrDistance(eye);
             if (d2 > limit2[(int)RenderSettings.ClassOf(b)] || !frustum.Intersects(b)) continue;
@@ -95,6 +102,16 @@ public sealed class RenderQueue
     MeshRenderer[] _rendererScratch = [];
     MovingGroups.Group[] _groupScratch = [];
     float[] _keyScratch = [];
+
+    /// <summary>Room for <paramref name="most"/> items and as many again, so a count that creeps up (a world still switching on) grows rarely.</summary>
+    void Room<T>(List<T> items, List<float> keys, ref T[] scratch, int most)
+    {
+        int room = 2 * most;
+        if (items.Capacity < most) items.Capacity = room;
+        if (keys.Capacity < most) keys.Capacity = room;
+        if (scratch.Length < most) scratch = new T[room];
+        if (_keyScratch.Length < most) _keyScratch = new float[room];
+    }
 
     /// <summary>Orders items by their keys, reusing scratch arrays from frame to frame.</summary>
     void SortByDistance<T>(List<T> items, List<float> keys, ref T[] scratch)

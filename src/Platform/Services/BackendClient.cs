@@ -27,8 +27,12 @@ public sealed class BackendClient : IEngineService<BackendClient>, IDisposable
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
+    /// <summary>Longest wait on disposal for requests still under way (a quitting host's lobby removal).</summary>
+    public static readonly TimeSpan DrainWait = TimeSpan.FromSeconds(2);
+
     private readonly HttpClient _http;
     private readonly Engine? _engine;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _underWay = new();
     private volatile SignInResponse? _session;
     private Task? _starting;
 
@@ -213,7 +217,7 @@ public sealed class BackendClient : IEngineService<BackendClient>, IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
+            response = await Tracked(_http.SendAsync(request, cancel)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !cancel.IsCancellationRequested))
         {
@@ -242,7 +246,7 @@ public sealed class BackendClient : IEngineService<BackendClient>, IDisposable
         try
         {
             using HttpRequestMessage request = Request(method, port, path, null, true);
-            using HttpResponseMessage response = await _http.SendAsync(request, cancel).ConfigureAwait(false);
+            using HttpResponseMessage response = await Tracked(_http.SendAsync(request, cancel)).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 ? new BackendReply(true, (int)response.StatusCode, body, "")
@@ -277,5 +281,27 @@ public sealed class BackendClient : IEngineService<BackendClient>, IDisposable
         return secret;
     }
 
-    public void Dispose() => _http.Dispose();
+    /// <summary>Keeps a request among those under way until it ends, so that disposal can let it finish.</summary>
+    private Task<T> Tracked<T>(Task<T> request)
+    {
+        _underWay.TryAdd(request, 0);
+        request.ContinueWith(t => _underWay.TryRemove(t, out _), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return request;
+    }
+
+    /// <summary>
+    /// Lets the requests under way finish (for at most <see cref="DrainWait"/>), so that what a quitting game sends last,
+    /// such as the removal of its lobby, still arrives; then closes the connections.
+    /// </summary>
+    public void Dispose()
+    {
+        Task[] underWay = [.. _underWay.Keys];
+        if (underWay.Length > 0)
+        {
+            try { Task.WhenAll(underWay).Wait(DrainWait); }
+            catch (AggregateException) { }
+        }
+        _http.Dispose();
+    }
 }

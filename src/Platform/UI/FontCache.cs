@@ -20,7 +20,10 @@ internal sealed class FontCache : IDisposable
     /// <summary>The atlas for text that appears <paramref name="pixelSize"/> pixels high.</summary>
     public Font Get(bool bold, float pixelSize)
     {
-        int size = _sizes.FirstOrDefault(s => s >= pixelSize * 0.95f, _sizes[^1]);
+        // The smallest atlas that is big enough (a plain loop: this runs for every label drawn).
+        int size = _sizes[^1];
+        foreach (int s in _sizes)
+            if (s >= pixelSize * 0.95f) { size = s; break; }
         if (_fonts.TryGetValue((bold, size), out Font f)) return f;
         string? path = bold ? _bold ?? _regular : _regular;
         // Glyphs slightly taller than the atlas size are expected (accents); keep raylib quiet about them.

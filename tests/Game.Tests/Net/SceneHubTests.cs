@@ -45,6 +45,9 @@ public sealed class SceneHubTests
         Assert.True(host.WaitUntil(e => Notification.getInstance(e)!.message!.text == "Driver has joined!" && Notification.getInstance(e)!.isShown));
         Assert.Equal("Session", host.Run(e => Notification.getInstance(e)!.title!.text));
         Assert.DoesNotContain(c[0].Run(e => Notification.getInstance(e)!.message!.text), new[] { "Driver has joined!" });
+        // The notice is kept in the log too, where a run can wait for it; the newcomer logs none of its own.
+        Assert.Contains("Session: Driver has joined!", host.LogLines());
+        Assert.DoesNotContain("Session: Driver has joined!", c[0].LogLines());
         // Only the host reads the registry; the newcomer's holds itself.
         Assert.Equal([0UL, id], host.Run(e => NetworkSceneController.getInstance(e)!.players.Keys.Order().ToList()));
         Assert.Equal([id], c[0].Run(e => NetworkSceneController.getInstance(e)!.players.Keys.ToList()));

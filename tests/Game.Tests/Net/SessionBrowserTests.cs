@@ -15,19 +15,23 @@ public sealed class SessionBrowserTests
 
     static float Height(Engine e) => Browser(e).sessionContent!.GetComponent<RectTransform>()!.sizeDelta.Y;
 
+    /// <summary>The word the list shows in place of rows while it has none.</summary>
+    static bool NoSessionsShown(Engine e) => Browser(e).sessionContent!.transform.parent!.Find("NoSessions")!.gameObject.activeSelf;
+
     [Fact]
     public async Task Refresh_shows_one_row_per_public_lobby_and_sizes_the_list_to_45_units_a_row()
     {
         await using GamePeers s = await StartAsync();
         NetPeer p = s.Add("player");
         p.Run(e => { _ = Browser(e).fetchSessionList(); });
-        Assert.True(p.WaitUntil(e => Height(e) == 0 && Rows(e) == 0));
+        Assert.True(p.WaitUntil(e => Height(e) == 0 && Rows(e) == 0 && NoSessionsShown(e)));
+        Assert.Equal(Motorworld.Net.Session.NoSession, p.Run(e => Browser(e).sessionContent!.transform.parent!.Find("NoSessions")!.gameObject.GetComponent<Text>()!.text));
         var owner = await s.BrowserAsync();
         foreach (string name in new[] { "One", "Two", "Three <i>" })
             await owner.CreateLobbyAsync(name, 10, isPrivate: false);
         await owner.CreateLobbyAsync("Secret", 10, isPrivate: true);
         p.Run(e => { _ = Browser(e).fetchSessionList(); });
-        Assert.True(p.WaitUntil(e => Rows(e) == 3 && Height(e) == 135));
+        Assert.True(p.WaitUntil(e => Rows(e) == 3 && Height(e) == 135 && !NoSessionsShown(e)));
         List<string> shown = p.Run(e => Browser(e).sessionContent!.GetComponentsInChildren<Session>().Select(r => r.ToString()).Order().ToList());
         Assert.Equal(3, shown.Count);
         Assert.All(shown, r => Assert.EndsWith(", 1/10", r));
@@ -107,6 +111,19 @@ public sealed class SessionBrowserTests
             Assert.Equal("ABCDEFGHIJKLMNOPQR", e.Prefs.GetString(PreferenceKeys.Nickname));
             Assert.Contains("Nickname is saved!", e.Log.Recent);
         });
+        // Ending the nickname's edit keeps it and says so beside the caption for a few seconds.
+        static GameObject SavedNote(Engine e) => Browser(e).playerName!.transform.parent!.Find("NicknameSaved")!.gameObject;
+        p.Run(e =>
+        {
+            MultiplayerCanvas b = Browser(e);
+            Assert.False(SavedNote(e).activeSelf);
+            b.playerName!.text = "Night Owl";
+            b.playerName.ActivateInputField();
+            b.playerName.DeactivateInputField();
+            Assert.Equal("Night Owl", e.Prefs.GetString(PreferenceKeys.Nickname));
+            Assert.True(SavedNote(e).activeSelf);
+        });
+        Assert.True(p.WaitUntil(e => !SavedNote(e).activeSelf));
         p.Run(e => { Motorworld.UI.PopUpMessageCanvas.Create(e); _ = Browser(e).joinSession(); });
         Assert.True(p.WaitUntil(e => Motorworld.UI.PopUpMessageCanvas.getInstance(e)!.message!.text == "Server Mode"));
     }

@@ -20,10 +20,11 @@ public class InputScriptTests
             12 tap button Horn Button   # names may have spaces
             40 release w
             50 type Hello  there
+            55 type-env LOBBY_CODE
             60 screenshot shots/end.png
             61 quit
-            """);
-        Assert.Equal([5, 10, 12, 13, 40, 50, 60, 61], s.Commands.Select(c => c.Frame));
+            """, name => name == "LOBBY_CODE" ? "K7QX2M" : null);
+        Assert.Equal([5, 10, 12, 13, 40, 50, 55, 60, 61], s.Commands.Select(c => c.Frame));
         Assert.Equal(new Vector2(100, 200.5f), s.Commands[0].Pointer);
         Assert.True(s.Commands[0].PointerDown);
         Assert.Equal(Key.W, s.Commands[1].Key);
@@ -31,7 +32,8 @@ public class InputScriptTests
         Assert.Equal((ScriptAction.Release, "Horn Button"), (s.Commands[3].Action, s.Commands[3].Button));
         Assert.Equal((ScriptAction.Release, Key.W), (s.Commands[4].Action, s.Commands[4].Key));
         Assert.Equal((ScriptAction.Type, "Hello there"), (s.Commands[5].Action, s.Commands[5].Text));
-        Assert.Equal("shots/end.png", s.Commands[6].File);
+        Assert.Equal((ScriptAction.Type, "K7QX2M"), (s.Commands[6].Action, s.Commands[6].Text));
+        Assert.Equal("shots/end.png", s.Commands[7].File);
         Assert.Equal(61, s.QuitFrame);
     }
 
@@ -52,6 +54,10 @@ public class InputScriptTests
     [InlineData("3 screenshot", 1, "screenshot needs a file name")]
     [InlineData("3 quit now", 1, "quit takes no arguments")]
     [InlineData("3 type", 1, "type needs the text")]
+    [InlineData("3 type-env", 1, "type-env needs one environment variable name")]
+    [InlineData("3 type-env A B", 1, "type-env needs one environment variable name")]
+    [InlineData("1 quit\n3 type-env UNSET", 2, "environment variable 'UNSET' is not set")]
+    [InlineData("3 type-env EMPTY", 1, "environment variable 'EMPTY' is not set")]
     [InlineData("3 autopilot", 1, "autopilot needs on or off")]
     [InlineData("3 autopilot on now", 1, "autopilot needs on or off")]
     [InlineData("3 autopilot fast", 1, "autopilot state 'fast' must be on or off")]
@@ -65,7 +71,7 @@ public class InputScriptTests
     [InlineData("3 place NaN Spot", 1, "place needs a distance in metres")]
     public void A_bad_line_is_reported_with_its_number(string text, int line, string message)
     {
-        var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text));
+        var e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text, name => name == "EMPTY" ? "" : null));
         Assert.Equal(line, e.Line);
         Assert.Contains(message, e.Message);
         Assert.StartsWith($"line {line}: ", e.Message);

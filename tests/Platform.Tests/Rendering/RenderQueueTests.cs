@@ -298,4 +298,53 @@ public class MovingGroupTests
         for (int i = 0; i <= MovingGroups.SettleFrames + 1; i++) queue.Collect(f.Engine, cam);
         Assert.All(Assert.Single(queue.Groups).Batches.Single().mesh.colors, c => Assert.Equal(blue, c));
     }
+
+    [Fact]
+    public void A_car_switched_off_and_on_elsewhere_is_drawn_from_its_group_meshes_and_allocates_nothing()
+    {
+        using var f = new EngineFixture();
+        var car = new GameObject(f.Engine, "Car");
+        car.transform.position = new Vector3(0, 0, 20);
+        MeshRenderer body = car.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(2, 1, 4); r.sharedMaterial = new Material("Paint", new Color(0.8f, 0.1f, 0.1f)); });
+        var lamp = new GameObject(f.Engine, "Lamp");
+        lamp.transform.SetParent(car.transform, false);
+        lamp.transform.localPosition = new Vector3(0, 0.5f, 2f);
+        lamp.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(0.5f, 0.2f, 0.1f); r.sharedMaterial = new Material("Lamp", Color.White) { glossiness = 1f }; });
+        Camera cam = new GameObject(f.Engine, "Cam").AddComponent<Camera>();
+        var queue = new RenderQueue();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                f.Engine.RunFrames(1);
+                queue.Collect(f.Engine, cam);
+            }
+        }
+        Mesh[] Drawn() => [.. Assert.Single(queue.Groups).Batches.Select(b => b.mesh)];
+        int moves = 0;
+        void OffAndOn()
+        {
+            car.SetActive(false);
+            Frames(40);
+            car.transform.position = new Vector3(++moves % 2 * 5f, 0, 20);
+            car.SetActive(true);
+            Frames(MovingGroups.SettleFrames + 2);
+        }
+        Frames(MovingGroups.SettleFrames + 2);
+        Mesh[] built = Drawn();
+        Assert.Equal(2, built.Length);
+        OffAndOn();
+        long allocated = Allocations.During(OffAndOn);
+        Assert.Equal(built, Drawn());
+        Assert.Equal(2, Assert.Single(queue.Groups).PartCount);
+        Assert.Equal(0, allocated);
+
+        // A part that comes back changed is merged anew.
+        car.SetActive(false);
+        Frames(2);
+        body.mesh = MeshBuilder.Box(3, 1, 4);
+        car.SetActive(true);
+        Frames(MovingGroups.SettleFrames + 2);
+        Assert.DoesNotContain(Drawn(), m => built.Contains(m));
+    }
 }
