@@ -241,6 +241,8 @@ public static class WorldScreens
             m.wayPoint = wayPoint;
             m.canvasHolder = holder;
             m.playerPrefab = marker;
+            // The players' markers and names run under the lobby code, clear of the MENU, MAP and CHAT buttons.
+            m.screenLimit = 190f;
             m.parentObj = icons.transform;
             m.garageSprite = m.petrolSprite = m.raceSprite = m.dragRaceSprite = UiTheme.Circle;
             m.playerImg = playerImg;

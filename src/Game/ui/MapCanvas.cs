@@ -331,12 +331,16 @@ public sealed class MapCanvas : Component
         MergeCloseNames();
     }
 
-    /// <summary>Names that would overlap on the strip show as one label ("Host, Coder") on the leftmost of their markers.</summary>
+    /// <summary>
+    /// Names that would overlap on the strip show as one label ("Host, Coder") on the leftmost of their markers, whose
+    /// dot then stands for the group: the others' dots would sit on the label.
+    /// </summary>
     void MergeCloseNames()
     {
         _alongStrip.Clear();
         for (int i = 0; i < playersNames.Count && i < _names.Count; i++)
         {
+            playersNames[i].enabled = true;
             if (playersNames[i].GetComponentInChildren<Text>() is not { enabled: true }) continue;
             // Insertion by the marker's x: a handful of players, and nothing allocated once warm.
             int at = _alongStrip.Count;
@@ -350,7 +354,9 @@ public sealed class MapCanvas : Component
             while (end < _alongStrip.Count && X(_alongStrip[end]) - X(_alongStrip[end - 1]) < nameSpacing)
             {
                 group |= Bit(_alongStrip[end]);
-                playersNames[_alongStrip[end++]].GetComponentInChildren<Text>()!.enabled = false;
+                Image follower = playersNames[_alongStrip[end++]];
+                follower.enabled = false;
+                follower.GetComponentInChildren<Text>()!.enabled = false;
             }
             int first = _alongStrip[start];
             if (_listed[first] != group)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 using Motorworld.Platform.Physics;
+using Motorworld.Platform.World.Terrain;
 
 namespace Motorworld.Platform.App;
 
@@ -335,6 +336,9 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>Points around a placed vehicle whose ground must be there at once: its middle and four corners.</summary>
+    static readonly Vector3[] PlaceFootprint = [Vector3.Zero, new(-2f, 0, -4f), new(2f, 0, -4f), new(-2f, 0, 4f), new(2f, 0, 4f)];
+
     /// <summary>Puts the local player at rest on the named object, facing its way, <see cref="ScriptCommand.Amount"/> metres ahead of it.</summary>
     static void Place(Engine engine, ScriptCommand c)
     {
@@ -348,6 +352,10 @@ public sealed class InputScript
         }
         Quaternion rotation = at.transform.rotation;
         Vector3 position = at.transform.position + at.transform.forward * c.Amount;
+        // Streamed ground far from where the player was may have no colliders yet, and the physics steps of this
+        // frame come before the streamer's next look: the ground under the new place is built now.
+        foreach (TerrainStreamer terrain in engine.Objects.FindObjectsOfType<TerrainStreamer>())
+            foreach (Vector3 corner in PlaceFootprint) terrain.EnsureColliderAt(position + Vector3.Transform(corner, rotation));
         // A body made kinematic for the move loses its speed; it gets its own state back after.
         Rigidbody? body = player.GetComponent<Rigidbody>();
         bool kinematic = body?.isKinematic ?? false;

@@ -508,11 +508,31 @@ public sealed class MapTests : WorldScreensTest
         map.initalizePlayersOnMap();
         engine.RunFrames(1);
         Text La = map.playersNames[0].GetComponentInChildren<Text>()!, Lb = map.playersNames[1].GetComponentInChildren<Text>()!;
-        Assert.Equal((true, "Player A, Player B", false), (La.enabled, La.text, Lb.enabled));
+        Image Da = map.playersNames[0], Db = map.playersNames[1];
+        // One dot stands for the two: the other's would sit on the label.
+        Assert.Equal((true, "Player A, Player B", false, true, false), (La.enabled, La.text, Lb.enabled, Da.enabled, Db.enabled));
 
         b.transform.position = cam.position + cam.forward * 300f + cam.right * 250f;
         engine.RunFrames(1);
-        Assert.Equal((true, "Player A", true, "Player B"), (La.enabled, La.text, Lb.enabled, Lb.text));
+        Assert.Equal((true, "Player A", true, "Player B", true, true), (La.enabled, La.text, Lb.enabled, Lb.text, Da.enabled, Db.enabled));
+    }
+
+    [Fact]
+    public void A_player_marker_at_either_end_of_its_strip_keeps_clear_of_the_top_row_buttons()
+    {
+        map.isMultiplayer = true;
+        Transform cam = map.mainCamera!.transform;
+        GameObject left = new(engine, "Player L") { tag = "car" }, right = new(engine, "Player R") { tag = "car" };
+        left.transform.position = cam.position + cam.forward * 100f - cam.right * 1000f;
+        right.transform.position = cam.position + cam.forward * 100f + cam.right * 1000f;
+        map.initalizePlayersOnMap();
+        engine.RunFrames(1);
+        Assert.Equal(new[] { -map.screenLimit, map.screenLimit }, map.playersNames.Select(m => m.rectTransform.anchoredPosition.X).Order());
+        var buttons = manager.controlsUI!.GetComponentsInChildren<RectTransform>(true)
+            .Where(r => r.name is "Menu" or "Map" or "Messages").Select(r => r.screenRect).ToList();
+        Assert.Equal(3, buttons.Count);
+        foreach (Image marker in map.playersNames)
+            Assert.All(buttons, b => Assert.True(b.Intersect(marker.rectTransform.screenRect).width * b.Intersect(marker.rectTransform.screenRect).height == 0f, $"a marker at {marker.rectTransform.screenRect} lies on a button at {b}"));
     }
 
     [Fact]

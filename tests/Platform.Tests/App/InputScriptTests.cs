@@ -3,6 +3,7 @@ using Motorworld.Platform.App;
 using Motorworld.Platform.Core;
 using Motorworld.Platform.Input;
 using Motorworld.Platform.Physics;
+using Motorworld.Platform.World.Terrain;
 
 namespace Motorworld.Platform.Tests.App;
 
@@ -191,6 +192,43 @@ public class InputScriptTests
         Assert.True(Quaternion.Dot(spot.transform.rotation, car.transform.rotation) > 0.9999f);
         Assert.Equal(Vector3.Zero, body.velocity);
         Assert.Equal(kinematic, body.isKinematic);
+    }
+
+    [Fact]
+    public void Place_far_from_the_streamed_ground_builds_the_ground_under_the_new_place_at_once()
+    {
+        using var test = new TestEngine();
+        Engine e = test.Engine;
+        var hf = new HeightField(Vector2.Zero, 4f, 256);
+        var focus = new GameObject(e, "Focus");
+        TerrainStreamer terrain = new GameObject(e, "Terrain").AddComponent<TerrainStreamer>(t =>
+        {
+            t.heightField = hf;
+            t.chunkCells = 8;
+            t.viewDistance = 100f;
+            t.colliderDistance = 40f;
+            t.target = focus.transform;
+            // The players' vehicles keep the ground under them, as in the world.
+            t.focusTag = "car";
+            t.buildCollider = (go, f, x0, z0, n) => go.AddComponent<TerrainCollider>().SetHeightField(f, x0, z0, n);
+        });
+        var spot = new GameObject(e, "Far Spot");
+        spot.transform.position = new Vector3(900f, 0.6f, 900f);
+        var car = new GameObject(e, "Car") { tag = "car" };
+        car.transform.position = new Vector3(20f, 0.6f, 20f);
+        car.AddComponent<BoxCollider>(b => b.size = new Vector3(2f, 1f, 4f));
+        car.AddComponent<Rigidbody>();
+        e.LocalPlayer = car;
+        e.RunFrames(10);
+        (int, int) under = (900 / 32, 900 / 32);
+        Assert.False(terrain.chunks.TryGetValue(under, out TerrainChunk? before) && before.colliderObject is not null);
+
+        InputScript.Parse("0 place 0 Far Spot").Apply(e, 0, _ => { });
+        Assert.True(terrain.chunks.TryGetValue(under, out TerrainChunk? chunk) && chunk.colliderObject is not null);
+        // A long frame's physics steps run before the streamer looks again: the car lands on the ground all the same.
+        e.RunFrames(6, 1f / 3f);
+        Assert.InRange(car.transform.position.Y, 0f, 0.7f);
+        Assert.True(car.transform.up.Y > 0.99f);
     }
 
     [Fact]
