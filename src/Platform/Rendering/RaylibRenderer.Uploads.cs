@@ -127,10 +127,8 @@ public sealed unsafe partial class RaylibRenderer
         rm.AllocTexCoords();
         if (mesh.colors.Length > 0) rm.AllocColors();
         rm.AllocIndices();
-        rm.TriangleCount = _local.Count / 3;
         FillPiece(mesh, ref rm);
         // The buffers are made at full size; what is drawn is the triangles there are.
-        rm.TriangleCount = _room / 3;
         Rl.Raylib.UploadMesh(ref rm, false);
         rm.TriangleCount = _local.Count / 3;
         return rm;
