@@ -73,10 +73,8 @@ public abstract class Collider : Component
     internal void GetShapes(Matrix4x4 toFrame, List<RigidBodyShape> into)
     {
         bool onBody = _owner is not null;
-        bool reuse = _built.Count > 0 && onBody == _builtOnBody && SameFrame(toFrame, _builtFrame) && BuiltFromCurrent();
-        if (reuse)
-            foreach (RigidBodyShape s in _built)
-                if (s.RigidBody is not null) { reuse = false; break; }
+        bool reuse = _built.Count > 0 && onBody == _builtOnBody && SameFrame(toFrame, _builtFrame) && BuiltFromCurrent() &&
+                     !AnyInBody(_built);
         if (!reuse)
         {
             _built.Clear();
@@ -86,6 +84,14 @@ public abstract class Collider : Component
             _builtOnBody = onBody;
         }
         into.AddRange(_built);
+    }
+
+    /// <summary>True when one of the shapes is still on a solver body, so it cannot be given out again.</summary>
+    internal static bool AnyInBody(List<RigidBodyShape> shapes)
+    {
+        foreach (RigidBodyShape s in shapes)
+            if (s.RigidBody is not null) return true;
+        return false;
     }
 
     /// <summary>Drops the kept shapes, so the next build makes new ones.</summary>

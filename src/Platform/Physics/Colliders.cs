@@ -209,10 +209,7 @@ public sealed class TerrainCollider : Collider
     internal override void BuildShapes(Matrix4x4 toFrame, List<RigidBodyShape> into)
     {
         if (_field is null || _cellsX == 0 || _cellsZ == 0) return;
-        bool reuse = _mesh is not null && _meshCellsX == _cellsX && _meshCellsZ == _cellsZ;
-        if (reuse)
-            foreach (RigidBodyShape s in _meshShapes)
-                if (s.RigidBody is not null) { reuse = false; break; }
+        bool reuse = _mesh is not null && _meshCellsX == _cellsX && _meshCellsZ == _cellsZ && !AnyInBody(_meshShapes);
         if (reuse) Rewrite(_mesh!);
         else Build();
         into.AddRange(_meshShapes);
