@@ -296,11 +296,16 @@ public sealed class TerrainStreamer : Component
         for (int i = _spareColliders.Count - 1; i >= 0 && pick < 0; i--)
             if (_spareColliders[i].KeptCells == cells) pick = i;
         if (pick < 0) pick = _spareColliders.Count - 1;
-        if (pick < 0) return null;
-        TerrainCollider t = _spareColliders[pick];
-        _spareColliders[pick] = _spareColliders[^1];
-        _spareColliders.RemoveAt(_spareColliders.Count - 1);
-        return t;
+        return pick < 0 ? null : TakeAt(_spareColliders, pick);
+    }
+
+    /// <summary>Takes an item out of a list of spares, the last one filling its place.</summary>
+    static T TakeAt<T>(List<T> spares, int i)
+    {
+        T item = spares[i];
+        spares[i] = spares[^1];
+        spares.RemoveAt(spares.Count - 1);
+        return item;
     }
 
     void DropCollider(TerrainChunk c)
@@ -323,10 +328,7 @@ public sealed class TerrainStreamer : Component
         for (int i = 0; i < _spareMeshes.Count && r is null; i++)
         {
             Mesh m = _spareMeshes[i].mesh!;
-            if (m.vertexCount != vertexCount || m.triangles.Length != indexCount) continue;
-            r = _spareMeshes[i];
-            _spareMeshes[i] = _spareMeshes[^1];
-            _spareMeshes.RemoveAt(_spareMeshes.Count - 1);
+            if (m.vertexCount == vertexCount && m.triangles.Length == indexCount) r = TakeAt(_spareMeshes, i);
         }
         if (r is not null)
         {
@@ -467,6 +469,5 @@ public sealed class TerrainStreamer : Component
         mesh.colors = colors;
         mesh.uv = new Vector2[vertexCount];
         mesh.triangles = tris;
-        mesh.RecalculateBounds();
     }
 }
