@@ -66,41 +66,42 @@ wait_for() {
     return 1
 }
 
-# seed WHO NICKNAME [VEHICLE]: a fresh data folder with that nickname and, given a catalogue id, that vehicle owned and chosen.
-seed() {
+# fresh WHO: an empty data folder with the starting money.
+fresh() {
     mkdir -p "$OUT/$1/assets/folderPath"
     printf '{"money":20000,"milage":0,"controls":false,"audioVolume":1}' >"$OUT/$1/assets/folderPath/userdata.json"
+}
+
+# garage WHO VEHICLE [R G B]: one record for each catalogue vehicle, as the showroom keeps them: the first and the
+# chosen one owned, the chosen one painted when a colour is given (red, green, blue from 0 to 1).
+garage() {
+    local items="" id count item
+    count=$(grep -c '"uniqueID"' "$ROOT/src/Game/content/vehicles.json")
+    for ((id = 1; id <= count; id++)); do
+        item="{\"uniqueID\":$id,\"owned\":$([[ $id == 1 || $id == "$2" ]] && echo true || echo false)"
+        [[ $id == "$2" && -n ${3:-} ]] && item+=",\"color\":[$3,$4,$5,1]"
+        items+="${items:+,}$item}"
+    done
+    printf '{"Items":[%s]}' "$items" >"$OUT/$1/assets/folderPath/data.json"
+}
+
+# seed WHO NICKNAME [VEHICLE]: a fresh data folder with that nickname and, given a catalogue id, that vehicle owned and chosen.
+seed() {
+    fresh "$1"
     if [[ -n ${3:-} ]]; then
         printf '{"nickname":["s","%s"],"selectedVehicle":["i","%s"],"worldHintShown":["i","1"]}' "$2" "$3" >"$OUT/$1/prefs.json"
-        # One record for each catalogue vehicle, as the showroom keeps them: the first and the chosen one owned.
-        local items="" id count
-        count=$(grep -c '"uniqueID"' "$ROOT/src/Game/content/vehicles.json")
-        for ((id = 1; id <= count; id++)); do
-            items+="${items:+,}{\"uniqueID\":$id,\"owned\":$([[ $id == 1 || $id == "$3" ]] && echo true || echo false)}"
-        done
-        printf '{"Items":[%s]}' "$items" >"$OUT/$1/assets/folderPath/data.json"
+        garage "$1" "$3"
     else
         printf '{"nickname":["s","%s"],"worldHintShown":["i","1"]}' "$2" >"$OUT/$1/prefs.json"
     fi
 }
 
 # seed_painted WHO VEHICLE R G B: a fresh data folder past the age gate and the world's first-visit hint, without a
-# nickname (the game makes one up), with that catalogue vehicle owned and painted (red, green, blue from 0 to 1); the
-# script browses the showroom to it.
+# nickname (the game makes one up), with that catalogue vehicle owned and painted; the script browses the showroom to it.
 seed_painted() {
-    mkdir -p "$OUT/$1/assets/folderPath"
-    printf '{"money":20000,"milage":0,"controls":false,"audioVolume":1}' >"$OUT/$1/assets/folderPath/userdata.json"
+    fresh "$1"
     printf '{"PlayerInformation":["i","1"],"age":["i","30"],"worldHintShown":["i","1"],"selectedVehicle":["i","%s"]}' "$2" >"$OUT/$1/prefs.json"
-    local items="" id count
-    count=$(grep -c '"uniqueID"' "$ROOT/src/Game/content/vehicles.json")
-    for ((id = 1; id <= count; id++)); do
-        if [[ $id == "$2" ]]; then
-            items+="${items:+,}{\"uniqueID\":$id,\"owned\":true,\"color\":[$3,$4,$5,1]}"
-        else
-            items+="${items:+,}{\"uniqueID\":$id,\"owned\":$([[ $id == 1 ]] && echo true || echo false)}"
-        fi
-    done
-    printf '{"Items":[%s]}' "$items" >"$OUT/$1/assets/folderPath/data.json"
+    garage "$1" "$2" "$3" "$4" "$5"
 }
 
 AUDIO=${MW_SESSION_AUDIO:-0}

@@ -54,9 +54,11 @@ public sealed class MapCanvas : Component
     public int numberOfPlayers = -1;
     public RectTransform? backButton;
 
-    // The players' own names, index-aligned with the markers; the markers sorted along the strip; which markers each
-    // label last listed (a bit per marker), so a merged label's text is built only when its group changes.
+    // The players' own names and the markers' labels, index-aligned with the markers; the markers sorted along the
+    // strip; which markers each label last listed (a bit per marker), so a merged label's text is built only when its
+    // group changes.
     readonly List<string> _names = [];
+    readonly List<Text?> _labels = [];
     readonly List<int> _alongStrip = [];
     readonly List<ulong> _listed = [];
 
@@ -325,7 +327,7 @@ public sealed class MapCanvas : Component
                 continue;
             }
             updateDirection(other, playersNames[i]);
-            if (playersNames[i].GetComponentInChildren<Text>() is { } label)
+            if (i < _labels.Count && _labels[i] is { } label)
                 label.enabled = Vector3.Distance(other.transform.position, me.transform.position) > triggerDistance;
         }
         MergeCloseNames();
@@ -341,7 +343,7 @@ public sealed class MapCanvas : Component
         for (int i = 0; i < playersNames.Count && i < _names.Count; i++)
         {
             playersNames[i].enabled = true;
-            if (playersNames[i].GetComponentInChildren<Text>() is not { enabled: true }) continue;
+            if (_labels[i] is not { enabled: true }) continue;
             // Insertion by the marker's x: a handful of players, and nothing allocated once warm.
             int at = _alongStrip.Count;
             while (at > 0 && X(_alongStrip[at - 1]) > X(i)) at--;
@@ -354,9 +356,9 @@ public sealed class MapCanvas : Component
             while (end < _alongStrip.Count && X(_alongStrip[end]) - X(_alongStrip[end - 1]) < nameSpacing)
             {
                 group |= Bit(_alongStrip[end]);
-                Image follower = playersNames[_alongStrip[end++]];
-                follower.enabled = false;
-                follower.GetComponentInChildren<Text>()!.enabled = false;
+                int follower = _alongStrip[end++];
+                playersNames[follower].enabled = false;
+                _labels[follower]!.enabled = false;
             }
             int first = _alongStrip[start];
             if (_listed[first] != group)
@@ -364,7 +366,7 @@ public sealed class MapCanvas : Component
                 _listed[first] = group;
                 var listed = new List<string>();
                 for (int k = start; k < end; k++) listed.Add(_names[_alongStrip[k]]);
-                playersNames[first].GetComponentInChildren<Text>()!.text = string.Join(", ", listed);
+                _labels[first]!.text = string.Join(", ", listed);
             }
             start = end;
         }
@@ -401,6 +403,7 @@ public sealed class MapCanvas : Component
             else break;
         }
         _names.Clear();
+        _labels.Clear();
         _listed.Clear();
         for (int i = 0; i < players.Count && i < playersNames.Count; i++)
         {
@@ -409,7 +412,9 @@ public sealed class MapCanvas : Component
                 : players[i].name.Replace("(Clone)", "");
             _names.Add(name);
             _listed.Add(Bit(i));
-            if (playersNames[i].GetComponentInChildren<Text>() is { } t) t.text = name;
+            Text? label = playersNames[i].GetComponentInChildren<Text>();
+            _labels.Add(label);
+            if (label is not null) label.text = name;
         }
         numberOfPlayers = cars.Count;
     }
